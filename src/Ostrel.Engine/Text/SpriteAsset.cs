@@ -13,4 +13,8 @@ public sealed class SpriteAsset
     public string Name { get; }
 
     public IReadOnlyList<SpriteGlyph> Sprites { get; }
+
+    public int TextureWidth { get; init; } = 1;
+
+    public int TextureHeight { get; init; } = 1;
 }
