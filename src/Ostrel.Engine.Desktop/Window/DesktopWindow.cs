@@ -63,7 +63,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         Rlgl.DrawRenderBatchActive();
     }
 
