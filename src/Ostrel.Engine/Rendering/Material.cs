@@ -8,6 +8,8 @@ namespace Ostrel.Engine;
 /// </summary>
 public sealed class Material : EngineObject
 {
+    public override string Name { get; set; } = "";
+
     public const string StencilKeyword = "STENCIL_ON";
 
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");

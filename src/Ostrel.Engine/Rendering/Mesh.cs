@@ -10,6 +10,8 @@ namespace Ostrel.Engine;
 /// </summary>
 public sealed class Mesh : EngineObject
 {
+    public override string Name { get; set; } = "";
+
     public const int UvChannelCount = 4;
 
     private readonly List<Vector3> positions = new();

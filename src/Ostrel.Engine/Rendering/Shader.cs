@@ -9,6 +9,8 @@ namespace Ostrel.Engine;
 /// </summary>
 public sealed class Shader : EngineObject
 {
+    public override string Name { get; set; } = "";
+
     public const int DefaultRenderQueue = 2000;
 
     private static readonly ConcurrentDictionary<string, int> PropertyIds = new(StringComparer.Ordinal);

@@ -3,6 +3,8 @@ namespace Ostrel.Engine;
 /// <summary>Base of every texture: size, sampling and a version the backend compares to know when to upload.</summary>
 public abstract class Texture : EngineObject
 {
+    public override string Name { get; set; } = "";
+
     private FilterMode filterMode = FilterMode.Bilinear;
     private TextureWrapMode wrapMode = TextureWrapMode.Repeat;
 
