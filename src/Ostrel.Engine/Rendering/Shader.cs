@@ -68,7 +68,10 @@ public sealed class Shader : EngineObject
         return shader;
     }
 
-    /// <summary>The registered shader of that name; null (and a warning) when there is none.</summary>
+    /// <summary>
+    /// The registered shader of that name. A name not yet registered that has a program file
+    /// (assets/shaders/NAME.glsl) is registered on first use with the default queue. Null (and a warning) otherwise.
+    /// </summary>
     public static Shader? Find(string name)
     {
         lock (RegistryLock)
@@ -77,11 +80,21 @@ public sealed class Shader : EngineObject
             {
                 return shader;
             }
+
+            if (!string.IsNullOrEmpty(name) && Resources.Exists(ProgramFilePath(name)))
+            {
+                shader = new Shader(name);
+                Registered[name] = shader;
+                return shader;
+            }
         }
 
         Engine.Log(LogKind.Warning, $"Shader \"{name}\" not found");
         return null;
     }
+
+    /// <summary>Where the program of a shader lives under the assets folder.</summary>
+    public static string ProgramFilePath(string name) => $"shaders/{name}.glsl";
 
     public static IReadOnlyList<Shader> All
     {

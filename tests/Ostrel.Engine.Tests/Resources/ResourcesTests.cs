@@ -11,6 +11,8 @@ public sealed class ResourcesTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "values", "strings.xml"), "<resources/>");
         File.WriteAllBytes(Path.Combine(folder, "two-by-two.bmp"), TwoByTwoBitmap());
         File.WriteAllText(Path.Combine(folder, "broken.png"), "not an image");
+        Directory.CreateDirectory(Path.Combine(folder, "shaders", "Test"));
+        File.WriteAllText(Path.Combine(folder, "shaders", "Test", "FromFile.glsl"), "// program");
         File.WriteAllText(Path.Combine(Path.GetTempPath(), "outside-assets.txt"), "secret");
         Resources.Root = folder;
     }
@@ -30,6 +32,19 @@ public sealed class ResourcesTests : IDisposable
         Assert.True(Resources.Exists("values/strings"));
         Assert.False(Resources.Exists("values/missing"));
         Assert.Null(Resources.LoadText("values/missing"));
+    }
+
+    [Fact]
+    public void ShadersAreFoundWhenRegisteredOrWhenTheirProgramFileExists()
+    {
+        Shader registered = Shader.Register(new Shader("Test/Registered", 3000));
+
+        Assert.Same(registered, Shader.Find("Test/Registered"));
+        Shader? fromFile = Shader.Find("Test/FromFile");
+        Assert.NotNull(fromFile);
+        Assert.Same(fromFile, Shader.Find("Test/FromFile"));
+        Assert.Equal(Shader.DefaultRenderQueue, fromFile.RenderQueue);
+        Assert.Null(Shader.Find("Test/Missing"));
     }
 
     [Theory]
