@@ -4,7 +4,7 @@ namespace Ostrel.Engine.Desktop;
 /// The fixed-function state the renderer last set, so that each draw changes only what differs. Invalidate before
 /// a frame: raylib changes the same state between our frames.
 /// </summary>
-internal sealed class GlStateCache
+internal sealed unsafe class GlStateCache
 {
     private bool known;
     private ShaderRenderState render;

@@ -7,7 +7,7 @@ namespace Ostrel.Engine.Desktop;
 /// the render scale with the multisampling of the quality settings and scaled into the window at the end of the
 /// frame; cameras with a target texture draw into that instead. Main thread only.
 /// </summary>
-public sealed class GlRenderBackend : IRenderBackend, IDisposable
+public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
 {
     private readonly DesktopWindow window;
     private readonly GlRenderer renderer;
@@ -32,7 +32,7 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
     public void BeginFrame()
     {
         inFrame = true;
-        Engine.Desktop.Gl.GetError();
+        Gl.GetError();
         renderer.BeginFrame((float)Time.RealtimeSinceStartup);
         GlFramebuffer? target = windowTarget.Prepare(window.FramebufferWidth, window.FramebufferHeight,
             QualitySettings.RenderScale, QualitySettings.AntiAliasing);
@@ -78,7 +78,7 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         }
 
         if (view.TargetTexture is not null) target.Resolve();
-        Engine.Desktop.Gl.BindFramebuffer(GlConst.Framebuffer, 0);
+        Gl.BindFramebuffer(GlConst.Framebuffer, 0);
     }
 
     public void EndFrame()
@@ -128,11 +128,11 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         Vector3[] corners = new Vector3[8];
         for (int i = 0; i < 8; i++) corners[i] = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
         mesh.SetVertices(corners);
-        mesh.SetTriangles(
-        [
+        mesh.SetTriangles(new int[]
+        {
             0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, 0, 4, 6, 0, 6, 2,
             1, 3, 7, 1, 7, 5, 0, 1, 5, 0, 5, 4, 2, 6, 7, 2, 7, 3,
-        ], 0);
+        }, 0);
         skyboxMesh = mesh;
         return mesh;
     }

@@ -6,7 +6,7 @@ namespace Ostrel.Engine.Desktop;
 /// The GPU copies of meshes, textures and render textures, made on first use and renewed when the engine object's
 /// version changes. Copies of destroyed objects are freed by <see cref="Sweep"/>.
 /// </summary>
-internal sealed class GlResources : IDisposable
+internal sealed unsafe class GlResources : IDisposable
 {
     private readonly Dictionary<Mesh, GlMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> textures = new();

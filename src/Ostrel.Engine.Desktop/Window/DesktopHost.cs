@@ -77,7 +77,7 @@ public sealed class DesktopHost : IDisposable
     public int Run(DesktopHostOptions options)
     {
         int exitCode = 0;
-        while (!Window.CloseRequested)
+        while (!Window.CloseRequested && !Engine.QuitRequested)
         {
             bool last = options.Frames is int frames && FramesRun + 1 >= frames;
             Window.BeginFrame();

@@ -25,6 +25,7 @@ public sealed class WindowRenderingTests
         Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), Color.White, 3000));
 
         Screenshot shot = window.Host.RenderFrames(2);
+        Keep(shot, "TexturedQuadShowsItsTextureUpright");
 
         AssertPixel(shot, QuadrantCentre(left: true, top: true), Red);
         AssertPixel(shot, QuadrantCentre(left: false, top: true), Green);
@@ -41,6 +42,7 @@ public sealed class WindowRenderingTests
         Quad("Half", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), new Color(1, 1, 1, 0.5f), 3001));
 
         Screenshot shot = window.Host.RenderFrames(2);
+        Keep(shot, "TintAndVertexColourMultiplyTheTextureAndAlphaBlends");
 
         // White at half alpha over blue: (0.5, 0.5, 1).
         Color32 blended = shot.Pixel(QuadrantCentre(false, false).X, QuadrantCentre(false, false).Y);
@@ -60,6 +62,7 @@ public sealed class WindowRenderingTests
         Quad("Clipped", new Vector3(0, 0, 5), new Vector2(2, 2), clipped);
 
         Screenshot shot = window.Host.RenderFrames(2);
+        Keep(shot, "StencilKeepsTheQuadInsideTheMask");
 
         AssertPixel(shot, QuadrantCentre(left: true, top: true), Green);
         AssertPixel(shot, QuadrantCentre(left: true, top: false), Green);
@@ -99,6 +102,7 @@ public sealed class WindowRenderingTests
         Quad("Flat", new Vector3(0, -1.5f, 10), new Vector2(16, 2), flat, columns: 64);
 
         Screenshot shot = window.Host.RenderFrames(2);
+        Keep(shot, "CurvedPanelEdgesBendTowardsTheViewer");
 
         int curvedTopCentre = TopRow(shot, 160, Red);
         int curvedTopEdge = TopRow(shot, 270, Red);
@@ -123,6 +127,7 @@ public sealed class WindowRenderingTests
         Quad("Far", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", null, new Color(0, 0, 1, 1), farQueue));
 
         Screenshot shot = window.Host.RenderFrames(2);
+        Keep(shot, "DrawOrderFollowsTheRenderQueue");
 
         AssertPixel(shot, (160, 120), nearOnTop ? Red : Blue);
     }
@@ -132,12 +137,14 @@ public sealed class WindowRenderingTests
     {
         Camera();
         Quad("Far", new Vector3(0, 0, 5), new Vector2(2, 2), Material("Unlit", null, new Color(0, 0, 1, 1), 2000));
-        Quad("Near", new Vector3(0, 0, 4), new Vector2(1.6f, 1.6f), Material("Unlit", null, new Color(1, 0, 0, 1), 2000));
+        Quad("Near", new Vector3(0, 0, 4), new Vector2(0.8f, 0.8f), Material("Unlit", null, new Color(1, 0, 0, 1), 2000));
 
         Screenshot shot = window.Host.RenderFrames(2);
+        Keep(shot, "OpaqueQueuesDrawFrontToBackWithDepth");
 
+        // Created second but nearer: depth keeps it in front, whatever the order.
         AssertPixel(shot, (160, 120), Red);
-        AssertPixel(shot, QuadrantCentre(true, true) with { X = 115 }, Blue);
+        AssertPixel(shot, (125, 120), Blue);
     }
 
     [Fact]
@@ -157,6 +164,7 @@ public sealed class WindowRenderingTests
         Quad("Cell", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", atlas, Color.White, 3000), uvRect: new Vector4(0, 0.5f, 0.5f, 0.5f));
 
         Screenshot shot = window.Host.RenderFrames(2);
+        Keep(shot, "TextureDrawnIntoARenderTextureCellIsUprightWhenSampledBack");
 
         AssertPixel(shot, QuadrantCentre(left: true, top: true), Red);
         AssertPixel(shot, QuadrantCentre(left: false, top: true), Green);
@@ -175,8 +183,15 @@ public sealed class WindowRenderingTests
         Quad("Shows the target", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", target, Color.White, 3000));
 
         Screenshot shot = window.Host.RenderFrames(2);
+        Keep(shot, "CameraWithATargetTextureDrawsIntoIt");
 
         AssertPixel(shot, (160, 120), Green);
+    }
+
+    private static void Keep(Screenshot shot, string name)
+    {
+        string? folder = Environment.GetEnvironmentVariable("OSTREL_TEST_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(folder)) shot.Save(Path.Combine(folder, name + ".png"));
     }
 
     private static void AssertPixel(Screenshot shot, (int X, int Y) at, Color32 expected)
