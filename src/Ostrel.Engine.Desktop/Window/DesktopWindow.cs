@@ -1,0 +1,103 @@
+using Raylib_cs;
+
+namespace Ostrel.Engine.Desktop;
+
+/// <summary>
+/// The native window with its OpenGL 3.3 context. Escape does not close it; its close button does
+/// (<see cref="CloseRequested"/>). Only one window exists per process; it lives on the thread that opened it.
+/// </summary>
+public sealed unsafe class DesktopWindow : IDisposable
+{
+    private static DesktopWindow? open;
+
+    private DesktopWindow(DesktopWindowOptions options)
+    {
+        Options = options;
+    }
+
+    public DesktopWindowOptions Options { get; }
+
+    public static DesktopWindow? Current => open;
+
+    /// <summary>True once the user asked to close the window (its close button, or the window manager).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Size of the window's framebuffer in pixels.</summary>
+    public int FramebufferWidth => Math.Max(1, Raylib.GetRenderWidth());
+
+    public int FramebufferHeight => Math.Max(1, Raylib.GetRenderHeight());
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Opens the window, or answers null (logged) when there is no display or no OpenGL 3.3.</summary>
+    public static DesktopWindow? Open(DesktopWindowOptions options)
+    {
+        if (open is not null) throw new InvalidOperationException("a window is open already");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        int width = options.Fullscreen ? 0 : Math.Max(64, options.Width);
+        int height = options.Fullscreen ? 0 : Math.Max(64, options.Height);
+        Raylib.InitWindow(width, height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            DesktopLog.Error("[Desktop] could not open a window (is there a display?)");
+            return null;
+        }
+        if (!Gl.TryLoad(out string? error))
+        {
+            DesktopLog.Error("[Desktop] OpenGL is not usable: " + error);
+            Raylib.CloseWindow();
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var window = new DesktopWindow(options) { IsOpen = true };
+        open = window;
+        DesktopLog.Info($"[Desktop] window {window.FramebufferWidth}x{window.FramebufferHeight}, {GlInfo()}");
+        return window;
+    }
+
+    public void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Shows the frame and polls input for the next one.</summary>
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>Reads the window's back buffer (the frame about to be shown), bottom row first, RGBA.</summary>
+    public byte[] ReadFramebuffer(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        width = FramebufferWidth;
+        height = FramebufferHeight;
+        var pixels = new byte[width * height * 4];
+        Gl.BindFramebuffer(GlConst.ReadFramebuffer, 0);
+        Gl.PixelStorei(GlConst.PackAlignment, 1);
+        fixed (byte* p = pixels) Gl.ReadPixels(0, 0, width, height, GlConst.Rgba, GlConst.UnsignedByte, p);
+        return pixels;
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        Raylib.CloseWindow();
+        if (ReferenceEquals(open, this)) open = null;
+    }
+
+    private static string GlInfo()
+    {
+        static string Text(uint name)
+        {
+            byte* text = Gl.GetString(name);
+            return text == null ? "?" : new string((sbyte*)text);
+        }
+        return $"{Text(GlConst.Renderer)}, OpenGL {Text(GlConst.Version)}";
+    }
+}

@@ -1,0 +1,387 @@
+namespace Ostrel.Tessel;
+
+internal static partial class FlexLayout
+{
+    /// <summary>What a container's layout needs to know about its axes, resolved once per call.</summary>
+    private struct Axes
+    {
+        public bool IsRow;
+        public bool MainFlipped;
+        public bool CrossFlipped;
+        public bool Wraps;
+        public float MainStart;
+        public float MainEnd;
+        public float CrossStart;
+        public float CrossEnd;
+        public float ContentWidth;
+        public float ContentHeight;
+        public float MainAvailable;
+        public float CrossAvailable;
+        public TslMeasureMode MainMode;
+        public TslMeasureMode CrossMode;
+
+        public readonly float MainContent => IsRow ? ContentWidth : ContentHeight;
+
+        public readonly float CrossContent => IsRow ? ContentHeight : ContentWidth;
+    }
+
+    private static void LayoutContainer(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
+        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction, in Box box)
+    {
+        ref TslStyle style = ref node.Style;
+        List<TslNode> children = node.Children;
+        var axes = new Axes();
+        axes.IsRow = style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
+        bool rtl = direction == TslDirection.RTL;
+        bool reverse = style.FlexDirection is TslFlexDirection.RowReverse or TslFlexDirection.ColumnReverse;
+        axes.MainFlipped = (axes.IsRow && rtl) ^ reverse;
+        axes.CrossFlipped = (!axes.IsRow && rtl) ^ (style.FlexWrap == TslWrap.WrapReverse);
+        axes.Wraps = style.FlexWrap != TslWrap.NoWrap;
+
+        float paddingBorderH = box.Left + box.Right;
+        float paddingBorderV = box.Top + box.Bottom;
+        float innerWidth = widthMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableWidth - paddingBorderH);
+        float innerHeight = heightMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableHeight - paddingBorderV);
+        axes.ContentWidth = widthMode == TslMeasureMode.Exactly ? innerWidth : float.NaN;
+        axes.ContentHeight = heightMode == TslMeasureMode.Exactly ? innerHeight : float.NaN;
+
+        // A content-sized container still stops at its own maximum.
+        if (widthMode == TslMeasureMode.Undefined)
+        {
+            float maxWidth = style.MaxWidth.Resolve(ownerWidth);
+            if (!float.IsNaN(maxWidth))
+            {
+                widthMode = TslMeasureMode.AtMost;
+                innerWidth = MathF.Max(0, maxWidth - paddingBorderH);
+            }
+        }
+
+        if (heightMode == TslMeasureMode.Undefined)
+        {
+            float maxHeight = style.MaxHeight.Resolve(ownerHeight);
+            if (!float.IsNaN(maxHeight))
+            {
+                heightMode = TslMeasureMode.AtMost;
+                innerHeight = MathF.Max(0, maxHeight - paddingBorderV);
+            }
+        }
+
+        if (axes.IsRow)
+        {
+            axes.MainStart = axes.MainFlipped ? box.Right : box.Left;
+            axes.MainEnd = axes.MainFlipped ? box.Left : box.Right;
+            axes.CrossStart = axes.CrossFlipped ? box.Bottom : box.Top;
+            axes.CrossEnd = axes.CrossFlipped ? box.Top : box.Bottom;
+            axes.MainAvailable = innerWidth;
+            axes.CrossAvailable = innerHeight;
+            axes.MainMode = widthMode;
+            axes.CrossMode = heightMode;
+        }
+        else
+        {
+            axes.MainStart = axes.MainFlipped ? box.Bottom : box.Top;
+            axes.MainEnd = axes.MainFlipped ? box.Top : box.Bottom;
+            axes.CrossStart = axes.CrossFlipped ? box.Right : box.Left;
+            axes.CrossEnd = axes.CrossFlipped ? box.Left : box.Right;
+            axes.MainAvailable = innerHeight;
+            axes.CrossAvailable = innerWidth;
+            axes.MainMode = heightMode;
+            axes.CrossMode = widthMode;
+        }
+
+        // Flex base sizes and hypothetical main sizes of the in-flow items.
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (child.Style.Display == TslDisplay.None)
+            {
+                if (performLayout)
+                {
+                    ZeroLayout(child);
+                }
+
+                continue;
+            }
+
+            child.ItemDirection = Resolve(child.Style.Direction, direction);
+            ResolveItemMargins(child, child.ItemDirection, axes.ContentWidth);
+            if (child.Style.PositionType == TslPositionType.Absolute)
+            {
+                continue;
+            }
+
+            ComputeFlexBasis(node, child, in axes);
+        }
+
+        // Break into lines.
+        int lineCount = CollectLines(node, in axes);
+        TslLine[] lines = node.Lines;
+
+        float paddingBorderMain = axes.IsRow ? paddingBorderH : paddingBorderV;
+        float paddingBorderCross = axes.IsRow ? paddingBorderV : paddingBorderH;
+        float innerMain;
+        if (axes.MainMode == TslMeasureMode.Exactly)
+        {
+            innerMain = axes.MainAvailable;
+        }
+        else
+        {
+            float longest = 0;
+            for (int l = 0; l < lineCount; l++)
+            {
+                longest = MathF.Max(longest, OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes));
+            }
+
+            innerMain = axes.MainMode == TslMeasureMode.AtMost
+                ? (lineCount > 1 ? axes.MainAvailable : MathF.Min(axes.MainAvailable, longest))
+                : longest;
+            innerMain = MathF.Max(0, MathF.Max(paddingBorderMain, ClampOwn(node, axes.IsRow, innerMain + paddingBorderMain, ownerWidth, ownerHeight, direction)) - paddingBorderMain);
+        }
+
+        // Flexible lengths, hypothetical cross sizes and line cross sizes.
+        float totalCross = 0;
+        for (int l = 0; l < lineCount; l++)
+        {
+            ResolveFlexibleLengths(node, lines[l].Start, lines[l].End, innerMain, in axes);
+            MeasureLineCross(node, ref lines[l], in axes);
+            totalCross += lines[l].CrossSize;
+        }
+
+        float innerCross;
+        if (axes.CrossMode == TslMeasureMode.Exactly)
+        {
+            innerCross = axes.CrossAvailable;
+        }
+        else
+        {
+            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, totalCross + paddingBorderCross, ownerWidth, ownerHeight, direction)) - paddingBorderCross);
+        }
+
+        float containerMain = innerMain + paddingBorderMain;
+        float containerCross = innerCross + paddingBorderCross;
+        node.MeasuredWidth = axes.IsRow ? containerMain : containerCross;
+        node.MeasuredHeight = axes.IsRow ? containerCross : containerMain;
+        if (!performLayout)
+        {
+            return;
+        }
+
+        if (!axes.Wraps)
+        {
+            if (lineCount > 0)
+            {
+                lines[0].CrossSize = innerCross;
+                lines[0].CrossOffset = 0;
+            }
+        }
+        else
+        {
+            DistributeLines(lines, lineCount, innerCross - totalCross, style.AlignContent);
+        }
+
+        for (int l = 0; l < lineCount; l++)
+        {
+            PlaceLine(node, ref lines[l], innerMain, containerMain, containerCross, in axes);
+        }
+
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (child.Style.Display != TslDisplay.None && child.Style.PositionType == TslPositionType.Absolute)
+            {
+                LayoutAbsoluteChild(node, child, in box, in axes, containerMain, containerCross);
+            }
+        }
+    }
+
+    private static bool InFlow(TslNode child) =>
+        child.Style.Display != TslDisplay.None && child.Style.PositionType != TslPositionType.Absolute;
+
+    private static float MainMargins(TslNode child, in Axes axes) =>
+        axes.IsRow ? child.ItemMarginLeft + child.ItemMarginRight : child.ItemMarginTop + child.ItemMarginBottom;
+
+    private static float CrossMargins(TslNode child, in Axes axes) =>
+        axes.IsRow ? child.ItemMarginTop + child.ItemMarginBottom : child.ItemMarginLeft + child.ItemMarginRight;
+
+    private static bool HasAutoCrossMargin(TslNode child, in Axes axes) =>
+        (child.ItemAutoMargins & (axes.IsRow ? AutoTop | AutoBottom : AutoLeft | AutoRight)) != 0;
+
+    private static TslAlign AlignOf(TslNode container, TslNode child) =>
+        child.Style.AlignSelf == TslAlign.Auto ? container.Style.AlignItems : child.Style.AlignSelf;
+
+    private static float CrossStyleSize(TslNode child, in Axes axes) =>
+        (axes.IsRow ? child.Style.Height : child.Style.Width).Resolve(axes.CrossContent);
+
+    private static float ClampCross(TslNode child, float value, in Axes axes)
+    {
+        float reference = axes.CrossContent;
+        float max = (axes.IsRow ? child.Style.MaxHeight : child.Style.MaxWidth).Resolve(reference);
+        float min = (axes.IsRow ? child.Style.MinHeight : child.Style.MinWidth).Resolve(reference);
+        if (!float.IsNaN(max) && value > max)
+        {
+            value = max;
+        }
+
+        if (!float.IsNaN(min) && value < min)
+        {
+            value = min;
+        }
+
+        float paddingBorder = PaddingBorder(child, !axes.IsRow, child.ItemDirection, axes.ContentWidth);
+        return MathF.Max(value, paddingBorder);
+    }
+
+    /// <summary>Whether the item will be stretched to a line whose cross size is already known (a single-line container of definite cross size).</summary>
+    private static bool StretchesToDefiniteLine(TslNode container, TslNode child, in Axes axes) =>
+        !axes.Wraps && axes.CrossMode == TslMeasureMode.Exactly && AlignOf(container, child) == TslAlign.Stretch
+        && float.IsNaN(CrossStyleSize(child, axes)) && !HasAutoCrossMargin(child, axes);
+
+    /// <summary>The item's cross size when it is known before its main size: its own definite size, or the definite line it stretches to.</summary>
+    private static float DefiniteCrossSize(TslNode container, TslNode child, in Axes axes)
+    {
+        float size = CrossStyleSize(child, axes);
+        if (!float.IsNaN(size))
+        {
+            return ClampCross(child, size, axes);
+        }
+
+        if (StretchesToDefiniteLine(container, child, axes))
+        {
+            return ClampCross(child, axes.CrossAvailable - CrossMargins(child, axes), axes);
+        }
+
+        return float.NaN;
+    }
+
+    private static void ComputeFlexBasis(TslNode container, TslNode child, in Axes axes)
+    {
+        float mainContent = axes.MainContent;
+        float paddingBorderMain = PaddingBorder(child, axes.IsRow, child.ItemDirection, axes.ContentWidth);
+        float basis = child.Style.FlexBasis.Resolve(mainContent);
+        if (float.IsNaN(basis))
+        {
+            basis = (axes.IsRow ? child.Style.Width : child.Style.Height).Resolve(mainContent);
+        }
+
+        if (float.IsNaN(basis))
+        {
+            float cross = DefiniteCrossSize(container, child, axes);
+            float aspect = child.Style.AspectRatio;
+            if (IsPositive(aspect) && !float.IsNaN(cross))
+            {
+                basis = axes.IsRow ? cross * aspect : cross / aspect;
+            }
+            else
+            {
+                MeasureItem(child, float.NaN, TslMeasureMode.Undefined, cross, axes);
+                basis = axes.IsRow ? child.MeasuredWidth : child.MeasuredHeight;
+            }
+        }
+
+        basis = MathF.Max(basis, paddingBorderMain);
+        float min = (axes.IsRow ? child.Style.MinWidth : child.Style.MinHeight).Resolve(mainContent);
+        float max = (axes.IsRow ? child.Style.MaxWidth : child.Style.MaxHeight).Resolve(mainContent);
+        child.ItemPaddingBorderMain = paddingBorderMain;
+        child.ItemBasis = basis;
+        child.ItemMinMain = float.IsNaN(min) ? 0 : min;
+        child.ItemMaxMain = float.IsNaN(max) ? float.PositiveInfinity : max;
+        float hypothetical = MathF.Min(basis, child.ItemMaxMain);
+        hypothetical = MathF.Max(hypothetical, child.ItemMinMain);
+        child.ItemHypotheticalMain = MathF.Max(hypothetical, paddingBorderMain);
+    }
+
+    /// <summary>
+    /// Measures an item for a main size (NaN: content) and a cross size (NaN: content, fitting within the
+    /// container's available width when the cross axis is horizontal; heights are content-sized).
+    /// </summary>
+    private static void MeasureItem(TslNode child, float main, TslMeasureMode mainMode, float cross, in Axes axes)
+    {
+        float crossValue = cross;
+        TslMeasureMode crossMode = TslMeasureMode.Exactly;
+        if (float.IsNaN(cross))
+        {
+            if (!axes.IsRow && !float.IsNaN(axes.CrossAvailable))
+            {
+                crossMode = TslMeasureMode.AtMost;
+                crossValue = MathF.Max(0, axes.CrossAvailable - CrossMargins(child, axes));
+            }
+            else
+            {
+                crossMode = TslMeasureMode.Undefined;
+                crossValue = float.NaN;
+            }
+        }
+
+        if (axes.IsRow)
+        {
+            LayoutNode(child, main, crossValue, mainMode, crossMode, axes.ContentWidth, axes.ContentHeight, false, child.ItemDirection);
+        }
+        else
+        {
+            LayoutNode(child, crossValue, main, crossMode, mainMode, axes.ContentWidth, axes.ContentHeight, false, child.ItemDirection);
+        }
+    }
+
+    private static int CollectLines(TslNode node, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        int count = 0;
+        int lineStart = 0;
+        int itemsInLine = 0;
+        float lineSum = 0;
+        bool canBreak = axes.Wraps && axes.MainMode != TslMeasureMode.Undefined;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            float outer = child.ItemHypotheticalMain + MainMargins(child, axes);
+            if (canBreak && itemsInLine > 0 && lineSum + outer > axes.MainAvailable + LineBreakTolerance)
+            {
+                AddLine(node, ref count, lineStart, i);
+                lineStart = i;
+                itemsInLine = 0;
+                lineSum = 0;
+            }
+
+            lineSum += outer;
+            itemsInLine++;
+        }
+
+        if (itemsInLine > 0 || count == 0)
+        {
+            AddLine(node, ref count, lineStart, children.Count);
+        }
+
+        return count;
+    }
+
+    private static void AddLine(TslNode node, ref int count, int start, int end)
+    {
+        if (node.Lines.Length == count)
+        {
+            Array.Resize(ref node.Lines, Math.Max(4, count * 2));
+        }
+
+        node.Lines[count] = new TslLine { Start = start, End = end };
+        count++;
+    }
+
+    private static float OuterHypotheticalSum(TslNode node, int start, int end, in Axes axes)
+    {
+        float sum = 0;
+        for (int i = start; i < end; i++)
+        {
+            TslNode child = node.Children[i];
+            if (InFlow(child))
+            {
+                sum += child.ItemHypotheticalMain + MainMargins(child, axes);
+            }
+        }
+
+        return sum;
+    }
+}

@@ -1,0 +1,176 @@
+namespace Ostrel.Tessel;
+
+internal static partial class FlexLayout
+{
+    private static TslDirection Resolve(TslDirection own, TslDirection parent) =>
+        own != TslDirection.Inherit ? own : parent == TslDirection.RTL ? TslDirection.RTL : TslDirection.LTR;
+
+    private static bool IsPositive(float value) => value > 0 && float.IsFinite(value);
+
+    private static float NonNegative(float value) => value > 0 ? value : 0;
+
+    private static float FiniteOrZero(float value) => float.IsFinite(value) ? value : 0;
+
+    private static float ZeroIfUndefined(float value) => float.IsNaN(value) ? 0 : value;
+
+    /// <summary>The value of one physical edge (0 Left, 1 Top, 2 Right, 3 Bottom): Start/End by direction, then the edge, then its axis, then All.</summary>
+    private static TslValue PickEdge(ref TslEdgeValues edges, int physical, bool rtl)
+    {
+        if (physical == 0 || physical == 2)
+        {
+            bool isLeft = physical == 0;
+            TslValue logical = edges[(int)(isLeft == rtl ? TslEdge.End : TslEdge.Start)];
+            if (logical.Unit != TslUnit.Undefined)
+            {
+                return logical;
+            }
+        }
+
+        TslValue value = edges[physical];
+        if (value.Unit != TslUnit.Undefined)
+        {
+            return value;
+        }
+
+        value = edges[(int)(physical == 0 || physical == 2 ? TslEdge.Horizontal : TslEdge.Vertical)];
+        return value.Unit != TslUnit.Undefined ? value : edges[(int)TslEdge.All];
+    }
+
+    /// <summary>An edge length in points; NaN when unset, Auto, or a percentage of an undefined base.</summary>
+    private static float EdgeLength(ref TslEdgeValues edges, int physical, bool rtl, float percentBase) =>
+        PickEdge(ref edges, physical, rtl).Resolve(percentBase);
+
+    /// <summary>Resolves the margins of <paramref name="node"/> as a box inside its parent; auto margins count 0 until distributed.</summary>
+    private static void ResolveItemMargins(TslNode node, TslDirection direction, float percentBase)
+    {
+        bool rtl = direction == TslDirection.RTL;
+        byte autos = 0;
+        node.ItemMarginLeft = ResolveMargin(ref node.Style.Margin, 0, rtl, percentBase, AutoLeft, ref autos);
+        node.ItemMarginTop = ResolveMargin(ref node.Style.Margin, 1, rtl, percentBase, AutoTop, ref autos);
+        node.ItemMarginRight = ResolveMargin(ref node.Style.Margin, 2, rtl, percentBase, AutoRight, ref autos);
+        node.ItemMarginBottom = ResolveMargin(ref node.Style.Margin, 3, rtl, percentBase, AutoBottom, ref autos);
+        node.ItemAutoMargins = autos;
+    }
+
+    private static float ResolveMargin(ref TslEdgeValues margins, int physical, bool rtl, float percentBase, byte autoFlag, ref byte autos)
+    {
+        TslValue value = PickEdge(ref margins, physical, rtl);
+        if (value.Unit == TslUnit.Auto)
+        {
+            autos |= autoFlag;
+            return 0;
+        }
+
+        return ZeroIfUndefined(value.Resolve(percentBase));
+    }
+
+    /// <summary>Padding plus border of a node on one axis, percentages against <paramref name="percentBase"/> (the containing block's width).</summary>
+    private static float PaddingBorder(TslNode node, bool horizontal, TslDirection direction, float percentBase)
+    {
+        bool rtl = direction == TslDirection.RTL;
+        int low = horizontal ? 0 : 1;
+        int high = horizontal ? 2 : 3;
+        return NonNegative(EdgeLength(ref node.Style.Padding, low, rtl, percentBase))
+            + NonNegative(EdgeLength(ref node.Style.Padding, high, rtl, percentBase))
+            + NonNegative(EdgeLength(ref node.Style.Border, low, rtl, percentBase))
+            + NonNegative(EdgeLength(ref node.Style.Border, high, rtl, percentBase));
+    }
+
+    /// <summary>Clamps a border-box size by the node's own min and max on one axis (percentages of the owner's content size).</summary>
+    private static float ClampOwn(TslNode node, bool horizontal, float value, float ownerWidth, float ownerHeight, TslDirection direction)
+    {
+        _ = direction;
+        float reference = horizontal ? ownerWidth : ownerHeight;
+        float max = (horizontal ? node.Style.MaxWidth : node.Style.MaxHeight).Resolve(reference);
+        float min = (horizontal ? node.Style.MinWidth : node.Style.MinHeight).Resolve(reference);
+        if (!float.IsNaN(max) && value > max)
+        {
+            value = max;
+        }
+
+        if (!float.IsNaN(min) && value < min)
+        {
+            value = min;
+        }
+
+        return value > 0 ? value : 0;
+    }
+
+    private static void ApplyRelativeOffset(TslNode node, TslDirection direction, float containingWidth, float containingHeight, ref float x, ref float y)
+    {
+        bool rtl = direction == TslDirection.RTL;
+        float left = EdgeLength(ref node.Style.Position, 0, rtl, containingWidth);
+        if (!float.IsNaN(left))
+        {
+            x += left;
+        }
+        else
+        {
+            float right = EdgeLength(ref node.Style.Position, 2, rtl, containingWidth);
+            if (!float.IsNaN(right))
+            {
+                x -= right;
+            }
+        }
+
+        float top = EdgeLength(ref node.Style.Position, 1, rtl, containingHeight);
+        if (!float.IsNaN(top))
+        {
+            y += top;
+        }
+        else
+        {
+            float bottom = EdgeLength(ref node.Style.Position, 3, rtl, containingHeight);
+            if (!float.IsNaN(bottom))
+            {
+                y -= bottom;
+            }
+        }
+    }
+
+    private static void SetPosition(TslNode node, float x, float y, float parentWidth, float parentHeight)
+    {
+        node.RawLeft = x;
+        node.RawTop = y;
+        node.Layout.Left = x;
+        node.Layout.Top = y;
+        node.Layout.Right = parentWidth - x - node.RawWidth;
+        node.Layout.Bottom = parentHeight - y - node.RawHeight;
+        node.Layout.Margin[0] = node.ItemMarginLeft;
+        node.Layout.Margin[1] = node.ItemMarginTop;
+        node.Layout.Margin[2] = node.ItemMarginRight;
+        node.Layout.Margin[3] = node.ItemMarginBottom;
+    }
+
+    private static void ZeroLayout(TslNode node)
+    {
+        node.Layout = default;
+        node.RawLeft = node.RawTop = node.RawWidth = node.RawHeight = 0;
+        node.IsDirty = false;
+        node.HasNewLayout = true;
+        node.HasLayoutCache = false;
+        List<TslNode> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ZeroLayout(children[i]);
+        }
+    }
+
+    /// <summary>Snaps edges to whole units: positions are rounded in absolute terms so neighbours stay flush.</summary>
+    private static void RoundLayout(TslNode node, float parentAbsoluteLeft, float parentAbsoluteTop)
+    {
+        float absoluteLeft = parentAbsoluteLeft + node.RawLeft;
+        float absoluteTop = parentAbsoluteTop + node.RawTop;
+        float roundedLeft = MathF.Round(absoluteLeft);
+        float roundedTop = MathF.Round(absoluteTop);
+        node.Layout.Left = roundedLeft - MathF.Round(parentAbsoluteLeft);
+        node.Layout.Top = roundedTop - MathF.Round(parentAbsoluteTop);
+        node.Layout.Width = MathF.Round(absoluteLeft + node.RawWidth) - roundedLeft;
+        node.Layout.Height = MathF.Round(absoluteTop + node.RawHeight) - roundedTop;
+        List<TslNode> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            RoundLayout(children[i], absoluteLeft, absoluteTop);
+        }
+    }
+}

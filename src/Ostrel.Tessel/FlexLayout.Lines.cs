@@ -1,0 +1,283 @@
+namespace Ostrel.Tessel;
+
+internal static partial class FlexLayout
+{
+    /// <summary>Grows or shrinks the items of one line to fill <paramref name="innerMain"/>, freezing items at their min and max.</summary>
+    private static void ResolveFlexibleLengths(TslNode node, int start, int end, float innerMain, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        float hypotheticalSum = 0;
+        for (int i = start; i < end; i++)
+        {
+            TslNode child = children[i];
+            if (InFlow(child))
+            {
+                hypotheticalSum += child.ItemHypotheticalMain + MainMargins(child, axes);
+            }
+        }
+
+        bool growing = hypotheticalSum < innerMain;
+        float initialUsed = 0;
+        int unfrozen = 0;
+        for (int i = start; i < end; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            // Sizes below are content-box, so nothing shrinks through its own padding and border.
+            float baseSize = child.ItemBasis - child.ItemPaddingBorderMain;
+            float hypothetical = child.ItemHypotheticalMain - child.ItemPaddingBorderMain;
+            float factor = growing ? child.Style.FlexGrow : child.Style.FlexShrink;
+            bool frozen = !(factor > 0) || (growing && baseSize > hypothetical) || (!growing && baseSize < hypothetical);
+            child.ItemFrozen = frozen;
+            child.ItemTargetMain = frozen ? hypothetical : baseSize;
+            initialUsed += (frozen ? child.ItemHypotheticalMain : child.ItemBasis) + MainMargins(child, axes);
+            if (!frozen)
+            {
+                unfrozen++;
+            }
+        }
+
+        float initialFree = innerMain - initialUsed;
+        while (unfrozen > 0)
+        {
+            float used = 0;
+            float factorSum = 0;
+            float scaledShrinkSum = 0;
+            for (int i = start; i < end; i++)
+            {
+                TslNode child = children[i];
+                if (!InFlow(child))
+                {
+                    continue;
+                }
+
+                float marginSum = MainMargins(child, axes);
+                if (child.ItemFrozen)
+                {
+                    used += child.ItemTargetMain + child.ItemPaddingBorderMain + marginSum;
+                }
+                else
+                {
+                    used += child.ItemBasis + marginSum;
+                    if (growing)
+                    {
+                        factorSum += child.Style.FlexGrow;
+                    }
+                    else
+                    {
+                        factorSum += child.Style.FlexShrink;
+                        scaledShrinkSum += child.Style.FlexShrink * (child.ItemBasis - child.ItemPaddingBorderMain);
+                    }
+                }
+            }
+
+            float remaining = innerMain - used;
+            if (factorSum < 1)
+            {
+                float scaled = initialFree * factorSum;
+                if (MathF.Abs(scaled) < MathF.Abs(remaining))
+                {
+                    remaining = scaled;
+                }
+            }
+
+            float totalViolation = 0;
+            for (int i = start; i < end; i++)
+            {
+                TslNode child = children[i];
+                if (!InFlow(child) || child.ItemFrozen)
+                {
+                    continue;
+                }
+
+                float baseSize = child.ItemBasis - child.ItemPaddingBorderMain;
+                float target = baseSize;
+                if (remaining != 0 && float.IsFinite(remaining))
+                {
+                    if (growing)
+                    {
+                        target = baseSize + (remaining * child.Style.FlexGrow / factorSum);
+                    }
+                    else if (scaledShrinkSum > 0)
+                    {
+                        target = baseSize + (remaining * child.Style.FlexShrink * baseSize / scaledShrinkSum);
+                    }
+                }
+
+                float clamped = MathF.Min(target, child.ItemMaxMain - child.ItemPaddingBorderMain);
+                clamped = MathF.Max(clamped, child.ItemMinMain - child.ItemPaddingBorderMain);
+                clamped = MathF.Max(clamped, 0);
+                child.ItemViolation = clamped - target;
+                child.ItemTargetMain = clamped;
+                totalViolation += child.ItemViolation;
+            }
+
+            for (int i = start; i < end; i++)
+            {
+                TslNode child = children[i];
+                if (!InFlow(child) || child.ItemFrozen)
+                {
+                    continue;
+                }
+
+                bool freeze = totalViolation == 0
+                    || (totalViolation > 0 && child.ItemViolation > 0)
+                    || (totalViolation < 0 && child.ItemViolation < 0);
+                if (freeze)
+                {
+                    child.ItemFrozen = true;
+                    unfrozen--;
+                }
+            }
+        }
+
+        for (int i = start; i < end; i++)
+        {
+            TslNode child = children[i];
+            if (InFlow(child))
+            {
+                child.ItemMainSize = child.ItemTargetMain + child.ItemPaddingBorderMain;
+            }
+        }
+    }
+
+    /// <summary>Sizes the items of a line on the cross axis (before stretching) and the line itself, baselines included.</summary>
+    private static void MeasureLineCross(TslNode node, ref TslLine line, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        float lineCross = 0;
+        float maxAscent = 0;
+        float maxDescent = 0;
+        for (int i = line.Start; i < line.End; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            float cross = DefiniteCrossSize(node, child, axes);
+            child.ItemStretched = false;
+            if (float.IsNaN(cross))
+            {
+                float aspect = child.Style.AspectRatio;
+                if (IsPositive(aspect))
+                {
+                    cross = ClampCross(child, axes.IsRow ? child.ItemMainSize / aspect : child.ItemMainSize * aspect, axes);
+                }
+                else
+                {
+                    MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
+                    cross = axes.IsRow ? child.MeasuredHeight : child.MeasuredWidth;
+                }
+            }
+
+            child.ItemCrossSize = cross;
+            float outer = cross + CrossMargins(child, axes);
+            if (axes.IsRow && AlignOf(node, child) == TslAlign.Baseline && !HasAutoCrossMargin(child, axes))
+            {
+                float ascent = child.ItemMarginTop + Baseline(child, child.ItemMainSize, cross, axes);
+                maxAscent = MathF.Max(maxAscent, ascent);
+                maxDescent = MathF.Max(maxDescent, outer - ascent);
+            }
+
+            lineCross = MathF.Max(lineCross, outer);
+        }
+
+        line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);
+        line.MaxAscent = maxAscent;
+    }
+
+    /// <summary>The baseline of an item laid out at the given size: its baseline function, else its first child's, else its bottom edge.</summary>
+    private static float Baseline(TslNode child, float width, float height, in Axes axes)
+    {
+        LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, true, child.ItemDirection);
+        return NodeBaseline(child);
+    }
+
+    private static float NodeBaseline(TslNode node)
+    {
+        if (node.BaselineFunc is not null)
+        {
+            float baseline = node.BaselineFunc(node, node.RawWidth, node.RawHeight);
+            return float.IsFinite(baseline) ? baseline : node.RawHeight;
+        }
+
+        TslNode? first = null;
+        bool isRow = node.Style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
+        List<TslNode> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            if (isRow && (child.Style.AlignSelf == TslAlign.Auto ? node.Style.AlignItems : child.Style.AlignSelf) == TslAlign.Baseline)
+            {
+                first = child;
+                break;
+            }
+
+            first ??= child;
+        }
+
+        return first is null ? node.RawHeight : first.RawTop + NodeBaseline(first);
+    }
+
+    /// <summary>Places the lines of a multi-line container on the cross axis by align-content.</summary>
+    private static void DistributeLines(TslLine[] lines, int lineCount, float freeSpace, TslAlign alignContent)
+    {
+        float leading = 0;
+        float between = 0;
+        float extra = 0;
+        switch (alignContent)
+        {
+            case TslAlign.FlexEnd:
+                leading = freeSpace;
+                break;
+            case TslAlign.Center:
+                leading = freeSpace / 2;
+                break;
+            case TslAlign.SpaceBetween:
+                if (freeSpace > 0 && lineCount > 1)
+                {
+                    between = freeSpace / (lineCount - 1);
+                }
+
+                break;
+            case TslAlign.SpaceAround:
+                if (freeSpace > 0)
+                {
+                    between = freeSpace / lineCount;
+                    leading = between / 2;
+                }
+                else
+                {
+                    leading = freeSpace / 2;
+                }
+
+                break;
+            case TslAlign.Stretch:
+                if (freeSpace > 0)
+                {
+                    extra = freeSpace / lineCount;
+                }
+
+                break;
+        }
+
+        float offset = leading;
+        for (int l = 0; l < lineCount; l++)
+        {
+            lines[l].CrossSize += extra;
+            lines[l].CrossOffset = offset;
+            offset += lines[l].CrossSize + between;
+        }
+    }
+}

@@ -1,0 +1,355 @@
+namespace Ostrel.Tessel;
+
+internal static partial class FlexLayout
+{
+    /// <summary>Stretches and lays out the items of one line, then positions them on both axes.</summary>
+    private static void PlaceLine(TslNode node, ref TslLine line, float innerMain, float containerMain, float containerCross, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        float usedMain = 0;
+        int autoMargins = 0;
+        int items = 0;
+        byte mainStartAuto = axes.IsRow ? (axes.MainFlipped ? AutoRight : AutoLeft) : (axes.MainFlipped ? AutoBottom : AutoTop);
+        byte mainEndAuto = axes.IsRow ? (axes.MainFlipped ? AutoLeft : AutoRight) : (axes.MainFlipped ? AutoTop : AutoBottom);
+        for (int i = line.Start; i < line.End; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            items++;
+            TslAlign align = AlignOf(node, child);
+            if (align == TslAlign.Stretch && float.IsNaN(CrossStyleSize(child, axes)) && !HasAutoCrossMargin(child, axes))
+            {
+                child.ItemCrossSize = ClampCross(child, line.CrossSize - CrossMargins(child, axes), axes);
+                child.ItemStretched = true;
+            }
+
+            float width = axes.IsRow ? child.ItemMainSize : child.ItemCrossSize;
+            float height = axes.IsRow ? child.ItemCrossSize : child.ItemMainSize;
+            LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, true, child.ItemDirection);
+            usedMain += child.ItemMainSize + MainMargins(child, axes);
+            if ((child.ItemAutoMargins & mainStartAuto) != 0)
+            {
+                autoMargins++;
+            }
+
+            if ((child.ItemAutoMargins & mainEndAuto) != 0)
+            {
+                autoMargins++;
+            }
+        }
+
+        float free = innerMain - usedMain;
+        float leading = 0;
+        float between = 0;
+        float autoMarginSize = 0;
+        if (autoMargins > 0)
+        {
+            if (free > 0)
+            {
+                autoMarginSize = free / autoMargins;
+            }
+        }
+        else
+        {
+            switch (node.Style.JustifyContent)
+            {
+                case TslJustify.Center:
+                    leading = free / 2;
+                    break;
+                case TslJustify.FlexEnd:
+                    leading = free;
+                    break;
+                case TslJustify.SpaceBetween:
+                    if (free > 0 && items > 1)
+                    {
+                        between = free / (items - 1);
+                    }
+
+                    break;
+                case TslJustify.SpaceAround:
+                    if (free > 0)
+                    {
+                        between = free / items;
+                        leading = between / 2;
+                    }
+                    else
+                    {
+                        leading = free / 2;
+                    }
+
+                    break;
+            }
+        }
+
+        float position = axes.MainStart + leading;
+        for (int i = line.Start; i < line.End; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            float marginStart = MainStartMargin(child, axes);
+            float marginEnd = MainEndMargin(child, axes);
+            if ((child.ItemAutoMargins & mainStartAuto) != 0)
+            {
+                marginStart = autoMarginSize;
+                SetMainStartMargin(child, axes, autoMarginSize);
+            }
+
+            if ((child.ItemAutoMargins & mainEndAuto) != 0)
+            {
+                marginEnd = autoMarginSize;
+                SetMainEndMargin(child, axes, autoMarginSize);
+            }
+
+            position += marginStart;
+            float logicalMain = position;
+            position += child.ItemMainSize + marginEnd + between;
+
+            float logicalCross = axes.CrossStart + line.CrossOffset + CrossOffsetInLine(node, child, ref line, axes);
+            float physicalMain = axes.MainFlipped ? containerMain - logicalMain - child.ItemMainSize : logicalMain;
+            float physicalCross = axes.CrossFlipped ? containerCross - logicalCross - child.ItemCrossSize : logicalCross;
+            float x = axes.IsRow ? physicalMain : physicalCross;
+            float y = axes.IsRow ? physicalCross : physicalMain;
+            ApplyRelativeOffset(child, child.ItemDirection, axes.ContentWidth, axes.ContentHeight, ref x, ref y);
+            SetPosition(child, x, y, axes.IsRow ? containerMain : containerCross, axes.IsRow ? containerCross : containerMain);
+        }
+    }
+
+    /// <summary>Offset of an item from its line's cross-start edge, its cross-start margin included.</summary>
+    private static float CrossOffsetInLine(TslNode node, TslNode child, ref TslLine line, in Axes axes)
+    {
+        float marginStart = CrossStartMargin(child, axes);
+        float free = line.CrossSize - child.ItemCrossSize - CrossMargins(child, axes);
+        byte startAuto = axes.IsRow ? (axes.CrossFlipped ? AutoBottom : AutoTop) : (axes.CrossFlipped ? AutoRight : AutoLeft);
+        byte endAuto = axes.IsRow ? (axes.CrossFlipped ? AutoTop : AutoBottom) : (axes.CrossFlipped ? AutoLeft : AutoRight);
+        bool autoStart = (child.ItemAutoMargins & startAuto) != 0;
+        bool autoEnd = (child.ItemAutoMargins & endAuto) != 0;
+        if (autoStart || autoEnd)
+        {
+            float share = free > 0 ? free / ((autoStart ? 1 : 0) + (autoEnd ? 1 : 0)) : 0;
+            if (autoStart)
+            {
+                SetCrossMargin(child, axes, true, share);
+            }
+
+            if (autoEnd)
+            {
+                SetCrossMargin(child, axes, false, share);
+            }
+
+            return marginStart + (autoStart ? share : 0);
+        }
+
+        switch (AlignOf(node, child))
+        {
+            case TslAlign.Center:
+                return marginStart + (free / 2);
+            case TslAlign.FlexEnd:
+                return marginStart + free;
+            case TslAlign.Baseline when axes.IsRow:
+                return line.MaxAscent - NodeBaseline(child);
+            default:
+                return marginStart;
+        }
+    }
+
+    private static float MainStartMargin(TslNode child, in Axes axes) => axes.IsRow
+        ? (axes.MainFlipped ? child.ItemMarginRight : child.ItemMarginLeft)
+        : (axes.MainFlipped ? child.ItemMarginBottom : child.ItemMarginTop);
+
+    private static float MainEndMargin(TslNode child, in Axes axes) => axes.IsRow
+        ? (axes.MainFlipped ? child.ItemMarginLeft : child.ItemMarginRight)
+        : (axes.MainFlipped ? child.ItemMarginTop : child.ItemMarginBottom);
+
+    private static float CrossStartMargin(TslNode child, in Axes axes) => axes.IsRow
+        ? (axes.CrossFlipped ? child.ItemMarginBottom : child.ItemMarginTop)
+        : (axes.CrossFlipped ? child.ItemMarginRight : child.ItemMarginLeft);
+
+    private static void SetMainStartMargin(TslNode child, in Axes axes, float value)
+    {
+        if (axes.IsRow)
+        {
+            if (axes.MainFlipped) { child.ItemMarginRight = value; } else { child.ItemMarginLeft = value; }
+        }
+        else
+        {
+            if (axes.MainFlipped) { child.ItemMarginBottom = value; } else { child.ItemMarginTop = value; }
+        }
+    }
+
+    private static void SetMainEndMargin(TslNode child, in Axes axes, float value)
+    {
+        if (axes.IsRow)
+        {
+            if (axes.MainFlipped) { child.ItemMarginLeft = value; } else { child.ItemMarginRight = value; }
+        }
+        else
+        {
+            if (axes.MainFlipped) { child.ItemMarginTop = value; } else { child.ItemMarginBottom = value; }
+        }
+    }
+
+    private static void SetCrossMargin(TslNode child, in Axes axes, bool start, float value)
+    {
+        bool low = start != axes.CrossFlipped;
+        if (axes.IsRow)
+        {
+            if (low) { child.ItemMarginTop = value; } else { child.ItemMarginBottom = value; }
+        }
+        else
+        {
+            if (low) { child.ItemMarginLeft = value; } else { child.ItemMarginRight = value; }
+        }
+    }
+
+    /// <summary>Lays out an absolutely positioned child against the container's padding box.</summary>
+    private static void LayoutAbsoluteChild(TslNode node, TslNode child, in Box box, in Axes axes, float containerMain, float containerCross)
+    {
+        float containerWidth = axes.IsRow ? containerMain : containerCross;
+        float containerHeight = axes.IsRow ? containerCross : containerMain;
+        float paddingBoxWidth = containerWidth - box.BorderLeft - box.BorderRight;
+        float paddingBoxHeight = containerHeight - box.BorderTop - box.BorderBottom;
+        TslDirection direction = child.ItemDirection;
+        bool rtl = direction == TslDirection.RTL;
+        ResolveItemMargins(child, direction, paddingBoxWidth);
+        float marginsH = child.ItemMarginLeft + child.ItemMarginRight;
+        float marginsV = child.ItemMarginTop + child.ItemMarginBottom;
+        float left = EdgeLength(ref child.Style.Position, 0, rtl, paddingBoxWidth);
+        float right = EdgeLength(ref child.Style.Position, 2, rtl, paddingBoxWidth);
+        float top = EdgeLength(ref child.Style.Position, 1, rtl, paddingBoxHeight);
+        float bottom = EdgeLength(ref child.Style.Position, 3, rtl, paddingBoxHeight);
+        float paddingBorderH = PaddingBorder(child, true, direction, paddingBoxWidth);
+        float paddingBorderV = PaddingBorder(child, false, direction, paddingBoxWidth);
+
+        float width = child.Style.Width.Resolve(paddingBoxWidth);
+        float height = child.Style.Height.Resolve(paddingBoxHeight);
+        if (float.IsNaN(width) && !float.IsNaN(left) && !float.IsNaN(right))
+        {
+            width = paddingBoxWidth - left - right - marginsH;
+        }
+
+        if (float.IsNaN(height) && !float.IsNaN(top) && !float.IsNaN(bottom))
+        {
+            height = paddingBoxHeight - top - bottom - marginsV;
+        }
+
+        float aspect = child.Style.AspectRatio;
+        if (IsPositive(aspect))
+        {
+            if (float.IsNaN(height) && !float.IsNaN(width))
+            {
+                height = width / aspect;
+            }
+            else if (float.IsNaN(width) && !float.IsNaN(height))
+            {
+                width = height * aspect;
+            }
+        }
+
+        if (!float.IsNaN(width))
+        {
+            width = MathF.Max(paddingBorderH, ClampOwn(child, true, width, paddingBoxWidth, paddingBoxHeight, direction));
+        }
+
+        if (!float.IsNaN(height))
+        {
+            height = MathF.Max(paddingBorderV, ClampOwn(child, false, height, paddingBoxWidth, paddingBoxHeight, direction));
+        }
+
+        if (float.IsNaN(width) || float.IsNaN(height))
+        {
+            float fitWidth = paddingBoxWidth - ZeroIfUndefined(left) - ZeroIfUndefined(right) - marginsH;
+            LayoutNode(child,
+                float.IsNaN(width) ? MathF.Max(0, fitWidth) : width,
+                height,
+                float.IsNaN(width) ? (float.IsNaN(fitWidth) ? TslMeasureMode.Undefined : TslMeasureMode.AtMost) : TslMeasureMode.Exactly,
+                float.IsNaN(height) ? TslMeasureMode.Undefined : TslMeasureMode.Exactly,
+                paddingBoxWidth, paddingBoxHeight, false, direction);
+            if (float.IsNaN(width))
+            {
+                width = child.MeasuredWidth;
+            }
+
+            if (float.IsNaN(height))
+            {
+                height = child.MeasuredHeight;
+            }
+        }
+
+        LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, paddingBoxWidth, paddingBoxHeight, true, direction);
+
+        float x;
+        if (!float.IsNaN(left))
+        {
+            x = box.BorderLeft + left + child.ItemMarginLeft;
+        }
+        else if (!float.IsNaN(right))
+        {
+            x = containerWidth - box.BorderRight - right - child.ItemMarginRight - width;
+        }
+        else
+        {
+            x = StaticPosition(node, child, axes, true, width, containerWidth, box.Left + box.Right, containerMain, containerCross);
+        }
+
+        float y;
+        if (!float.IsNaN(top))
+        {
+            y = box.BorderTop + top + child.ItemMarginTop;
+        }
+        else if (!float.IsNaN(bottom))
+        {
+            y = containerHeight - box.BorderBottom - bottom - child.ItemMarginBottom - height;
+        }
+        else
+        {
+            y = StaticPosition(node, child, axes, false, height, containerHeight, box.Top + box.Bottom, containerMain, containerCross);
+        }
+
+        SetPosition(child, x, y, containerWidth, containerHeight);
+    }
+
+    /// <summary>Where an absolute child without insets on one axis sits: placed as the only item by justify (main axis) or align (cross axis).</summary>
+    private static float StaticPosition(TslNode node, TslNode child, in Axes axes, bool horizontal, float size, float containerSize,
+        float paddingBorder, float containerMain, float containerCross)
+    {
+        _ = containerMain;
+        _ = containerCross;
+        bool isMain = horizontal == axes.IsRow;
+        float marginLow = horizontal ? child.ItemMarginLeft : child.ItemMarginTop;
+        float marginHigh = horizontal ? child.ItemMarginRight : child.ItemMarginBottom;
+        bool flipped = isMain ? axes.MainFlipped : axes.CrossFlipped;
+        float start = isMain ? axes.MainStart : axes.CrossStart;
+        float free = containerSize - paddingBorder - size - marginLow - marginHigh;
+        float leading = 0;
+        if (isMain)
+        {
+            leading = node.Style.JustifyContent switch
+            {
+                TslJustify.Center or TslJustify.SpaceAround => free / 2,
+                TslJustify.FlexEnd => free,
+                _ => 0,
+            };
+        }
+        else
+        {
+            leading = AlignOf(node, child) switch
+            {
+                TslAlign.Center => free / 2,
+                TslAlign.FlexEnd => free,
+                _ => 0,
+            };
+        }
+
+        float marginStart = flipped ? marginHigh : marginLow;
+        float logical = start + marginStart + leading;
+        return flipped ? containerSize - logical - size : logical;
+    }
+}

@@ -1,0 +1,236 @@
+namespace Ostrel.Tessel;
+
+/// <summary>
+/// The flexbox algorithm. Sizes are border-box. A layout call gets the available border-box size of a node with a
+/// mode per axis (Exactly: the node is that size; AtMost: fit within it; Undefined: size to content), plus the
+/// owner's content size that percentages refer to. Measuring calls only size the node; final calls also place its
+/// children and write their results.
+/// </summary>
+internal static partial class FlexLayout
+{
+    private const byte AutoLeft = 1;
+    private const byte AutoTop = 2;
+    private const byte AutoRight = 4;
+    private const byte AutoBottom = 8;
+    private const float LineBreakTolerance = 0.001f;
+
+    public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, TslDirection parentDirection)
+    {
+        TslDirection direction = Resolve(root.Style.Direction, parentDirection);
+        ResolveItemMargins(root, direction, availableWidth);
+        float marginsH = root.ItemMarginLeft + root.ItemMarginRight;
+        float marginsV = root.ItemMarginTop + root.ItemMarginBottom;
+
+        float width = root.Style.Width.Resolve(availableWidth);
+        float height = root.Style.Height.Resolve(availableHeight);
+        float aspect = root.Style.AspectRatio;
+        if (IsPositive(aspect))
+        {
+            if (float.IsNaN(height) && !float.IsNaN(width))
+            {
+                height = width / aspect;
+            }
+            else if (float.IsNaN(width) && !float.IsNaN(height))
+            {
+                width = height * aspect;
+            }
+        }
+
+        TslMeasureMode widthMode = TslMeasureMode.Exactly;
+        if (!float.IsNaN(width))
+        {
+            width = ClampOwn(root, true, width, availableWidth, availableHeight, direction);
+        }
+        else if (!float.IsNaN(availableWidth))
+        {
+            width = ClampOwn(root, true, availableWidth - marginsH, availableWidth, availableHeight, direction);
+        }
+        else
+        {
+            widthMode = TslMeasureMode.Undefined;
+        }
+
+        TslMeasureMode heightMode = TslMeasureMode.Exactly;
+        if (!float.IsNaN(height))
+        {
+            height = ClampOwn(root, false, height, availableWidth, availableHeight, direction);
+        }
+        else if (!float.IsNaN(availableHeight))
+        {
+            height = ClampOwn(root, false, availableHeight - marginsV, availableWidth, availableHeight, direction);
+        }
+        else
+        {
+            heightMode = TslMeasureMode.Undefined;
+        }
+
+        LayoutNode(root, width, height, widthMode, heightMode, availableWidth, availableHeight, true, direction);
+
+        float x = root.ItemMarginLeft;
+        float y = root.ItemMarginTop;
+        ApplyRelativeOffset(root, direction, availableWidth, availableHeight, ref x, ref y);
+        SetPosition(root, x, y, float.IsNaN(availableWidth) ? root.RawWidth + marginsH : availableWidth,
+            float.IsNaN(availableHeight) ? root.RawHeight + marginsV : availableHeight);
+
+        if (root.Config is not null && root.Config.IsEnabled(TslExperimentalFeature.Rounding))
+        {
+            RoundLayout(root, 0, 0);
+        }
+    }
+
+    /// <summary>Sizes <paramref name="node"/>; when <paramref name="performLayout"/> is set, also lays out its subtree and records the result.</summary>
+    private static void LayoutNode(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
+        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction)
+    {
+        if (performLayout)
+        {
+            if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+            {
+                node.MeasuredWidth = node.LayoutCache.Width;
+                node.MeasuredHeight = node.LayoutCache.Height;
+                return;
+            }
+        }
+        else
+        {
+            if (widthMode == TslMeasureMode.Exactly && heightMode == TslMeasureMode.Exactly)
+            {
+                node.MeasuredWidth = availableWidth;
+                node.MeasuredHeight = availableHeight;
+                return;
+            }
+
+            if (TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+            {
+                return;
+            }
+        }
+
+        ref TslStyle style = ref node.Style;
+        bool rtl = direction == TslDirection.RTL;
+        float paddingLeft = NonNegative(EdgeLength(ref style.Padding, 0, rtl, ownerWidth));
+        float paddingTop = NonNegative(EdgeLength(ref style.Padding, 1, rtl, ownerWidth));
+        float paddingRight = NonNegative(EdgeLength(ref style.Padding, 2, rtl, ownerWidth));
+        float paddingBottom = NonNegative(EdgeLength(ref style.Padding, 3, rtl, ownerWidth));
+        float borderLeft = NonNegative(EdgeLength(ref style.Border, 0, rtl, ownerWidth));
+        float borderTop = NonNegative(EdgeLength(ref style.Border, 1, rtl, ownerWidth));
+        float borderRight = NonNegative(EdgeLength(ref style.Border, 2, rtl, ownerWidth));
+        float borderBottom = NonNegative(EdgeLength(ref style.Border, 3, rtl, ownerWidth));
+
+        if (performLayout)
+        {
+            node.Layout.Direction = direction;
+            node.Layout.Padding[0] = paddingLeft;
+            node.Layout.Padding[1] = paddingTop;
+            node.Layout.Padding[2] = paddingRight;
+            node.Layout.Padding[3] = paddingBottom;
+            node.Layout.Border[0] = borderLeft;
+            node.Layout.Border[1] = borderTop;
+            node.Layout.Border[2] = borderRight;
+            node.Layout.Border[3] = borderBottom;
+        }
+
+        var box = new Box(paddingLeft + borderLeft, paddingTop + borderTop, paddingRight + borderRight, paddingBottom + borderBottom, borderLeft, borderTop, borderRight, borderBottom);
+        if (node.Children.Count == 0)
+        {
+            SizeLeaf(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, box);
+        }
+        else
+        {
+            LayoutContainer(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, performLayout, direction, box);
+        }
+
+        var entry = new TslCacheEntry
+        {
+            AvailableWidth = availableWidth,
+            AvailableHeight = availableHeight,
+            WidthMode = widthMode,
+            HeightMode = heightMode,
+            OwnerWidth = ownerWidth,
+            OwnerHeight = ownerHeight,
+            Direction = direction,
+            Width = node.MeasuredWidth,
+            Height = node.MeasuredHeight,
+        };
+
+        if (performLayout)
+        {
+            node.LayoutCache = entry;
+            node.HasLayoutCache = true;
+            node.RawWidth = node.MeasuredWidth;
+            node.RawHeight = node.MeasuredHeight;
+            node.Layout.Width = node.MeasuredWidth;
+            node.Layout.Height = node.MeasuredHeight;
+            node.IsDirty = false;
+            node.HasNewLayout = true;
+        }
+        else
+        {
+            StoreMeasureCache(node, entry);
+        }
+    }
+
+    private static bool TryMeasureCache(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
+        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction)
+    {
+        if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+        {
+            node.MeasuredWidth = node.LayoutCache.Width;
+            node.MeasuredHeight = node.LayoutCache.Height;
+            return true;
+        }
+
+        TslCacheEntry[]? cache = node.MeasureCache;
+        if (cache is null)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < node.MeasureCacheCount; i++)
+        {
+            if (cache[i].Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+            {
+                node.MeasuredWidth = cache[i].Width;
+                node.MeasuredHeight = cache[i].Height;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void StoreMeasureCache(TslNode node, in TslCacheEntry entry)
+    {
+        node.MeasureCache ??= new TslCacheEntry[TslNode.MeasureCacheSize];
+        node.MeasureCache[node.MeasureCacheNext] = entry;
+        node.MeasureCacheNext = (node.MeasureCacheNext + 1) % TslNode.MeasureCacheSize;
+        if (node.MeasureCacheCount < TslNode.MeasureCacheSize)
+        {
+            node.MeasureCacheCount++;
+        }
+    }
+
+    private static void SizeLeaf(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
+        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction, in Box box)
+    {
+        float paddingBorderH = box.Left + box.Right;
+        float paddingBorderV = box.Top + box.Bottom;
+        float contentWidth = 0;
+        float contentHeight = 0;
+        if (node.MeasureFunc is not null && !(widthMode == TslMeasureMode.Exactly && heightMode == TslMeasureMode.Exactly))
+        {
+            float innerWidth = widthMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableWidth - paddingBorderH);
+            float innerHeight = heightMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableHeight - paddingBorderV);
+            TslSize measured = node.MeasureFunc(node, innerWidth, widthMode, innerHeight, heightMode);
+            contentWidth = FiniteOrZero(measured.Width);
+            contentHeight = FiniteOrZero(measured.Height);
+        }
+
+        node.MeasuredWidth = widthMode == TslMeasureMode.Exactly
+            ? availableWidth
+            : MathF.Max(paddingBorderH, ClampOwn(node, true, contentWidth + paddingBorderH, ownerWidth, ownerHeight, direction));
+        node.MeasuredHeight = heightMode == TslMeasureMode.Exactly
+            ? availableHeight
+            : MathF.Max(paddingBorderV, ClampOwn(node, false, contentHeight + paddingBorderV, ownerWidth, ownerHeight, direction));
+    }
+}

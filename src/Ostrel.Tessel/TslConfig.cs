@@ -1,0 +1,25 @@
+namespace Ostrel.Tessel;
+
+/// <summary>An engine configuration shared by the nodes created with it. Opaque: use the <see cref="Tsl"/> entry points.</summary>
+public sealed class TslConfig
+{
+    private int enabledFeatures;
+
+    internal TslConfig()
+    {
+    }
+
+    internal bool IsEnabled(TslExperimentalFeature feature) => (enabledFeatures & (1 << (int)feature)) != 0;
+
+    internal void SetEnabled(TslExperimentalFeature feature, bool enabled)
+    {
+        if (enabled)
+        {
+            enabledFeatures |= 1 << (int)feature;
+        }
+        else
+        {
+            enabledFeatures &= ~(1 << (int)feature);
+        }
+    }
+}

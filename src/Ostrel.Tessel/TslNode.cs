@@ -1,0 +1,99 @@
+namespace Ostrel.Tessel;
+
+/// <summary>
+/// An engine layout node. Opaque to callers: every operation goes through the <see cref="Tsl"/> entry points.
+/// </summary>
+public sealed class TslNode
+{
+    internal const int MeasureCacheSize = 8;
+
+    internal TslStyle Style = TslStyle.CreateDefault();
+    internal TslLayoutResult Layout;
+
+    // Unrounded results; Layout holds what callers read (rounded when the configuration asks for it).
+    internal float RawLeft;
+    internal float RawTop;
+    internal float RawWidth;
+    internal float RawHeight;
+
+    internal readonly List<TslNode> Children = new(4);
+    internal TslNode? Owner;
+    internal TslConfig? Config;
+    internal object? Context;
+    internal TslMeasureFunc? MeasureFunc;
+    internal TslBaselineFunc? BaselineFunc;
+    internal bool IsDirty = true;
+    internal bool HasNewLayout = true;
+    internal bool IsFreed;
+
+    // Sizings remembered since the node was last marked dirty.
+    internal TslCacheEntry[]? MeasureCache;
+    internal int MeasureCacheCount;
+    internal int MeasureCacheNext;
+    internal TslCacheEntry LayoutCache;
+    internal bool HasLayoutCache;
+
+    // Scratch written by the parent while it lays this node out as a flex item.
+    internal float ItemMarginLeft;
+    internal float ItemMarginTop;
+    internal float ItemMarginRight;
+    internal float ItemMarginBottom;
+    internal byte ItemAutoMargins;
+    internal float ItemBasis;
+    internal float ItemHypotheticalMain;
+    internal float ItemTargetMain;
+    internal float ItemMinMain;
+    internal float ItemMaxMain;
+    internal float ItemPaddingBorderMain;
+    internal float ItemMainSize;
+    internal float ItemCrossSize;
+    internal bool ItemFrozen;
+    internal bool ItemStretched;
+    internal float ItemViolation;
+    internal TslDirection ItemDirection;
+
+    // Size produced by the last layout call on this node, measuring or final.
+    internal float MeasuredWidth;
+    internal float MeasuredHeight;
+
+    // Scratch of this node as a container, reused from pass to pass.
+    internal TslLine[] Lines = [];
+
+    internal TslNode()
+    {
+    }
+
+    internal void Invalidate()
+    {
+        MeasureCacheCount = 0;
+        MeasureCacheNext = 0;
+        HasLayoutCache = false;
+    }
+
+    internal void MarkDirtyUpwards()
+    {
+        for (TslNode? node = this; node is not null; node = node.Owner)
+        {
+            bool wasDirty = node.IsDirty;
+            node.IsDirty = true;
+            node.Invalidate();
+            if (wasDirty)
+            {
+                break;
+            }
+        }
+    }
+
+    internal void RemoveChildInternal(TslNode child)
+    {
+        int index = Children.IndexOf(child);
+        if (index < 0)
+        {
+            return;
+        }
+
+        Children.RemoveAt(index);
+        child.Owner = null;
+        MarkDirtyUpwards();
+    }
+}
