@@ -204,7 +204,8 @@ public class LocalizationManagerTests : IDisposable
         manager.Initialize("en_US");
         Assert.Equal("Jan 2024", manager.FormatDateTime(date, DateTimeFormat.YearMonth));
         Assert.Equal("1/15/2024", manager.FormatDateTime(date, DateTimeFormat.YearMonthDay));
-        Assert.Equal("1/15/2024 1:05 PM", manager.FormatDateTime(date, DateTimeFormat.Unknown));
+        // The culture data may put a narrow no-break space before the day period.
+        Assert.Equal("1/15/2024 1:05 PM", manager.FormatDateTime(date, DateTimeFormat.Unknown).Replace('\u202F', ' '));
         manager.Initialize("de_DE");
         Assert.Equal("15.01.2024", manager.FormatDateTime(date, DateTimeFormat.YearMonthDay));
     }

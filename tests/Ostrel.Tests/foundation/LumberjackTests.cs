@@ -70,7 +70,8 @@ public class LumberjackTests : IDisposable
     {
         Lumberjack.E("Empty");
         string[] lines = Lines(Assert.Single(log.Texts));
-        Assert.Equal("[Empty] ", lines[0]);
+        // With an empty body the first frame follows the tag on the same line.
+        Assert.StartsWith("[Empty] \tat Ostrel.Foundation.Lumberjack.", lines[0]);
         Assert.Contains("Caused by: [Empty] ", lines);
     }
 
