@@ -1,0 +1,14 @@
+namespace Ostrel.UI.Components;
+
+/// <summary>The graphics stencil operation, in the shader's numeric codes.</summary>
+public enum StencilOperation
+{
+    Keep = 0,
+    Zero = 1,
+    Replace = 2,
+    IncrementSaturate = 3,
+    DecrementSaturate = 4,
+    Invert = 5,
+    IncrementWrap = 6,
+    DecrementWrap = 7,
+}
