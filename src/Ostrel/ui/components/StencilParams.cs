@@ -1,4 +1,6 @@
+using Ostrel.Engine;
+
 namespace Ostrel.UI.Components;
 
-/// <summary>Stencil parameters of an element's material variants; an absent value means no stencil.</summary>
-public readonly record struct StencilParams(float stencilId, StencilCompareFunction stencilComp, StencilOperation stencilOp);
+/// <summary>The stencil an element draws with: the mask id, the comparison and the operation when it passes.</summary>
+public readonly record struct StencilParams(float stencilId, StencilCompare stencilComp, StencilOperation stencilOp);

@@ -1,6 +1,6 @@
-namespace Ostrel.UI.Components;
+namespace Ostrel.Engine;
 
-/// <summary>The graphics stencil operation, in the shader's numeric codes.</summary>
+/// <summary>What a passing stencil test does to the stencil buffer, in the numeric codes materials carry.</summary>
 public enum StencilOperation
 {
     Keep = 0,
