@@ -27,6 +27,11 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public int FramebufferHeight => Math.Max(1, Raylib.GetRenderHeight());
 
+    /// <summary>Size of the window in screen units (mouse positions use these).</summary>
+    public int ScreenWidth => Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
     public bool IsOpen { get; private set; }
 
     /// <summary>Opens the window, or answers null (logged) when there is no display or no OpenGL 3.3.</summary>
@@ -71,6 +76,12 @@ public sealed unsafe class DesktopWindow : IDisposable
     public void EndFrame() => Raylib.EndDrawing();
 
     /// <summary>Reads the window's back buffer (the frame about to be shown), bottom row first, RGBA.</summary>
+    public Screenshot Capture()
+    {
+        byte[] pixels = ReadFramebuffer(out int width, out int height);
+        return new Screenshot(pixels, width, height);
+    }
+
     public byte[] ReadFramebuffer(out int width, out int height)
     {
         Rlgl.DrawRenderBatchActive();
