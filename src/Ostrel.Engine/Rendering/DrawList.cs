@@ -8,9 +8,11 @@ public sealed class DrawList
 {
     public const int TransparentQueueStart = 2500;
 
-    private static readonly DrawOrderComparer Order = new();
+    private static readonly Comparison<SortKey> KeyOrder = CompareKeys;
 
     private DrawItem[] items = new DrawItem[64];
+    private DrawItem[] scratch = new DrawItem[64];
+    private SortKey[] keys = new SortKey[64];
 
     public CameraView View { get; private set; }
 
@@ -43,35 +45,54 @@ public sealed class DrawList
         if (Count == items.Length)
         {
             Array.Resize(ref items, items.Length * 2);
+            scratch = new DrawItem[items.Length];
+            keys = new SortKey[items.Length];
         }
 
         items[Count++] = item;
     }
 
-    internal void Sort() => Array.Sort(items, 0, Count, Order);
-
-    private sealed class DrawOrderComparer : IComparer<DrawItem>
+    /// <summary>Sorts small keys rather than the items themselves, then moves each item once.</summary>
+    internal void Sort()
     {
-        public int Compare(DrawItem a, DrawItem b)
+        for (int i = 0; i < Count; i++)
         {
-            if (a.RenderQueue != b.RenderQueue)
-            {
-                return a.RenderQueue < b.RenderQueue ? -1 : 1;
-            }
-
-            if (a.Distance != b.Distance)
-            {
-                bool nearFirst = a.RenderQueue < TransparentQueueStart;
-                bool aNearer = a.Distance < b.Distance;
-                return aNearer == nearFirst ? -1 : 1;
-            }
-
-            if (a.Renderer.CreationIndex != b.Renderer.CreationIndex)
-            {
-                return a.Renderer.CreationIndex < b.Renderer.CreationIndex ? -1 : 1;
-            }
-
-            return a.SubMeshIndex.CompareTo(b.SubMeshIndex);
+            ref readonly DrawItem item = ref items[i];
+            float distance = float.IsNaN(item.Distance) ? 0f : item.Distance;
+            float ordered = item.RenderQueue < TransparentQueueStart ? distance : -distance;
+            keys[i] = new SortKey(item.RenderQueue, ordered, item.Renderer.CreationIndex, item.SubMeshIndex, i);
         }
+
+        keys.AsSpan(0, Count).Sort(KeyOrder);
+        for (int i = 0; i < Count; i++)
+        {
+            scratch[i] = items[keys[i].Index];
+        }
+
+        Array.Clear(items, 0, Count);
+        (items, scratch) = (scratch, items);
     }
+
+    private static int CompareKeys(SortKey a, SortKey b)
+    {
+        if (a.Queue != b.Queue)
+        {
+            return a.Queue < b.Queue ? -1 : 1;
+        }
+
+        if (a.OrderedDistance != b.OrderedDistance)
+        {
+            return a.OrderedDistance < b.OrderedDistance ? -1 : 1;
+        }
+
+        if (a.Creation != b.Creation)
+        {
+            return a.Creation < b.Creation ? -1 : 1;
+        }
+
+        return a.SubMesh.CompareTo(b.SubMesh);
+    }
+
+    /// <summary>Queue, then distance (negated from the transparent queues on), then creation and sub-mesh order.</summary>
+    private readonly record struct SortKey(int Queue, float OrderedDistance, long Creation, int SubMesh, int Index);
 }
