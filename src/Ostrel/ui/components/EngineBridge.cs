@@ -40,7 +40,7 @@ public partial class EngineBridge : Component
 
     public void OnUpdate(KlintUIBaseComponent.Props? prevProps, KlintUIBaseComponent.Props? nextProps)
     {
-        foreach (var animator in _animators.Values.ToArray())
+        foreach (var animator in _animators.Values)
         {
             animator.OnUpdate(prevProps, nextProps);
         }
@@ -48,7 +48,7 @@ public partial class EngineBridge : Component
 
     public void WillUnmount(KlintUIBaseComponent.Props? props)
     {
-        foreach (var animator in _animators.Values.ToArray())
+        foreach (var animator in _animators.Values)
         {
             animator.WillUnmount(props);
         }
