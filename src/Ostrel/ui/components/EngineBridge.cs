@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.UI.Components;
 
 /// <summary>Runs the animators of one scene node by name; destroys itself once it holds none.</summary>
-public partial class EngineBridge : Component
+public class EngineBridge : Component
 {
     private readonly Dictionary<string, IEngineBridgeAnimator> _animators = new(StringComparer.Ordinal);
     private readonly List<string> _activeAnimators = new();
@@ -94,6 +94,12 @@ public partial class EngineBridge : Component
         callback?.Invoke();
     }
 
-    /// <summary>Refreshes the node's collider after an animator ended (filled by the collider wrapper).</summary>
-    partial void RefreshCollider();
+    private void RefreshCollider()
+    {
+        var collider = Node.GetComponent<MeshColliderWrapper>();
+        if (EngineObject.IsAlive(collider))
+        {
+            collider!.UpdateCollider();
+        }
+    }
 }
