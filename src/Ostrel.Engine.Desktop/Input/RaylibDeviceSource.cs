@@ -25,9 +25,9 @@ public sealed class RaylibDeviceSource : IDeviceSource
         target.MouseDelta = Raylib.GetMouseDelta();
         target.MouseWheel = Raylib.GetMouseWheelMoveV();
         target.MouseInWindow = Raylib.IsCursorOnScreen();
-        ReadMouseButton(target, Engine.MouseButton.Left, Raylib_cs.MouseButton.Left);
-        ReadMouseButton(target, Engine.MouseButton.Right, Raylib_cs.MouseButton.Right);
-        ReadMouseButton(target, Engine.MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+        ReadMouseButton(target, Ostrel.Engine.MouseButton.Left, Raylib_cs.MouseButton.Left);
+        ReadMouseButton(target, Ostrel.Engine.MouseButton.Right, Raylib_cs.MouseButton.Right);
+        ReadMouseButton(target, Ostrel.Engine.MouseButton.Middle, Raylib_cs.MouseButton.Middle);
 
         target.ScreenWidth = Raylib.GetScreenWidth();
         target.ScreenHeight = Raylib.GetScreenHeight();
@@ -45,7 +45,7 @@ public sealed class RaylibDeviceSource : IDeviceSource
         for (int pad = 0; pad < DeviceSnapshot.MaxGamepads; pad++) ReadGamepad(pad, target.Gamepad(pad));
     }
 
-    private static void ReadMouseButton(DeviceSnapshot target, Engine.MouseButton button, Raylib_cs.MouseButton raylibButton)
+    private static void ReadMouseButton(DeviceSnapshot target, Ostrel.Engine.MouseButton button, Raylib_cs.MouseButton raylibButton)
     {
         target.SetMouseButton(button, Raylib.IsMouseButtonDown(raylibButton) || Raylib.IsMouseButtonPressed(raylibButton));
     }

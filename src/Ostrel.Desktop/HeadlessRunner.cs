@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Ostrel.Desktop;
+
+// Inside the namespace, so that Engine names the engine class rather than the Ostrel.Engine namespace.
+using Ostrel.Engine;
+
+/// <summary>Steps the engine without a window: a fixed number of frames as fast as possible, or paced until quit.</summary>
+public static class HeadlessRunner
+{
+    private const double FrameSeconds = 1.0 / 72.0;
+
+    public static int Run(int? frames)
+    {
+        if (frames is { } count)
+        {
+            for (var i = 0; i < count && !Engine.QuitRequested; i++)
+            {
+                Engine.Step();
+            }
+
+            return 0;
+        }
+
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        var clock = Stopwatch.StartNew();
+        var next = 0.0;
+        while (!Engine.QuitRequested && !cancel.IsCancellationRequested)
+        {
+            Engine.Step();
+            next += FrameSeconds;
+            var wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                cancel.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            }
+        }
+
+        if (!Engine.QuitRequested)
+        {
+            Engine.Quit();
+        }
+
+        return 0;
+    }
+}

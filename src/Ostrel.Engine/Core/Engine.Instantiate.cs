@@ -1,0 +1,41 @@
+namespace Ostrel.Engine;
+
+public static partial class Engine
+{
+    /// <summary>
+    /// Deep-copies a node tree and its components; references inside the tree point at the copies, others are shared.
+    /// The copy's Awake and OnEnable run before this returns, Start on the next frame. With a parent the copy keeps
+    /// the original's local placement under it; without one it keeps the original's world placement.
+    /// </summary>
+    public static SceneNode Instantiate(SceneNode original, Transform? parent = null)
+    {
+        if (!EngineObject.IsAlive(original))
+        {
+            throw new ArgumentException("Cannot instantiate a missing or destroyed node.", nameof(original));
+        }
+
+        if (parent is { IsDestroyed: true })
+        {
+            throw new ArgumentException("Cannot instantiate under a destroyed parent.", nameof(parent));
+        }
+
+        return NodeCloner.Clone(original, parent);
+    }
+
+    /// <summary>Copies the component's node tree and returns the copy of the component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        if (!EngineObject.IsAlive(original))
+        {
+            throw new ArgumentException("Cannot instantiate a missing or destroyed component.", nameof(original));
+        }
+
+        if (parent is { IsDestroyed: true })
+        {
+            throw new ArgumentException("Cannot instantiate under a destroyed parent.", nameof(parent));
+        }
+
+        NodeCloner.Clone(original.Node, parent, out var copies);
+        return (T)copies[original];
+    }
+}

@@ -1,0 +1,11 @@
+namespace Ostrel.Engine;
+
+public enum CubemapFace
+{
+    PositiveX,
+    NegativeX,
+    PositiveY,
+    NegativeY,
+    PositiveZ,
+    NegativeZ,
+}

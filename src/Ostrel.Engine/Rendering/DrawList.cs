@@ -1,0 +1,98 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// One camera's draws for one frame in draw order: ascending render queue; below 2500 front to back, from 2500 on
+/// back to front; ties in the renderers' creation order, then sub-mesh order. The list is reused every frame.
+/// </summary>
+public sealed class DrawList
+{
+    public const int TransparentQueueStart = 2500;
+
+    private static readonly Comparison<SortKey> KeyOrder = CompareKeys;
+
+    private DrawItem[] items = new DrawItem[64];
+    private DrawItem[] scratch = new DrawItem[64];
+    private SortKey[] keys = new SortKey[64];
+
+    public CameraView View { get; private set; }
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
+
+    public ref readonly DrawItem this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(index));
+            }
+
+            return ref items[index];
+        }
+    }
+
+    internal void Begin(CameraView view)
+    {
+        View = view;
+        Array.Clear(items, 0, Count);
+        Count = 0;
+    }
+
+    internal void Add(in DrawItem item)
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            scratch = new DrawItem[items.Length];
+            keys = new SortKey[items.Length];
+        }
+
+        items[Count++] = item;
+    }
+
+    /// <summary>Sorts small keys rather than the items themselves, then moves each item once.</summary>
+    internal void Sort()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            ref readonly DrawItem item = ref items[i];
+            float distance = float.IsNaN(item.Distance) ? 0f : item.Distance;
+            float ordered = item.RenderQueue < TransparentQueueStart ? distance : -distance;
+            keys[i] = new SortKey(item.RenderQueue, ordered, item.Renderer.CreationIndex, item.SubMeshIndex, i);
+        }
+
+        keys.AsSpan(0, Count).Sort(KeyOrder);
+        for (int i = 0; i < Count; i++)
+        {
+            scratch[i] = items[keys[i].Index];
+        }
+
+        Array.Clear(items, 0, Count);
+        (items, scratch) = (scratch, items);
+    }
+
+    private static int CompareKeys(SortKey a, SortKey b)
+    {
+        if (a.Queue != b.Queue)
+        {
+            return a.Queue < b.Queue ? -1 : 1;
+        }
+
+        if (a.OrderedDistance != b.OrderedDistance)
+        {
+            return a.OrderedDistance < b.OrderedDistance ? -1 : 1;
+        }
+
+        if (a.Creation != b.Creation)
+        {
+            return a.Creation < b.Creation ? -1 : 1;
+        }
+
+        return a.SubMesh.CompareTo(b.SubMesh);
+    }
+
+    /// <summary>Queue, then distance (negated from the transparent queues on), then creation and sub-mesh order.</summary>
+    private readonly record struct SortKey(int Queue, float OrderedDistance, long Creation, int SubMesh, int Index);
+}

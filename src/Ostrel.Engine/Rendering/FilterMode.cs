@@ -1,0 +1,8 @@
+namespace Ostrel.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

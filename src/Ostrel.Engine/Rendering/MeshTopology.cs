@@ -1,0 +1,7 @@
+namespace Ostrel.Engine;
+
+public enum MeshTopology
+{
+    Triangles,
+    Lines,
+}

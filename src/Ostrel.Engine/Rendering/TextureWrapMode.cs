@@ -1,0 +1,8 @@
+namespace Ostrel.Engine;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}

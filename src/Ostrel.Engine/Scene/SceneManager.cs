@@ -1,0 +1,141 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// Scenes are code: each is a builder registered by name. Loading one destroys every top-level node not kept
+/// across loads, then runs the builder.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
+    private static readonly List<SceneLoadOperation> PendingLoads = new();
+    private static bool startupHooksRan;
+    private static bool loading;
+
+    /// <summary>Run once, in order, before the first scene is built.</summary>
+    public static List<Action> StartupHooks { get; } = new();
+
+    /// <summary>The name of the scene built last; empty before the first load.</summary>
+    public static string ActiveSceneName { get; private set; } = string.Empty;
+
+    /// <summary>Raised after a scene's builder has run, with the scene's name.</summary>
+    public static event Action<string>? SceneLoaded;
+
+    /// <summary>Raised before the loaded scene's nodes are destroyed by the next load, with its name.</summary>
+    public static event Action<string>? SceneUnloading;
+
+    public static void Register(string name, Action builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        Builders[name] = builder;
+    }
+
+    public static bool IsRegistered(string name) => name is not null && Builders.ContainsKey(name);
+
+    /// <summary>Loads the scene now, or at the end of the current frame's updates when called during a frame.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!IsRegistered(name))
+        {
+            Engine.Log(LogKind.Error, $"Scene \"{name}\" is not registered; nothing is loaded.");
+            return;
+        }
+
+        if (Engine.IsStepping || loading)
+        {
+            PendingLoads.Add(new SceneLoadOperation(name, requestedFrame: int.MinValue));
+            return;
+        }
+
+        Load(name);
+    }
+
+    /// <summary>Starts loading a scene; it is built on a later frame, after that frame's updates.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var operation = new SceneLoadOperation(name, Time.FrameCount);
+        if (!IsRegistered(name))
+        {
+            Engine.Log(LogKind.Error, $"Scene \"{name}\" is not registered; nothing is loaded.");
+            operation.Complete(succeeded: false);
+            return operation;
+        }
+
+        PendingLoads.Add(operation);
+        return operation;
+    }
+
+    internal static void ProcessPendingLoads()
+    {
+        for (var i = 0; i < PendingLoads.Count; i++)
+        {
+            var operation = PendingLoads[i];
+            if (operation.RequestedFrame >= Time.FrameCount)
+            {
+                continue;
+            }
+
+            PendingLoads.RemoveAt(i--);
+            Load(operation.SceneName);
+            operation.Complete(succeeded: true);
+        }
+    }
+
+    internal static void ResetState()
+    {
+        Builders.Clear();
+        PendingLoads.Clear();
+        StartupHooks.Clear();
+        startupHooksRan = false;
+        loading = false;
+        ActiveSceneName = string.Empty;
+        SceneLoaded = null;
+        SceneUnloading = null;
+    }
+
+    private static void Load(string name)
+    {
+        loading = true;
+        try
+        {
+            if (!startupHooksRan)
+            {
+                startupHooksRan = true;
+                for (var i = 0; i < StartupHooks.Count; i++)
+                {
+                    Run(StartupHooks[i]);
+                }
+            }
+
+            if (ActiveSceneName.Length > 0 && SceneUnloading is { } unloading)
+            {
+                var previous = ActiveSceneName;
+                Run(() => unloading(previous));
+            }
+
+            Engine.DestroySceneNodesNow();
+            ActiveSceneName = name;
+            Run(Builders[name]);
+            if (SceneLoaded is { } loaded)
+            {
+                Run(() => loaded(name));
+            }
+        }
+        finally
+        {
+            loading = false;
+        }
+    }
+
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception exception)
+        {
+            Engine.LogException(exception);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Ostrel.Platform.Logging;
+
+/// <summary>
+/// Appends each log entry to a file. The file name is resolved on every write so that a change of the
+/// store folder takes effect at once; only lines that pass the logger's threshold get here, so this is rare.
+/// </summary>
+public sealed class FileLogSink : ILogSink
+{
+    private readonly Func<string> pathProvider;
+    private readonly object writeLock = new();
+    private bool reportedFailure;
+
+    public FileLogSink(Func<string> pathProvider)
+    {
+        this.pathProvider = pathProvider;
+    }
+
+    public void Write(int priority, string tag, string text)
+    {
+        string entry = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ") + AndroidLog.FormatEntry(priority, tag, text) + "\n";
+        lock (writeLock)
+        {
+            try
+            {
+                File.AppendAllText(pathProvider(), entry);
+                reportedFailure = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!reportedFailure)
+                {
+                    reportedFailure = true;
+                    Console.Error.WriteLine("log file not writable: " + e.Message);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Ostrel.Platform.Native;
+
+/// <summary>
+/// The crash reporter behind the app library: every report is appended to "crash-reports.log" in the
+/// store folder, headed by its time and whether it reports an exception.
+/// </summary>
+public static class CrashReporter
+{
+    public const string ReportFileName = "crash-reports.log";
+
+    private static readonly object WriteLock = new();
+    private static bool reportedFailure;
+
+    /// <summary>Raised for every report, after it was written (isException, text).</summary>
+    public static event Action<bool, string>? ReportSent;
+
+    public static void Send(bool isException, string report)
+    {
+        string entry = "--- " + DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'") + (isException ? " exception" : " report") + "\n" + report + "\n";
+        lock (WriteLock)
+        {
+            try
+            {
+                File.AppendAllText(StoreFolder.FileIn(ReportFileName), entry);
+                reportedFailure = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!reportedFailure)
+                {
+                    reportedFailure = true;
+                    Console.Error.WriteLine("crash report file not writable: " + e.Message);
+                }
+            }
+        }
+        ReportSent?.Invoke(isException, report);
+    }
+}

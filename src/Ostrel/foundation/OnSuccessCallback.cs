@@ -1,0 +1,3 @@
+namespace Ostrel.Foundation;
+
+public delegate void OnSuccessCallback(object? result);

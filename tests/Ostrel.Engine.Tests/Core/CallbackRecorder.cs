@@ -1,0 +1,33 @@
+namespace Ostrel.Engine.Tests.Core;
+
+/// <summary>Records every callback it receives, prefixed with its label, into a shared journal.</summary>
+public class CallbackRecorder : Component
+{
+    public static readonly List<string> Journal = new();
+
+    public string Label = "";
+
+    private void Record(string callback) => Journal.Add(Label.Length == 0 ? callback : $"{Label}.{callback}");
+
+    protected internal override void Awake() => Record(nameof(Awake));
+
+    protected internal override void OnEnable() => Record(nameof(OnEnable));
+
+    protected internal override void Start() => Record(nameof(Start));
+
+    protected internal override void FixedUpdate() => Record(nameof(FixedUpdate));
+
+    protected internal override void Update() => Record(nameof(Update));
+
+    protected internal override void LateUpdate() => Record(nameof(LateUpdate));
+
+    protected internal override void OnDisable() => Record(nameof(OnDisable));
+
+    protected internal override void OnDestroy() => Record(nameof(OnDestroy));
+
+    protected internal override void OnApplicationQuit() => Record(nameof(OnApplicationQuit));
+
+    protected internal override void OnTransformParentChanged() => Record(nameof(OnTransformParentChanged));
+
+    protected internal override void OnTransformChildrenChanged() => Record(nameof(OnTransformChildrenChanged));
+}
