@@ -61,6 +61,8 @@ public static partial class Engine
         fixedAccumulator = 0;
         ResetLayers();
         SceneManager.ResetState();
+        QualitySettings.ResetToDefaults();
+        RenderSettings.ResetToDefaults();
         Time.Reset(clock ?? new SystemClock());
     }
 
