@@ -45,7 +45,7 @@ public class StructuralComponentsTests
     {
         using var harness = new UITestHarness();
         var system = harness.StartUI();
-        var props = new KlintUIContainerComponent.Props();
+        var props = new KlintUIContainerComponent.Props { collidable = true, sizeDelta = new System.Numerics.Vector2(100, 50) };
         var child = KlintUISystem.CreateElement<KlintUICompositeComponent>("inside", new KlintUIBaseComponent.Props());
         props.children.Add(child);
         var root = KlintUISystem.CreateElement<KlintUIColliderComponent>("button", props);
@@ -56,6 +56,9 @@ public class StructuralComponentsTests
 
         Assert.Equal(EngineComponentType.COLLIDER, root.component!.nativeComponent!.type);
         Assert.True(root.component.HasCollider());
+        var collider = root.component.GetSceneNode()!.GetComponent<MeshColliderWrapper>()!.Collider!;
+        harness.StepUntil(() => collider.Enabled);
+        Assert.Equal(4, collider.SharedMesh!.VertexCount);
         var rendered = (Element)root.children[0];
         Assert.Equal(EngineComponentType.COMPOSITE, rendered.component!.nativeComponent!.type);
         Assert.False(rendered.component.HasCollider());
