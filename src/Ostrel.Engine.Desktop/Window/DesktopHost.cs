@@ -77,9 +77,10 @@ public sealed class DesktopHost : IDisposable
     public int Run(DesktopHostOptions options)
     {
         int exitCode = 0;
+        int run = 0;
         while (!Window.CloseRequested && !Engine.QuitRequested)
         {
-            bool last = options.Frames is int frames && FramesRun + 1 >= frames;
+            bool last = options.Frames is int frames && ++run >= frames;
             Window.BeginFrame();
             Engine.Step();
             if (last && options.ScreenshotPath is not null) exitCode = WriteScreenshot(options.ScreenshotPath);

@@ -17,6 +17,7 @@ public sealed class FontAsset
     private bool regularLoaded;
     private bool boldLoaded;
     private GlyphAtlas? atlas;
+    private Material? material;
 
     public FontAsset(string name, Func<FontFace?> loadRegular, Func<FontFace?>? loadBold = null)
     {
@@ -94,6 +95,24 @@ public sealed class FontAsset
 
     /// <summary>The atlas this font's glyphs are rasterised into. Main thread only.</summary>
     public GlyphAtlas Atlas => atlas ??= new GlyphAtlas(Name);
+
+    /// <summary>The material that draws this font's atlas; text renderers share it. Main thread only.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(material))
+            {
+                material = new Material(TextMeshSettings.Shader)
+                {
+                    Name = Name + " Material",
+                    MainTexture = Atlas.Texture,
+                    RenderQueue = TextMeshSettings.RenderQueue,
+                };
+            }
+            return material;
+        }
+    }
 
     /// <summary>Finds the face that draws a character: this font first, then its fallbacks depth
     /// first. A character no font has resolves to this font's missing-glyph shape (glyph 0).
