@@ -20,6 +20,9 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
 
+    /// <summary>The development overlay's lines, drawn after the items.</summary>
+    public ReadOnlySpan<DebugLine> DebugLines => global::Ostrel.Engine.DebugLines.Current;
+
     public ref readonly DrawItem this[int index]
     {
         get
