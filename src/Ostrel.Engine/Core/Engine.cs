@@ -65,6 +65,7 @@ public static partial class Engine
         SceneManager.ResetState();
         QualitySettings.ResetToDefaults();
         RenderSettings.ResetToDefaults();
+        DebugLines.Clear();
         Time.Reset(clock ?? new SystemClock());
     }
 
