@@ -122,7 +122,7 @@ public partial class KlintUISystem
             element.childOrder = 0;
         }
 
-        if (component is KlintRoute && element.props is KlintRoute.RouteProps routeProps)
+        if (element.componentType == typeof(KlintRoute) && element.props is KlintRoute.RouteProps routeProps)
         {
             routeProps.FullPath = GetRoutePath(element);
         }

@@ -111,4 +111,20 @@ public class StructuralComponentsTests
         Assert.Null(component.ObjectInstance);
         Assert.Null(component.GetSceneNode());
     }
+
+    [Fact]
+    public void TheHandlersOfAMountedTemplateAreServedToInputRouting()
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var template = new SceneNode("Grip");
+        template.AddComponent<ButtonHandler>();
+        var root = KlintUISystem.CreateElement<KlintUITemplateComponent>("grip", new KlintUITemplateComponent.Props { template = template });
+
+        system.RenderTree(system.CreateRenderTree(new SceneNode("UI root")), root);
+        harness.StepUntil(() => root.state == KlintUISystem.KlintUISystemElement.State.MOUNTED);
+
+        var handler = Assert.Single(system.GetTemplateInteractables());
+        Assert.Same(((KlintUITemplateComponent)root.component!).ObjectInstance, handler.Node);
+    }
 }
