@@ -133,7 +133,7 @@ internal static partial class FlexLayout
             }
 
             innerMain = axes.MainMode == TslMeasureMode.AtMost
-                ? (lineCount > 1 ? axes.MainAvailable : MathF.Min(axes.MainAvailable, longest))
+                ? (lineCount > 1 && axes.IsRow ? axes.MainAvailable : MathF.Min(axes.MainAvailable, longest))
                 : longest;
             innerMain = MathF.Max(0, MathF.Max(paddingBorderMain, ClampOwn(node, axes.IsRow, innerMain + paddingBorderMain, ownerWidth, ownerHeight, direction)) - paddingBorderMain);
         }

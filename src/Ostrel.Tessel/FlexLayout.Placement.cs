@@ -71,14 +71,11 @@ internal static partial class FlexLayout
 
                     break;
                 case TslJustify.SpaceAround:
+                    // Overflowing items fall back to the start rather than spilling over both ends, as browsers do.
                     if (free > 0)
                     {
                         between = free / items;
                         leading = between / 2;
-                    }
-                    else
-                    {
-                        leading = free / 2;
                     }
 
                     break;

@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Ostrel.Engine;
 
-namespace Ostrel.Benchmarks.Engine;
+namespace Ostrel.Benchmarks.Text;
 
 /// <summary>
 /// A 200-character wrapped label: measuring its preferred size (what layout asks of every text) and

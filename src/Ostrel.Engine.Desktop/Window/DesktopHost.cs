@@ -10,6 +10,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibDeviceSource devices = new();
     private readonly Action readDevices = Devices.Update;
     private readonly Action updateCameraSizes;
+    private readonly List<Camera> cameras = new();
     private bool disposed;
 
     private DesktopHost(DesktopWindow window)
@@ -77,9 +78,10 @@ public sealed class DesktopHost : IDisposable
     public int Run(DesktopHostOptions options)
     {
         int exitCode = 0;
+        int run = 0;
         while (!Window.CloseRequested && !Engine.QuitRequested)
         {
-            bool last = options.Frames is int frames && FramesRun + 1 >= frames;
+            bool last = options.Frames is int frames && ++run >= frames;
             Window.BeginFrame();
             Engine.Step();
             if (last && options.ScreenshotPath is not null) exitCode = WriteScreenshot(options.ScreenshotPath);
@@ -126,7 +128,8 @@ public sealed class DesktopHost : IDisposable
     {
         int width = Math.Max(1, Window.ScreenWidth);
         int height = Math.Max(1, Window.ScreenHeight);
-        foreach (Camera camera in Camera.AllCameras)
+        Camera.CollectRendering(cameras);
+        foreach (Camera camera in cameras)
         {
             if (camera.TargetTexture is null)
             {
@@ -139,5 +142,6 @@ public sealed class DesktopHost : IDisposable
                 camera.PixelHeight = camera.TargetTexture.Height;
             }
         }
+        cameras.Clear();
     }
 }

@@ -38,6 +38,12 @@ public sealed unsafe class DesktopWindow : IDisposable
     public static DesktopWindow? Open(DesktopWindowOptions options)
     {
         if (open is not null) throw new InvalidOperationException("a window is open already");
+        if (!HasDisplay())
+        {
+            // raylib goes on after a failed start and crashes on the first GL call, so do not let it start.
+            DesktopLog.Error("[Desktop] could not open a window: no display to connect to (DISPLAY, WAYLAND_DISPLAY)");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -64,6 +70,31 @@ public sealed unsafe class DesktopWindow : IDisposable
         DesktopLog.Info($"[Desktop] window {window.FramebufferWidth}x{window.FramebufferHeight}, {GlInfo()}");
         return window;
     }
+
+    /// <summary>False on Linux when neither an X11 nor a Wayland display is set; elsewhere a desktop is assumed.</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            nint display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 
     public void BeginFrame()
     {

@@ -12,10 +12,8 @@ internal static class NodeCloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldsByType = new();
 
-    public static SceneNode Clone(SceneNode original, Transform? parent) => Clone(original, parent, out _);
-
     /// <summary>Clones the tree and hands back the map from originals to their copies.</summary>
-    public static SceneNode Clone(SceneNode original, Transform? parent, out IReadOnlyDictionary<EngineObject, EngineObject> copies)
+    public static SceneNode Clone(SceneNode original, Transform? parent, bool keepWorld, out IReadOnlyDictionary<EngineObject, EngineObject> copies)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
@@ -27,7 +25,7 @@ internal static class NodeCloner
             CopyFields(source, target, map);
         }
 
-        if (parent is not null)
+        if (parent is not null && !keepWorld)
         {
             copy.Transform.SetParent(parent, keepWorld: false);
         }
@@ -36,6 +34,11 @@ internal static class NodeCloner
             copy.Transform.Position = original.Transform.Position;
             copy.Transform.Rotation = original.Transform.Rotation;
             copy.Transform.LocalScale = original.Transform.LossyScale;
+        }
+
+        if (parent is not null && keepWorld)
+        {
+            copy.Transform.SetParent(parent, keepWorld: true);
         }
 
         copies = map;

@@ -58,6 +58,7 @@ public sealed class DrawListTests : IDisposable
         Add("inactive parent", 2000, 5f).Transform.SetParent(parent.Transform);
         parent.SetActive(false);
         Engine.Destroy(Add("destroyed", 2000, 5f).Node);
+        Engine.Destroy(Add("destroyed material", 2000, 5f).SharedMaterial);
         camera.CullingMask = ~(1 << 5);
 
         Assert.Equal(["visible"], DrawnNames());
