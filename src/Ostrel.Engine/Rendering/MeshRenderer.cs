@@ -13,9 +13,16 @@ public sealed class MeshRenderer : Component
     internal static readonly LiveSet<MeshRenderer> All = new();
 
     private Material?[] materials = NoMaterials;
+
+    // Neither the overrides nor the ownership of material copies carry over to an instantiated copy of the node:
+    // the copy would otherwise write into the original's block and material instances.
+    [NonSerialized]
     private MaterialPropertyBlock? propertyBlock;
+
+    [NonSerialized]
+    private bool[]? ownedCopies;
+
     private MeshFilter? cachedFilter;
-    private bool[] ownedCopies = [];
 
     public MeshRenderer()
     {
@@ -34,12 +41,15 @@ public sealed class MeshRenderer : Component
             if (materials.Length == 0)
             {
                 materials = [value];
-                ownedCopies = [false];
+                ownedCopies = null;
             }
             else
             {
                 materials[0] = value;
-                ownedCopies[0] = false;
+                if (ownedCopies is { Length: > 0 })
+                {
+                    ownedCopies[0] = false;
+                }
             }
         }
     }
@@ -51,7 +61,7 @@ public sealed class MeshRenderer : Component
         set
         {
             materials = value is null ? NoMaterials : (Material?[])value.Clone();
-            ownedCopies = new bool[materials.Length];
+            ownedCopies = null;
         }
     }
 
@@ -117,6 +127,11 @@ public sealed class MeshRenderer : Component
         if (index >= materials.Length)
         {
             return null;
+        }
+
+        if (ownedCopies is null || ownedCopies.Length != materials.Length)
+        {
+            ownedCopies = new bool[materials.Length];
         }
 
         Material? shared = materials[index];
