@@ -55,6 +55,32 @@ public sealed class WindowRenderingTests
     }
 
     [Fact]
+    public void GlyphAtlasQuadsTakeVertexColourAndAlphaCoverageWithStencilAndCurving()
+    {
+        window.RunTest(() =>
+        {
+            Camera();
+            // Glyph atlases are white with the coverage in alpha; the text colour comes from the vertices.
+            var glyphs = new Texture2D(4, 4) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+            var pixels = new Color32[16];
+            for (int i = 0; i < 16; i++) pixels[i] = new Color32(255, 255, 255, (byte)(i % 4 < 2 ? 255 : 0));
+            glyphs.SetPixels32(pixels);
+            glyphs.Apply();
+            Material text = Material("UI", glyphs, Color.White, 3000, "CURVING_ON");
+            text.SetFloat("_CurvingRadius", 10f);
+            Stencil(text, 0, StencilCompare.Always, StencilOperation.Keep);
+            // At the curving radius the bend keeps the quad where a flat one would be, give or take a pixel.
+            Quad("Text", new Vector3(0, 0, 10), new Vector2(4, 4), text, columns: 8, vertexColor: new Color(1, 0, 0, 1));
+
+            Screenshot shot = window.Host.RenderFrames(2);
+
+            AssertPixel(shot, QuadrantCentre(left: true, top: true), Red);
+            AssertPixel(shot, QuadrantCentre(left: true, top: false), Red);
+            Assert.True(IsBackground(shot.Pixel(QuadrantCentre(false, true).X, QuadrantCentre(false, true).Y)), "no coverage, nothing drawn");
+        });
+    }
+
+    [Fact]
     public void StencilKeepsTheQuadInsideTheMask()
     {
         window.RunTest(() =>
