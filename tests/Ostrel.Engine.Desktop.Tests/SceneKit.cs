@@ -63,7 +63,7 @@ internal static class SceneKit
     /// of columns and rows so that a bending shader has vertices to bend; uv (0,0) at its bottom left.
     /// </summary>
     public static MeshRenderer Quad(string name, Vector3 center, Vector2 size, Material material, int columns = 1, int rows = 1,
-        Vector4? uvRect = null)
+        Vector4? uvRect = null, Color? vertexColor = null)
     {
         Vector4 uv = uvRect ?? new Vector4(0, 0, 1, 1);
         var positions = new List<Vector3>();
@@ -89,6 +89,7 @@ internal static class SceneKit
         var mesh = new Mesh { Name = name };
         mesh.SetVertices(positions);
         mesh.SetUVs(0, uvs);
+        if (vertexColor is { } color) mesh.SetColors(Enumerable.Repeat(color, positions.Count).ToArray());
         mesh.SetTriangles(triangles, 0);
 
         var node = new SceneNode(name);

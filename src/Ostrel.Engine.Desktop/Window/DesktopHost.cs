@@ -10,6 +10,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibDeviceSource devices = new();
     private readonly Action readDevices = Devices.Update;
     private readonly Action updateCameraSizes;
+    private readonly List<Camera> cameras = new();
     private bool disposed;
 
     private DesktopHost(DesktopWindow window)
@@ -127,7 +128,8 @@ public sealed class DesktopHost : IDisposable
     {
         int width = Math.Max(1, Window.ScreenWidth);
         int height = Math.Max(1, Window.ScreenHeight);
-        foreach (Camera camera in Camera.AllCameras)
+        Camera.CollectRendering(cameras);
+        foreach (Camera camera in cameras)
         {
             if (camera.TargetTexture is null)
             {
@@ -140,5 +142,6 @@ public sealed class DesktopHost : IDisposable
                 camera.PixelHeight = camera.TargetTexture.Height;
             }
         }
+        cameras.Clear();
     }
 }

@@ -45,12 +45,14 @@ public static partial class Engine
 
         Volatile.Write(ref mainThreadId, Environment.CurrentManagedThreadId);
         DestroyAllNow();
+        DestroyTemplatesNow();
         RootTransforms.Clear();
         FrameList.Clear();
         PendingFrameAdds.Clear();
         StartQueue.Clear();
         DestroyQueue.Clear();
         Routines.Clear();
+        QueuedMessages.Clear();
         EarlyFrameHooks.Clear();
         AnimationHooks.Clear();
         EndFrameHooks.Clear();
@@ -63,6 +65,7 @@ public static partial class Engine
         SceneManager.ResetState();
         QualitySettings.ResetToDefaults();
         RenderSettings.ResetToDefaults();
+        DebugLines.Clear();
         Time.Reset(clock ?? new SystemClock());
     }
 
@@ -81,6 +84,7 @@ public static partial class Engine
         {
             AdvanceTime();
             RunHooks(EarlyFrameHooks);
+            DeliverQueuedMessages();
             MergePendingFrameAdds();
             RunFixedSteps();
             RunStarts();

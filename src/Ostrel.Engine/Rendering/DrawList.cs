@@ -8,8 +8,6 @@ public sealed class DrawList
 {
     public const int TransparentQueueStart = 2500;
 
-    private static readonly Comparison<SortKey> KeyOrder = CompareKeys;
-
     private DrawItem[] items = new DrawItem[64];
     private DrawItem[] scratch = new DrawItem[64];
     private SortKey[] keys = new SortKey[64];
@@ -19,6 +17,9 @@ public sealed class DrawList
     public int Count { get; private set; }
 
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
+
+    /// <summary>The development overlay's lines, drawn after the items.</summary>
+    public ReadOnlySpan<DebugLine> DebugLines => global::Ostrel.Engine.DebugLines.Current;
 
     public ref readonly DrawItem this[int index]
     {
@@ -60,10 +61,11 @@ public sealed class DrawList
             ref readonly DrawItem item = ref items[i];
             float distance = float.IsNaN(item.Distance) ? 0f : item.Distance;
             float ordered = item.RenderQueue < TransparentQueueStart ? distance : -distance;
-            keys[i] = new SortKey(item.RenderQueue, ordered, item.Renderer.CreationIndex, item.SubMeshIndex, i);
+            ulong primary = ((ulong)(uint)Math.Max(item.RenderQueue, 0) << 32) | OrderedBits(ordered);
+            keys[i] = new SortKey(primary, item.Renderer.CreationIndex, item.SubMeshIndex, i);
         }
 
-        keys.AsSpan(0, Count).Sort(KeyOrder);
+        keys.AsSpan(0, Count).Sort();
         for (int i = 0; i < Count; i++)
         {
             scratch[i] = items[keys[i].Index];
@@ -73,26 +75,29 @@ public sealed class DrawList
         (items, scratch) = (scratch, items);
     }
 
-    private static int CompareKeys(SortKey a, SortKey b)
+    /// <summary>Float bits that sort as unsigned integers in the order of the floats.</summary>
+    private static uint OrderedBits(float value)
     {
-        if (a.Queue != b.Queue)
-        {
-            return a.Queue < b.Queue ? -1 : 1;
-        }
-
-        if (a.OrderedDistance != b.OrderedDistance)
-        {
-            return a.OrderedDistance < b.OrderedDistance ? -1 : 1;
-        }
-
-        if (a.Creation != b.Creation)
-        {
-            return a.Creation < b.Creation ? -1 : 1;
-        }
-
-        return a.SubMesh.CompareTo(b.SubMesh);
+        uint bits = BitConverter.SingleToUInt32Bits(value == 0f ? 0f : value);
+        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
     }
 
-    /// <summary>Queue, then distance (negated from the transparent queues on), then creation and sub-mesh order.</summary>
-    private readonly record struct SortKey(int Queue, float OrderedDistance, long Creation, int SubMesh, int Index);
+    /// <summary>Queue and distance (negated from the transparent queues on) packed into one number, then creation and sub-mesh order.</summary>
+    private readonly record struct SortKey(ulong Primary, long Creation, int SubMesh, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            if (Primary != other.Primary)
+            {
+                return Primary < other.Primary ? -1 : 1;
+            }
+
+            if (Creation != other.Creation)
+            {
+                return Creation < other.Creation ? -1 : 1;
+            }
+
+            return SubMesh.CompareTo(other.SubMesh);
+        }
+    }
 }

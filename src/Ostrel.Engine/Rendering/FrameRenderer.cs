@@ -30,6 +30,7 @@ public sealed class FrameRenderer : IFrameRenderer
     public void RenderFrame()
     {
         Camera.CollectRendering(cameras);
+        DebugLines.BeginFrame();
         Backend.BeginFrame();
         for (int i = 0; i < cameras.Count; i++)
         {
@@ -45,6 +46,7 @@ public sealed class FrameRenderer : IFrameRenderer
 
         Backend.EndFrame();
         cameras.Clear();
+        DebugLines.EndFrame();
     }
 
     /// <summary>Fills <paramref name="target"/> with what <paramref name="camera"/> draws, in draw order.</summary>

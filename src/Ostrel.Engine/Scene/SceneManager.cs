@@ -8,6 +8,7 @@ public static class SceneManager
 {
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
     private static readonly List<SceneLoadOperation> PendingLoads = new();
+    private static readonly List<string> SceneNameList = new();
     private static bool startupHooksRan;
     private static bool loading;
 
@@ -23,10 +24,18 @@ public static class SceneManager
     /// <summary>Raised before the loaded scene's nodes are destroyed by the next load, with its name.</summary>
     public static event Action<string>? SceneUnloading;
 
+    /// <summary>The registered scenes in registration order (the scene list; the first is the start scene).</summary>
+    public static IReadOnlyList<string> SceneNames => SceneNameList;
+
     public static void Register(string name, Action builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
+        if (!Builders.ContainsKey(name))
+        {
+            SceneNameList.Add(name);
+        }
+
         Builders[name] = builder;
     }
 
@@ -84,6 +93,7 @@ public static class SceneManager
     internal static void ResetState()
     {
         Builders.Clear();
+        SceneNameList.Clear();
         PendingLoads.Clear();
         StartupHooks.Clear();
         startupHooksRan = false;

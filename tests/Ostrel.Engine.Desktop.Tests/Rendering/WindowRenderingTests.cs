@@ -11,7 +11,6 @@ public sealed class WindowRenderingTests
     public WindowRenderingTests(WindowFixture window)
     {
         this.window = window;
-        window.ResetEngine();
     }
 
     // A 2x2 quad at z = 5 seen with a 60 degree field of view covers the middle of the window,
@@ -21,99 +20,140 @@ public sealed class WindowRenderingTests
     [Fact]
     public void TexturedQuadShowsItsTextureUpright()
     {
-        Camera();
-        Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), Color.White, 3000));
+        window.RunTest(() =>
+        {
+            Camera();
+            Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), Color.White, 3000));
 
-        Screenshot shot = window.Host.RenderFrames(2);
-        Keep(shot, "TexturedQuadShowsItsTextureUpright");
+            Screenshot shot = window.Host.RenderFrames(2);
+            Keep(shot, "TexturedQuadShowsItsTextureUpright");
 
-        AssertPixel(shot, QuadrantCentre(left: true, top: true), Red);
-        AssertPixel(shot, QuadrantCentre(left: false, top: true), Green);
-        AssertPixel(shot, QuadrantCentre(left: true, top: false), Blue);
-        AssertPixel(shot, QuadrantCentre(left: false, top: false), White);
-        Assert.True(IsBackground(shot.Pixel(20, 20)), "outside the quad the camera's background shows");
+            AssertPixel(shot, QuadrantCentre(left: true, top: true), Red);
+            AssertPixel(shot, QuadrantCentre(left: false, top: true), Green);
+            AssertPixel(shot, QuadrantCentre(left: true, top: false), Blue);
+            AssertPixel(shot, QuadrantCentre(left: false, top: false), White);
+            Assert.True(IsBackground(shot.Pixel(20, 20)), "outside the quad the camera's background shows");
+        });
     }
 
     [Fact]
     public void TintAndVertexColourMultiplyTheTextureAndAlphaBlends()
     {
-        Camera();
-        Quad("Backdrop", new Vector3(0, 0, 6), new Vector2(6, 6), Material("UI", null, new Color(0, 0, 1, 1), 3000));
-        Quad("Half", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), new Color(1, 1, 1, 0.5f), 3001));
+        window.RunTest(() =>
+        {
+            Camera();
+            Quad("Backdrop", new Vector3(0, 0, 6), new Vector2(6, 6), Material("UI", null, new Color(0, 0, 1, 1), 3000));
+            Quad("Half", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), new Color(1, 1, 1, 0.5f), 3001));
 
-        Screenshot shot = window.Host.RenderFrames(2);
-        Keep(shot, "TintAndVertexColourMultiplyTheTextureAndAlphaBlends");
+            Screenshot shot = window.Host.RenderFrames(2);
+            Keep(shot, "TintAndVertexColourMultiplyTheTextureAndAlphaBlends");
 
-        // White at half alpha over blue: (0.5, 0.5, 1).
-        Color32 blended = shot.Pixel(QuadrantCentre(false, false).X, QuadrantCentre(false, false).Y);
-        Assert.True(Near(blended, new Color32(128, 128, 255, 255), 20), $"blended {blended}");
+            // White at half alpha over blue: (0.5, 0.5, 1).
+            Color32 blended = shot.Pixel(QuadrantCentre(false, false).X, QuadrantCentre(false, false).Y);
+            Assert.True(Near(blended, new Color32(128, 128, 255, 255), 20), $"blended {blended}");
+        });
+    }
+
+    [Fact]
+    public void GlyphAtlasQuadsTakeVertexColourAndAlphaCoverageWithStencilAndCurving()
+    {
+        window.RunTest(() =>
+        {
+            Camera();
+            // Glyph atlases are white with the coverage in alpha; the text colour comes from the vertices.
+            var glyphs = new Texture2D(4, 4) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+            var pixels = new Color32[16];
+            for (int i = 0; i < 16; i++) pixels[i] = new Color32(255, 255, 255, (byte)(i % 4 < 2 ? 255 : 0));
+            glyphs.SetPixels32(pixels);
+            glyphs.Apply();
+            Material text = Material("UI", glyphs, Color.White, 3000, "CURVING_ON");
+            text.SetFloat("_CurvingRadius", 10f);
+            Stencil(text, 0, StencilCompare.Always, StencilOperation.Keep);
+            // At the curving radius the bend keeps the quad where a flat one would be, give or take a pixel.
+            Quad("Text", new Vector3(0, 0, 10), new Vector2(4, 4), text, columns: 8, vertexColor: new Color(1, 0, 0, 1));
+
+            Screenshot shot = window.Host.RenderFrames(2);
+
+            AssertPixel(shot, QuadrantCentre(left: true, top: true), Red);
+            AssertPixel(shot, QuadrantCentre(left: true, top: false), Red);
+            Assert.True(IsBackground(shot.Pixel(QuadrantCentre(false, true).X, QuadrantCentre(false, true).Y)), "no coverage, nothing drawn");
+        });
     }
 
     [Fact]
     public void StencilKeepsTheQuadInsideTheMask()
     {
-        Camera();
-        // The mask covers the left half of the quad behind it; only that half may show.
-        Material mask = Material("UI/StencilMask", null, Color.White, 3000);
-        Stencil(mask, 1, StencilCompare.Always, StencilOperation.Replace);
-        Quad("Mask", new Vector3(-0.5f, 0, 5), new Vector2(1, 2), mask);
-        Material clipped = Material("UI", null, new Color(0, 1, 0, 1), 3001);
-        Stencil(clipped, 1, StencilCompare.Equal, StencilOperation.Keep);
-        Quad("Clipped", new Vector3(0, 0, 5), new Vector2(2, 2), clipped);
+        window.RunTest(() =>
+        {
+            Camera();
+            // The mask covers the left half of the quad behind it; only that half may show.
+            Material mask = Material("UI/StencilMask", null, Color.White, 3000);
+            Stencil(mask, 1, StencilCompare.Always, StencilOperation.Replace);
+            Quad("Mask", new Vector3(-0.5f, 0, 5), new Vector2(1, 2), mask);
+            Material clipped = Material("UI", null, new Color(0, 1, 0, 1), 3001);
+            Stencil(clipped, 1, StencilCompare.Equal, StencilOperation.Keep);
+            Quad("Clipped", new Vector3(0, 0, 5), new Vector2(2, 2), clipped);
 
-        Screenshot shot = window.Host.RenderFrames(2);
-        Keep(shot, "StencilKeepsTheQuadInsideTheMask");
+            Screenshot shot = window.Host.RenderFrames(2);
+            Keep(shot, "StencilKeepsTheQuadInsideTheMask");
 
-        AssertPixel(shot, QuadrantCentre(left: true, top: true), Green);
-        AssertPixel(shot, QuadrantCentre(left: true, top: false), Green);
-        Assert.True(IsBackground(shot.Pixel(QuadrantCentre(false, true).X, QuadrantCentre(false, true).Y)), "the mask writes no colour and the right half is clipped");
-        Assert.True(IsBackground(shot.Pixel(QuadrantCentre(false, false).X, QuadrantCentre(false, false).Y)));
+            AssertPixel(shot, QuadrantCentre(left: true, top: true), Green);
+            AssertPixel(shot, QuadrantCentre(left: true, top: false), Green);
+            Assert.True(IsBackground(shot.Pixel(QuadrantCentre(false, true).X, QuadrantCentre(false, true).Y)), "the mask writes no colour and the right half is clipped");
+            Assert.True(IsBackground(shot.Pixel(QuadrantCentre(false, false).X, QuadrantCentre(false, false).Y)));
+        });
     }
 
     [Fact]
     public void StencilIsClearedEveryFrame()
     {
-        Camera();
-        Material mask = Material("UI/StencilMask", null, Color.White, 3000);
-        Stencil(mask, 1, StencilCompare.Always, StencilOperation.Replace);
-        MeshRenderer maskQuad = Quad("Mask", new Vector3(0, 0, 5), new Vector2(2, 2), mask);
-        Material clipped = Material("UI", null, new Color(0, 1, 0, 1), 3001);
-        Stencil(clipped, 1, StencilCompare.Equal, StencilOperation.Keep);
-        Quad("Clipped", new Vector3(0, 0, 5), new Vector2(2, 2), clipped);
+        window.RunTest(() =>
+        {
+            Camera();
+            Material mask = Material("UI/StencilMask", null, Color.White, 3000);
+            Stencil(mask, 1, StencilCompare.Always, StencilOperation.Replace);
+            MeshRenderer maskQuad = Quad("Mask", new Vector3(0, 0, 5), new Vector2(2, 2), mask);
+            Material clipped = Material("UI", null, new Color(0, 1, 0, 1), 3001);
+            Stencil(clipped, 1, StencilCompare.Equal, StencilOperation.Keep);
+            Quad("Clipped", new Vector3(0, 0, 5), new Vector2(2, 2), clipped);
 
-        Screenshot masked = window.Host.RenderFrames(1);
-        maskQuad.Node.SetActive(false);
-        Screenshot unmasked = window.Host.RenderFrames(1);
+            Screenshot masked = window.Host.RenderFrames(1);
+            maskQuad.Node.SetActive(false);
+            Screenshot unmasked = window.Host.RenderFrames(1);
 
-        AssertPixel(masked, (160, 120), Green);
-        Assert.True(IsBackground(unmasked.Pixel(160, 120)), "last frame's mask must not clip this frame");
+            AssertPixel(masked, (160, 120), Green);
+            Assert.True(IsBackground(unmasked.Pixel(160, 120)), "last frame's mask must not clip this frame");
+        });
     }
 
     [Fact]
     public void CurvedPanelEdgesBendTowardsTheViewer()
     {
-        Camera(fieldOfView: 90f);
-        // 16 m wide panels at the curving radius. Flat, one ends at screen column 256 with straight edges; curved, its
-        // ends come nearer (z = 10 cos 0.8), so they look taller and reach out to about column 283.
-        Material curved = Material("UI", null, new Color(1, 0, 0, 1), 3000, "CURVING_ON");
-        curved.SetFloat("_CurvingRadius", 10f);
-        Quad("Curved", new Vector3(0, 1.5f, 10), new Vector2(16, 2), curved, columns: 64);
-        Material flat = Material("UI", null, new Color(0, 1, 0, 1), 3000);
-        Quad("Flat", new Vector3(0, -1.5f, 10), new Vector2(16, 2), flat, columns: 64);
+        window.RunTest(() =>
+        {
+            Camera(fieldOfView: 90f);
+            // 16 m wide panels at the curving radius. Flat, one ends at screen column 256 with straight edges; curved, its
+            // ends come nearer (z = 10 cos 0.8), so they look taller and reach out to about column 283.
+            Material curved = Material("UI", null, new Color(1, 0, 0, 1), 3000, "CURVING_ON");
+            curved.SetFloat("_CurvingRadius", 10f);
+            Quad("Curved", new Vector3(0, 1.5f, 10), new Vector2(16, 2), curved, columns: 64);
+            Material flat = Material("UI", null, new Color(0, 1, 0, 1), 3000);
+            Quad("Flat", new Vector3(0, -1.5f, 10), new Vector2(16, 2), flat, columns: 64);
 
-        Screenshot shot = window.Host.RenderFrames(2);
-        Keep(shot, "CurvedPanelEdgesBendTowardsTheViewer");
+            Screenshot shot = window.Host.RenderFrames(2);
+            Keep(shot, "CurvedPanelEdgesBendTowardsTheViewer");
 
-        int curvedTopCentre = TopRow(shot, 160, Red);
-        int curvedTopEdge = TopRow(shot, 270, Red);
-        int flatBottomCentre = BottomRow(shot, 160, Green);
-        int flatBottomEdge = BottomRow(shot, 240, Green);
-        Assert.True(curvedTopCentre > 0 && flatBottomCentre > 0, "both panels are seen");
-        Assert.True(curvedTopEdge >= 0 && curvedTopEdge < curvedTopCentre - 6,
-            $"the curved panel's top near its end (row {curvedTopEdge}) should rise above its centre (row {curvedTopCentre})");
-        Assert.InRange(flatBottomEdge, flatBottomCentre - 1, flatBottomCentre + 1);
-        Assert.True(Near(shot.Pixel(265, curvedTopCentre + 10), Red), "the curved panel reaches past its flat width");
-        Assert.True(IsBackground(shot.Pixel(265, flatBottomCentre - 10)), "the flat one does not");
+            int curvedTopCentre = TopRow(shot, 160, Red);
+            int curvedTopEdge = TopRow(shot, 270, Red);
+            int flatBottomCentre = BottomRow(shot, 160, Green);
+            int flatBottomEdge = BottomRow(shot, 240, Green);
+            Assert.True(curvedTopCentre > 0 && flatBottomCentre > 0, "both panels are seen");
+            Assert.True(curvedTopEdge >= 0 && curvedTopEdge < curvedTopCentre - 6,
+                $"the curved panel's top near its end (row {curvedTopEdge}) should rise above its centre (row {curvedTopCentre})");
+            Assert.InRange(flatBottomEdge, flatBottomCentre - 1, flatBottomCentre + 1);
+            Assert.True(Near(shot.Pixel(265, curvedTopCentre + 10), Red), "the curved panel reaches past its flat width");
+            Assert.True(IsBackground(shot.Pixel(265, flatBottomCentre - 10)), "the flat one does not");
+        });
     }
 
     [Theory]
@@ -121,71 +161,83 @@ public sealed class WindowRenderingTests
     [InlineData(3001, 3000, true)]
     public void DrawOrderFollowsTheRenderQueue(int nearQueue, int farQueue, bool nearOnTop)
     {
-        Camera();
-        // The UI shader writes no depth, so the queue alone decides which quad covers the other.
-        Quad("Near", new Vector3(0, 0, 4), new Vector2(1.6f, 1.6f), Material("UI", null, new Color(1, 0, 0, 1), nearQueue));
-        Quad("Far", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", null, new Color(0, 0, 1, 1), farQueue));
+        window.RunTest(() =>
+        {
+            Camera();
+            // The UI shader writes no depth, so the queue alone decides which quad covers the other.
+            Quad("Near", new Vector3(0, 0, 4), new Vector2(1.6f, 1.6f), Material("UI", null, new Color(1, 0, 0, 1), nearQueue));
+            Quad("Far", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", null, new Color(0, 0, 1, 1), farQueue));
 
-        Screenshot shot = window.Host.RenderFrames(2);
-        Keep(shot, "DrawOrderFollowsTheRenderQueue");
+            Screenshot shot = window.Host.RenderFrames(2);
+            Keep(shot, "DrawOrderFollowsTheRenderQueue");
 
-        AssertPixel(shot, (160, 120), nearOnTop ? Red : Blue);
+            AssertPixel(shot, (160, 120), nearOnTop ? Red : Blue);
+        });
     }
 
     [Fact]
     public void OpaqueQueuesDrawFrontToBackWithDepth()
     {
-        Camera();
-        Quad("Far", new Vector3(0, 0, 5), new Vector2(2, 2), Material("Unlit", null, new Color(0, 0, 1, 1), 2000));
-        Quad("Near", new Vector3(0, 0, 4), new Vector2(0.8f, 0.8f), Material("Unlit", null, new Color(1, 0, 0, 1), 2000));
+        window.RunTest(() =>
+        {
+            Camera();
+            Quad("Far", new Vector3(0, 0, 5), new Vector2(2, 2), Material("Unlit", null, new Color(0, 0, 1, 1), 2000));
+            Quad("Near", new Vector3(0, 0, 4), new Vector2(0.8f, 0.8f), Material("Unlit", null, new Color(1, 0, 0, 1), 2000));
 
-        Screenshot shot = window.Host.RenderFrames(2);
-        Keep(shot, "OpaqueQueuesDrawFrontToBackWithDepth");
+            Screenshot shot = window.Host.RenderFrames(2);
+            Keep(shot, "OpaqueQueuesDrawFrontToBackWithDepth");
 
-        // Created second but nearer: depth keeps it in front, whatever the order.
-        AssertPixel(shot, (160, 120), Red);
-        AssertPixel(shot, (125, 120), Blue);
+            // Created second but nearer: depth keeps it in front, whatever the order.
+            AssertPixel(shot, (160, 120), Red);
+            AssertPixel(shot, (125, 120), Blue);
+        });
     }
 
     [Fact]
     public void TextureDrawnIntoARenderTextureCellIsUprightWhenSampledBack()
     {
-        var atlas = new RenderTexture(64, 64) { FilterMode = FilterMode.Point };
-        // Cells are addressed from the top-left corner, y down: this is the top-left cell.
-        window.Host.Backend.DrawTexture(atlas, Quadrants(), new Rect(0, 0, 32, 32));
+        window.RunTest(() =>
+        {
+            var atlas = new RenderTexture(64, 64) { FilterMode = FilterMode.Point };
+            // Cells are addressed from the top-left corner, y down: this is the top-left cell.
+            window.Host.Backend.DrawTexture(atlas, Quadrants(), new Rect(0, 0, 32, 32));
 
-        Color32[] pixels = window.Host.Backend.ReadPixels(atlas);
-        Assert.Equal(Red, pixels[63 * 64 + 0]);      // top row, left: the image's top-left
-        Assert.Equal(White, pixels[32 * 64 + 31]);   // the cell's bottom-right
-        Assert.Equal(0, pixels[0].A);                // the rest of the atlas stays clear
+            Color32[] pixels = window.Host.Backend.ReadPixels(atlas);
+            Assert.Equal(Red, pixels[63 * 64 + 0]);      // top row, left: the image's top-left
+            Assert.Equal(White, pixels[32 * 64 + 31]);   // the cell's bottom-right
+            Assert.Equal(0, pixels[0].A);                // the rest of the atlas stays clear
 
-        Camera();
-        // uv origin at the bottom left: the top-left cell is (0, 0.5)..(0.5, 1).
-        Quad("Cell", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", atlas, Color.White, 3000), uvRect: new Vector4(0, 0.5f, 0.5f, 0.5f));
+            Camera();
+            // uv origin at the bottom left: the top-left cell is (0, 0.5)..(0.5, 1).
+            Quad("Cell", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", atlas, Color.White, 3000), uvRect: new Vector4(0, 0.5f, 0.5f, 0.5f));
 
-        Screenshot shot = window.Host.RenderFrames(2);
-        Keep(shot, "TextureDrawnIntoARenderTextureCellIsUprightWhenSampledBack");
+            Screenshot shot = window.Host.RenderFrames(2);
+            Keep(shot, "TextureDrawnIntoARenderTextureCellIsUprightWhenSampledBack");
 
-        AssertPixel(shot, QuadrantCentre(left: true, top: true), Red);
-        AssertPixel(shot, QuadrantCentre(left: false, top: true), Green);
-        AssertPixel(shot, QuadrantCentre(left: true, top: false), Blue);
-        AssertPixel(shot, QuadrantCentre(left: false, top: false), White);
+            AssertPixel(shot, QuadrantCentre(left: true, top: true), Red);
+            AssertPixel(shot, QuadrantCentre(left: false, top: true), Green);
+            AssertPixel(shot, QuadrantCentre(left: true, top: false), Blue);
+            AssertPixel(shot, QuadrantCentre(left: false, top: false), White);
+        });
     }
 
     [Fact]
     public void CameraWithATargetTextureDrawsIntoIt()
     {
-        var target = new RenderTexture(32, 32);
-        Camera offscreen = Camera();
-        offscreen.TargetTexture = target;
-        offscreen.BackgroundColor = new Color(0, 1, 0, 1);
-        Camera().Depth = 1;
-        Quad("Shows the target", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", target, Color.White, 3000));
+        window.RunTest(() =>
+        {
+            var target = new RenderTexture(32, 32);
+            Camera offscreen = Camera();
+            offscreen.TargetTexture = target;
+            offscreen.BackgroundColor = new Color(0, 1, 0, 1);
+            Camera().Depth = 1;
+            Quad("Shows the target", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", target, Color.White, 3000));
 
-        Screenshot shot = window.Host.RenderFrames(2);
-        Keep(shot, "CameraWithATargetTextureDrawsIntoIt");
+            Screenshot shot = window.Host.RenderFrames(2);
+            Keep(shot, "CameraWithATargetTextureDrawsIntoIt");
 
-        AssertPixel(shot, (160, 120), Green);
+            AssertPixel(shot, (160, 120), Green);
+        });
     }
 
     private static void Keep(Screenshot shot, string name)

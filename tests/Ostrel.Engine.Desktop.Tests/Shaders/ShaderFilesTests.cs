@@ -3,7 +3,9 @@ namespace Ostrel.Engine.Desktop.Tests.Shaders;
 [Collection(WindowCollection.Name)]
 public sealed class ShaderFilesTests
 {
-    public ShaderFilesTests(WindowFixture window) => window.ResetEngine();
+    private readonly WindowFixture window;
+
+    public ShaderFilesTests(WindowFixture window) => this.window = window;
 
     public static TheoryData<string> ShaderNames()
     {
@@ -23,37 +25,46 @@ public sealed class ShaderFilesTests
     [MemberData(nameof(ShaderNames))]
     public void EveryShaderCompilesWithEveryKeywordSet(string shader)
     {
-        using var cache = new ProgramCache(Resources.LoadText);
-        string[][] keywordSets = [[], ["STENCIL_ON"], ["CURVING_ON"], ["CURVING_ON", "STENCIL_ON"]];
-        foreach (string[] keywords in keywordSets)
+        window.RunTest(() =>
         {
-            GlProgram program = cache.Get(shader, ProgramCache.KeywordKey(keywords), keywords);
-            Assert.Equal(shader, program.Name);
-        }
+            using var cache = new ProgramCache(Resources.LoadText);
+            string[][] keywordSets = [[], ["STENCIL_ON"], ["CURVING_ON"], ["CURVING_ON", "STENCIL_ON"]];
+            foreach (string[] keywords in keywordSets)
+            {
+                GlProgram program = cache.Get(shader, ProgramCache.KeywordKey(keywords), keywords);
+                Assert.Equal(shader, program.Name);
+            }
+        });
     }
 
     [Fact]
     public void AMissingOrBrokenShaderDrawsWithTheFallback()
     {
-        var files = new Dictionary<string, string>
+        window.RunTest(() =>
         {
-            ["shaders/Broken.glsl"] = "#ifdef VERTEX\nvoid main() { this is not glsl }\n#endif\n",
-        };
-        using var cache = new ProgramCache(path => files.GetValueOrDefault(path));
+            var files = new Dictionary<string, string>
+            {
+                ["shaders/Broken.glsl"] = "#ifdef VERTEX\nvoid main() { this is not glsl }\n#endif\n",
+            };
+            using var cache = new ProgramCache(path => files.GetValueOrDefault(path));
 
-        Assert.Equal("(fallback)", cache.Get("Missing", "", []).Name);
-        Assert.Equal("(fallback)", cache.Get("Broken", "", []).Name);
+            Assert.Equal("(fallback)", cache.Get("Missing", "", []).Name);
+            Assert.Equal("(fallback)", cache.Get("Broken", "", []).Name);
+        });
     }
 
     [Fact]
     public void UniformInitialisersBecomeTheDefaults()
     {
-        using var cache = new ProgramCache(Resources.LoadText);
-        GlProgram program = cache.Get("UI", "CURVING_ON", ["CURVING_ON"]);
+        window.RunTest(() =>
+        {
+            using var cache = new ProgramCache(Resources.LoadText);
+            GlProgram program = cache.Get("UI", "CURVING_ON", ["CURVING_ON"]);
 
-        Assert.Contains(program.Uniforms, u => u.Name == "_Color" && u.Default == new System.Numerics.Vector4(1));
-        Assert.Contains(program.Uniforms, u => u.Name == "_CurvingRadius" && u.Default.X == 10f);
-        Assert.Contains(program.Uniforms, u => u.Name == "_MainTex" && u.TextureUnit == 0);
+            Assert.Contains(program.Uniforms, u => u.Name == "_Color" && u.Default == new System.Numerics.Vector4(1));
+            Assert.Contains(program.Uniforms, u => u.Name == "_CurvingRadius" && u.Default.X == 10f);
+            Assert.Contains(program.Uniforms, u => u.Name == "_MainTex" && u.TextureUnit == 0);
+        });
     }
 
     private static string? ShaderRoot()

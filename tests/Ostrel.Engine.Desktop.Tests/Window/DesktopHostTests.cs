@@ -12,73 +12,84 @@ public sealed class DesktopHostTests
     public DesktopHostTests(WindowFixture window)
     {
         this.window = window;
-        window.ResetEngine();
     }
 
     [Fact]
     public void RunWritesTheLastFrameAsPngAndQuits()
     {
-        Camera().BackgroundColor = new Color(0, 0, 1, 1);
-        var quitter = new SceneNode("Quit listener").AddComponent<QuitRecorder>();
-        string path = Path.Combine(Path.GetTempPath(), $"ostrel-shot-{Guid.NewGuid():N}", "frame.png");
-        try
+        window.RunTest(() =>
         {
-            int framesBefore = Time.FrameCount;
-            int exitCode = window.Host.Run(new DesktopHostOptions { Frames = 3, ScreenshotPath = path });
+            Camera().BackgroundColor = new Color(0, 0, 1, 1);
+            var quitter = new SceneNode("Quit listener").AddComponent<QuitRecorder>();
+            string path = Path.Combine(Path.GetTempPath(), $"ostrel-shot-{Guid.NewGuid():N}", "frame.png");
+            try
+            {
+                int framesBefore = Time.FrameCount;
+                int exitCode = window.Host.Run(new DesktopHostOptions { Frames = 3, ScreenshotPath = path });
 
-            Assert.Equal(0, exitCode);
-            Assert.Equal(3, Time.FrameCount - framesBefore);
-            Assert.True(quitter.Quit, "every component hears that the application quits");
-            ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal(window.Host.Window.FramebufferWidth, image.Width);
-            Assert.Equal(window.Host.Window.FramebufferHeight, image.Height);
-            Assert.Equal([0, 0, 255, 255], image.Data.AsSpan(0, 4).ToArray());
-        }
-        finally
-        {
-            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
-        }
+                Assert.Equal(0, exitCode);
+                Assert.Equal(3, Time.FrameCount - framesBefore);
+                Assert.True(quitter.Quit, "every component hears that the application quits");
+                ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal(window.Host.Window.FramebufferWidth, image.Width);
+                Assert.Equal(window.Host.Window.FramebufferHeight, image.Height);
+                Assert.Equal([0, 0, 255, 255], image.Data.AsSpan(0, 4).ToArray());
+            }
+            finally
+            {
+                Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+            }
+        });
     }
 
     [Fact]
     public void AnUnwritableScreenshotPathFailsTheRun()
     {
-        string blocker = Path.Combine(Path.GetTempPath(), $"ostrel-file-{Guid.NewGuid():N}");
-        File.WriteAllText(blocker, "a file, not a folder");
-        try
+        window.RunTest(() =>
         {
-            int exitCode = window.Host.Run(new DesktopHostOptions { Frames = 1, ScreenshotPath = Path.Combine(blocker, "frame.png") });
-            Assert.NotEqual(0, exitCode);
-        }
-        finally
-        {
-            File.Delete(blocker);
-        }
+            string blocker = Path.Combine(Path.GetTempPath(), $"ostrel-file-{Guid.NewGuid():N}");
+            File.WriteAllText(blocker, "a file, not a folder");
+            try
+            {
+                int exitCode = window.Host.Run(new DesktopHostOptions { Frames = 1, ScreenshotPath = Path.Combine(blocker, "frame.png") });
+                Assert.NotEqual(0, exitCode);
+            }
+            finally
+            {
+                File.Delete(blocker);
+            }
+        });
     }
 
     [Fact]
     public void SceneIsDrawnAtTheRenderScaleWithMultisamplingAndScaledIntoTheWindow()
     {
-        QualitySettings.RenderScale = 1.27f;
-        QualitySettings.AntiAliasing = 4;
-        Camera();
-        Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), Color.White, 3000));
+        window.RunTest(() =>
+        {
+            QualitySettings.RenderScale = 1.27f;
+            QualitySettings.AntiAliasing = 4;
+            Camera();
+            Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), Color.White, 3000));
 
-        Screenshot shot = window.Host.RenderFrames(2);
+            Screenshot shot = window.Host.RenderFrames(2);
 
-        Assert.Equal((406, 305), window.Host.Backend.SceneTargetSize);
-        Assert.Equal(4, window.Host.Backend.SceneTargetSamples);
-        Assert.Equal(WindowFixture.Width, shot.Width);
-        Assert.True(Near(shot.Pixel(139, 99), Red) && Near(shot.Pixel(181, 141), White), "the picture keeps its place in the window");
+            Assert.Equal((406, 305), window.Host.Backend.SceneTargetSize);
+            Assert.Equal(4, window.Host.Backend.SceneTargetSamples);
+            Assert.Equal(WindowFixture.Width, shot.Width);
+            Assert.True(Near(shot.Pixel(139, 99), Red) && Near(shot.Pixel(181, 141), White), "the picture keeps its place in the window");
+        });
     }
 
     [Fact]
     public void CamerasDrawingIntoTheWindowTakeItsSize()
     {
-        Camera camera = Camera();
-        window.Host.RenderFrames(1);
-        Assert.Equal(window.Host.Window.ScreenWidth, camera.PixelWidth);
-        Assert.Equal(window.Host.Window.ScreenHeight, camera.PixelHeight);
+        window.RunTest(() =>
+        {
+            Camera camera = Camera();
+            window.Host.RenderFrames(1);
+            Assert.Equal(window.Host.Window.ScreenWidth, camera.PixelWidth);
+            Assert.Equal(window.Host.Window.ScreenHeight, camera.PixelHeight);
+        });
     }
 
     private sealed class QuitRecorder : Component

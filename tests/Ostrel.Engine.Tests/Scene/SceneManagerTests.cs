@@ -104,6 +104,15 @@ public class SceneManagerTests : Core.EngineTestBase
         Assert.Equal(2, Logged.Count(l => l.Kind == LogKind.Error && l.Message.Contains("Nowhere")));
     }
 
+    [Fact]
+    public void Scenes_are_listed_in_registration_order()
+    {
+        SceneManager.Register("Main", () => { });
+
+        Assert.Equal(["Main", "Login"], SceneManager.SceneNames);
+        Assert.True(SceneManager.IsRegistered("Login"));
+    }
+
     private sealed class LoadInUpdate : Component
     {
         protected internal override void Update() => SceneManager.LoadScene("Login");

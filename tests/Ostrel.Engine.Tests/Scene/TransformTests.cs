@@ -111,7 +111,13 @@ public class TransformTests : Core.EngineTestBase
         Assert.Equal(2, b.SiblingIndex);
 
         a.SetAsLastSibling();
-        Assert.Equal(["c", "b", "a"], Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).Name));
+        var names = new List<string>();
+        foreach (var child in parent)
+        {
+            names.Add(child.Name);
+        }
+
+        Assert.Equal(["c", "b", "a"], names);
 
         var rootBefore = parent.SiblingIndex;
         parent.SetSiblingIndex(99);

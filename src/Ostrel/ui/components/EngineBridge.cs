@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.UI.Components;
 
 /// <summary>Runs the animators of one scene node by name; destroys itself once it holds none.</summary>
-public partial class EngineBridge : Component
+public class EngineBridge : Component
 {
     private readonly Dictionary<string, IEngineBridgeAnimator> _animators = new(StringComparer.Ordinal);
     private readonly List<string> _activeAnimators = new();
@@ -40,7 +40,7 @@ public partial class EngineBridge : Component
 
     public void OnUpdate(KlintUIBaseComponent.Props? prevProps, KlintUIBaseComponent.Props? nextProps)
     {
-        foreach (var animator in _animators.Values.ToArray())
+        foreach (var animator in _animators.Values)
         {
             animator.OnUpdate(prevProps, nextProps);
         }
@@ -48,7 +48,7 @@ public partial class EngineBridge : Component
 
     public void WillUnmount(KlintUIBaseComponent.Props? props)
     {
-        foreach (var animator in _animators.Values.ToArray())
+        foreach (var animator in _animators.Values)
         {
             animator.WillUnmount(props);
         }
@@ -94,6 +94,12 @@ public partial class EngineBridge : Component
         callback?.Invoke();
     }
 
-    /// <summary>Refreshes the node's collider after an animator ended (filled by the collider wrapper).</summary>
-    partial void RefreshCollider();
+    private void RefreshCollider()
+    {
+        var collider = Node.GetComponent<MeshColliderWrapper>();
+        if (EngineObject.IsAlive(collider))
+        {
+            collider!.UpdateCollider();
+        }
+    }
 }

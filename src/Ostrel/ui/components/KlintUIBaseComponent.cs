@@ -8,8 +8,6 @@ namespace Ostrel.UI.Components;
 /// </summary>
 public abstract partial class KlintUIBaseComponent
 {
-    public const int CURVING_OBJECT_LAYER = 8;
-
     public static readonly List<IKlintStore> DEFAULT_EMPTY_STORES = new();
 
     internal KlintUIElement? mElement;
@@ -18,11 +16,6 @@ public abstract partial class KlintUIBaseComponent
     public readonly HashSet<Type> dispatchTypes = new();
     internal NativeComponentsFactory.NativeComponent? nativeComponent;
     internal EngineBridge? engineBridge;
-
-    ~KlintUIBaseComponent()
-    {
-        mElement = null;
-    }
 
     public KlintUIElement? Element => mElement;
 
@@ -166,7 +159,7 @@ public abstract partial class KlintUIBaseComponent
         {
             return;
         }
-        int wanted = props?.enableCurvingShader == true && HasCollider() ? CURVING_OBJECT_LAYER : 0;
+        int wanted = props?.enableCurvingShader == true && HasCollider() ? CurvingShaderHelper.CURVING_OBJECT_LAYER : 0;
         if (node!.Layer != wanted)
         {
             node.Layer = wanted;

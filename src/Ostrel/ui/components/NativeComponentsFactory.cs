@@ -180,7 +180,12 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         if (EngineObject.IsAlive(node))
         {
             node.SetActive(false);
-            ResetNodeComponents(node);
+            var collider = node.GetComponent<MeshColliderWrapper>();
+            if (EngineObject.IsAlive(collider))
+            {
+                collider!.Reset();
+            }
+            ClearImageMesh(node);
             var bridge = node.GetComponent<EngineBridge>();
             if (EngineObject.IsAlive(bridge))
             {
@@ -321,12 +326,13 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     public static NativeComponent AllocateKlintRoute(SceneNode? root) =>
         AllocateSceneNode(root, EngineComponentType.ROUTE, "KlintRoute");
 
-    // The drawing and collider components of the node kinds, added by the mesh and collider components' own files.
+    private static void AddMeshColliderWrapper(SceneNode node) => node.AddComponent<MeshColliderWrapper>();
+
+    // The drawing components of the node kinds, added by the mesh and text components' own files.
     static partial void AddImageMesh(SceneNode node);
     static partial void AddNineSliceImageMesh(SceneNode node);
     static partial void AddTextRenderer(SceneNode node);
-    static partial void AddMeshColliderWrapper(SceneNode node);
 
-    /// <summary>Resets the collider and clears the image mesh a released node carries.</summary>
-    static partial void ResetNodeComponents(SceneNode node);
+    /// <summary>Clears the image mesh (the nine-slice one included) of a released node.</summary>
+    static partial void ClearImageMesh(SceneNode node);
 }

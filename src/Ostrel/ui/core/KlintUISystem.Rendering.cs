@@ -122,7 +122,7 @@ public partial class KlintUISystem
             element.childOrder = 0;
         }
 
-        if (component is KlintRoute && element.props is KlintRoute.RouteProps routeProps)
+        if (element.componentType == typeof(KlintRoute) && element.props is KlintRoute.RouteProps routeProps)
         {
             routeProps.FullPath = GetRoutePath(element);
         }
@@ -294,7 +294,21 @@ public partial class KlintUISystem
         }
     }
 
-    static partial void UpdateCollider(KlintUIElement element, KlintUIRectTransform? overrideRectTransform);
+    /// <summary>Refreshes the collider of the element's node from its props (enabled only when <c>collidable</c> is true).</summary>
+    public static void UpdateCollider(KlintUIElement element, KlintUIRectTransform? overrideRectTransform)
+    {
+        var node = element.GetComponent()?.GetSceneNode();
+        var props = element.GetProps();
+        if (!EngineObject.IsAlive(node) || props == null)
+        {
+            return;
+        }
+        var collider = node!.GetComponent<MeshColliderWrapper>();
+        if (EngineObject.IsAlive(collider))
+        {
+            collider!.UpdateCollider(props.collidable == true, props.colliderPadding, props.colliderZ, overrideRectTransform);
+        }
+    }
 
     // ----- state blocks -----
 

@@ -82,7 +82,7 @@ public class KlintUIBaseComponentTests
         var animator = new RecordingAnimator();
         var source = new KlintUIBaseComponent.Props
         {
-            stencil = new StencilParams(1, StencilCompareFunction.Always, StencilOperation.Replace),
+            stencil = new StencilParams(1, StencilCompare.Always, StencilOperation.Replace),
             blocksRaycast = true,
             globalClickUpEvent = click,
             clickUpEvent = click,

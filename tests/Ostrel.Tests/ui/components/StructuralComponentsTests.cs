@@ -45,7 +45,7 @@ public class StructuralComponentsTests
     {
         using var harness = new UITestHarness();
         var system = harness.StartUI();
-        var props = new KlintUIContainerComponent.Props();
+        var props = new KlintUIContainerComponent.Props { collidable = true, sizeDelta = new System.Numerics.Vector2(100, 50) };
         var child = KlintUISystem.CreateElement<KlintUICompositeComponent>("inside", new KlintUIBaseComponent.Props());
         props.children.Add(child);
         var root = KlintUISystem.CreateElement<KlintUIColliderComponent>("button", props);
@@ -56,6 +56,9 @@ public class StructuralComponentsTests
 
         Assert.Equal(EngineComponentType.COLLIDER, root.component!.nativeComponent!.type);
         Assert.True(root.component.HasCollider());
+        var collider = root.component.GetSceneNode()!.GetComponent<MeshColliderWrapper>()!.Collider!;
+        harness.StepUntil(() => collider.Enabled);
+        Assert.Equal(4, collider.SharedMesh!.VertexCount);
         var rendered = (Element)root.children[0];
         Assert.Equal(EngineComponentType.COMPOSITE, rendered.component!.nativeComponent!.type);
         Assert.False(rendered.component.HasCollider());
@@ -107,5 +110,21 @@ public class StructuralComponentsTests
         Assert.Null(component.interactables);
         Assert.Null(component.ObjectInstance);
         Assert.Null(component.GetSceneNode());
+    }
+
+    [Fact]
+    public void TheHandlersOfAMountedTemplateAreServedToInputRouting()
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var template = new SceneNode("Grip");
+        template.AddComponent<ButtonHandler>();
+        var root = KlintUISystem.CreateElement<KlintUITemplateComponent>("grip", new KlintUITemplateComponent.Props { template = template });
+
+        system.RenderTree(system.CreateRenderTree(new SceneNode("UI root")), root);
+        harness.StepUntil(() => root.state == KlintUISystem.KlintUISystemElement.State.MOUNTED);
+
+        var handler = Assert.Single(system.GetTemplateInteractables());
+        Assert.Same(((KlintUITemplateComponent)root.component!).ObjectInstance, handler.Node);
     }
 }

@@ -159,7 +159,7 @@ public class KlintUIRenderTreeTests
     {
         using var harness = new UITestHarness();
         var system = harness.StartUI();
-        var stencil = new StencilParams(3, StencilCompareFunction.Equal, StencilOperation.Keep);
+        var stencil = new StencilParams(3, StencilCompare.Equal, StencilOperation.Keep);
         var unset = new DepthProps();
         var setFalse = new DepthProps { collidable = false, depth = 7 };
         var grandChild = new KlintUIBaseComponent.Props();
