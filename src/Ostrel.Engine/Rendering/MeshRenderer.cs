@@ -13,9 +13,16 @@ public sealed class MeshRenderer : Component
     internal static readonly LiveSet<MeshRenderer> All = new();
 
     private Material?[] materials = NoMaterials;
+
+    // Neither the overrides nor the ownership of material copies carry over to an instantiated copy of the node:
+    // the copy would otherwise write into the original's block and material instances.
+    [NonSerialized]
     private MaterialPropertyBlock? propertyBlock;
+
+    [NonSerialized]
+    private bool[]? ownedCopies;
+
     private MeshFilter? cachedFilter;
-    private bool ownsMaterialCopy;
 
     public MeshRenderer()
     {
@@ -31,14 +38,18 @@ public sealed class MeshRenderer : Component
         get => materials.Length > 0 ? materials[0] : null;
         set
         {
-            ownsMaterialCopy = false;
             if (materials.Length == 0)
             {
                 materials = [value];
+                ownedCopies = null;
             }
             else
             {
                 materials[0] = value;
+                if (ownedCopies is { Length: > 0 })
+                {
+                    ownedCopies[0] = false;
+                }
             }
         }
     }
@@ -49,8 +60,8 @@ public sealed class MeshRenderer : Component
         get => (Material?[])materials.Clone();
         set
         {
-            ownsMaterialCopy = false;
             materials = value is null ? NoMaterials : (Material?[])value.Clone();
+            ownedCopies = null;
         }
     }
 
@@ -61,19 +72,24 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Material? Material
     {
+        get => OwnMaterial(0);
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>The renderer's own copies of all its materials (made on first access); a copy of the array goes in and out.</summary>
+    public Material?[] Materials
+    {
         get
         {
-            Material? shared = SharedMaterial;
-            if (shared is not null && !ownsMaterialCopy)
+            for (int i = 0; i < materials.Length; i++)
             {
-                materials[0] = new Material(shared) { Name = shared.Name + " (Instance)" };
-                ownsMaterialCopy = true;
+                OwnMaterial(i);
             }
 
-            return SharedMaterial;
+            return (Material?[])materials.Clone();
         }
 
-        set => SharedMaterial = value;
+        set => SharedMaterials = value;
     }
 
     public bool HasPropertyBlock => propertyBlock is not null && !propertyBlock.IsEmpty;
@@ -105,6 +121,28 @@ public sealed class MeshRenderer : Component
     }
 
     public Material? GetMaterial(int index) => index >= 0 && index < materials.Length ? materials[index] : null;
+
+    private Material? OwnMaterial(int index)
+    {
+        if (index >= materials.Length)
+        {
+            return null;
+        }
+
+        if (ownedCopies is null || ownedCopies.Length != materials.Length)
+        {
+            ownedCopies = new bool[materials.Length];
+        }
+
+        Material? shared = materials[index];
+        if (shared is not null && !ownedCopies[index])
+        {
+            materials[index] = new Material(shared) { Name = shared.Name + " (Instance)" };
+            ownedCopies[index] = true;
+        }
+
+        return materials[index];
+    }
 
     /// <summary>Copies <paramref name="block"/> into the renderer; null or an empty block removes the overrides.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)

@@ -118,6 +118,28 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(["a", "b"], Render().Items.Select(item => item.Material.Name));
     }
 
+    [Fact]
+    public void InstantiatedRenderersDrawWithoutTouchingTheOriginal()
+    {
+        MeshRenderer original = Add("original", 2000, 5f);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Alpha", 0.25f);
+        original.SetPropertyBlock(block);
+        Material originalInstance = original.Material!;
+
+        SceneNode copyNode = Engine.Instantiate(original.Node);
+        copyNode.Name = "copy";
+        copyNode.Transform.Position = new Vector3(0f, 0f, 6f);
+        MeshRenderer copy = copyNode.GetComponent<MeshRenderer>()!;
+        block.SetFloat("_Alpha", 1f);
+        copy.SetPropertyBlock(block);
+
+        Assert.Same(originalInstance, copy.SharedMaterial);
+        Assert.NotSame(originalInstance, copy.Material);
+        Assert.Equal(0.25f, original.PropertyBlock!.GetFloat("_Alpha"));
+        Assert.Equal(["original", "copy"], DrawnNames());
+    }
+
     private RecordedDrawList Render()
     {
         Engine.Step();
