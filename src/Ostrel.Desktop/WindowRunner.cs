@@ -2,6 +2,7 @@ namespace Ostrel.Desktop;
 
 using Ostrel.Engine;
 using Ostrel.Engine.Desktop;
+using Ostrel.Platform.Headset;
 
 /// <summary>Runs the engine in the desktop window until it is closed, or for a number of frames.</summary>
 public static class WindowRunner
@@ -21,6 +22,8 @@ public static class WindowRunner
             Console.Error.WriteLine("ostrel: no window could be opened; run with --headless where there is no display.");
             return 1;
         }
+
+        DesktopHeadsetFeed.Install();
 
         return host.Run(new DesktopHostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
     }

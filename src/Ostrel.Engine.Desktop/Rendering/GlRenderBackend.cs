@@ -7,7 +7,7 @@ namespace Ostrel.Engine.Desktop;
 /// the render scale with the multisampling of the quality settings and scaled into the window at the end of the
 /// frame; cameras with a target texture draw into that instead. Main thread only.
 /// </summary>
-public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
+public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend, IDisposable
 {
     private readonly DesktopWindow window;
     private readonly GlRenderer renderer;
@@ -77,6 +77,8 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             renderer.Draw(item.Mesh, item.SubMeshIndex, item.Material, item.PropertyBlock, world, item.Stencil);
         }
 
+        renderer.DrawLines(drawList.DebugLines);
+
         if (view.TargetTexture is not null) target.Resolve();
         Gl.BindFramebuffer(GlConst.Framebuffer, 0);
     }
@@ -93,14 +95,14 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// Draws <paramref name="source"/> into a rectangle of <paramref name="target"/> in its pixels, x right and y down
-    /// from the top-left corner (the way atlas cells are addressed); it reads upright when the target is sampled.
-    /// Without a material the rectangle's pixels are replaced; with one, its shader draws it (blending, for instance).
+    /// Draws <paramref name="source"/> over a rectangle of <paramref name="target"/> in its pixels, x right and y down
+    /// from the top-left corner (the way atlas cells are addressed), replacing what was there; it reads upright when
+    /// the target is sampled. Reached through <c>Graphics.DrawTexture</c>.
     /// </summary>
-    public void DrawTexture(RenderTexture target, Texture source, Rect pixels, Material? material = null)
+    public void DrawTexture(RenderTexture target, Rect destination, Texture source)
     {
         if (target.IsDestroyed || source.IsDestroyed) return;
-        renderer.DrawTextureInPixels(target, source, pixels, material, Color.White);
+        renderer.DrawTextureInPixels(target, source, destination, null, Color.White);
         renderer.EndFrame();
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Ostrel.Engine;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class FontAsset
     private readonly object gate = new();
     private readonly Func<FontFace?> loadRegular;
     private readonly Func<FontFace?>? loadBold;
-    private readonly Dictionary<int, ResolvedGlyph> resolved = new();
+    private readonly ConcurrentDictionary<int, ResolvedGlyph> resolved = new();
     private readonly List<FontAsset> fallbacks = new();
     private FontFace? regular;
     private FontFace? bold;
@@ -120,12 +122,9 @@ public sealed class FontAsset
     public ResolvedGlyph Resolve(int codePoint, bool wantBold)
     {
         int key = wantBold ? ~codePoint : codePoint;
-        lock (gate)
+        if (resolved.TryGetValue(key, out ResolvedGlyph hit))
         {
-            if (resolved.TryGetValue(key, out ResolvedGlyph hit))
-            {
-                return hit;
-            }
+            return hit;
         }
 
         ResolvedGlyph result = default;
@@ -153,10 +152,7 @@ public sealed class FontAsset
             result = new ResolvedGlyph(this, face, 0, wantBold && Bold is null);
         }
 
-        lock (gate)
-        {
-            resolved[key] = result;
-        }
+        resolved[key] = result;
         return result;
     }
 

@@ -54,6 +54,8 @@ public sealed class TextMeshRenderer : Component
     [NonSerialized]
     private int measuredContentVersion = -1;
     [NonSerialized]
+    private int arrangedContentVersion = -1;
+    [NonSerialized]
     private bool contentDirty = true;
     [NonSerialized]
     private bool layoutDirty = true;
@@ -249,6 +251,7 @@ public sealed class TextMeshRenderer : Component
         activeSubMeshes = new();
         atlasVersions = new int[4];
         measuredContentVersion = -1;
+        arrangedContentVersion = -1;
         mesh = null;
         contentDirty = true;
         layoutDirty = true;
@@ -302,7 +305,6 @@ public sealed class TextMeshRenderer : Component
         {
             Engine.Log(LogKind.Error, $"[Text] No usable font for \"{Node.Name}\"; the text is not drawn");
         }
-        layout.Prepare(elements, Snapshot());
         contentVersion++;
         contentDirty = false;
         layoutDirty = true;
@@ -312,6 +314,11 @@ public sealed class TextMeshRenderer : Component
     {
         PrepareContent();
         TextLayoutSettings settings = Snapshot();
+        if (arrangedContentVersion != contentVersion)
+        {
+            layout.Prepare(elements, settings);
+            arrangedContentVersion = contentVersion;
+        }
         layout.Arrange(settings, rect);
         builder.Build(layout, settings, color, alpha);
         arrangedRect = rect;
