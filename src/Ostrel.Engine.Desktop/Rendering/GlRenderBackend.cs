@@ -7,13 +7,15 @@ namespace Ostrel.Engine.Desktop;
 /// the render scale with the multisampling of the quality settings and scaled into the window at the end of the
 /// frame; cameras with a target texture draw into that instead. Main thread only.
 /// </summary>
-public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
+public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend, IDisposable
 {
     private readonly DesktopWindow window;
     private readonly GlRenderer renderer;
     private readonly ScaledWindowTarget windowTarget = new();
+    private readonly int windowThread = Environment.CurrentManagedThreadId;
     private Mesh? skyboxMesh;
     private bool inFrame;
+    private bool glErrorReported;
 
     public GlRenderBackend(DesktopWindow window, Func<string, string?>? loadText = null)
     {
@@ -31,6 +33,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
 
     public void BeginFrame()
     {
+        CheckThread();
         inFrame = true;
         Gl.GetError();
         renderer.BeginFrame((float)Time.RealtimeSinceStartup);
@@ -45,6 +48,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
 
     public void Draw(DrawList drawList)
     {
+        CheckThread();
         if (!inFrame) BeginFrame();
         CameraView view = drawList.View;
         GlFramebuffer? target = view.TargetTexture is { } texture && !texture.IsDestroyed
@@ -77,6 +81,8 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             renderer.Draw(item.Mesh, item.SubMeshIndex, item.Material, item.PropertyBlock, world, item.Stencil);
         }
 
+        renderer.DrawLines(drawList.DebugLines);
+
         if (view.TargetTexture is not null) target.Resolve();
         Gl.BindFramebuffer(GlConst.Framebuffer, 0);
     }
@@ -90,23 +96,31 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             target.PresentTo(0, 0, window.FramebufferWidth, window.FramebufferHeight);
         }
         renderer.EndFrame();
+        uint error = Gl.GetError();
+        if (error != GlConst.NoError && !glErrorReported)
+        {
+            glErrorReported = true;
+            DesktopLog.Error($"[Renderer] OpenGL reported error 0x{error:X4} during a frame (reported once)");
+        }
     }
 
     /// <summary>
-    /// Draws <paramref name="source"/> into a rectangle of <paramref name="target"/> in its pixels, x right and y down
-    /// from the top-left corner (the way atlas cells are addressed); it reads upright when the target is sampled.
-    /// Without a material the rectangle's pixels are replaced; with one, its shader draws it (blending, for instance).
+    /// Draws <paramref name="source"/> over a rectangle of <paramref name="target"/> in its pixels, x right and y down
+    /// from the top-left corner (the way atlas cells are addressed), replacing what was there; it reads upright when
+    /// the target is sampled. Reached through <c>Graphics.DrawTexture</c>.
     /// </summary>
-    public void DrawTexture(RenderTexture target, Texture source, Rect pixels, Material? material = null)
+    public void DrawTexture(RenderTexture target, Rect destination, Texture source)
     {
+        CheckThread();
         if (target.IsDestroyed || source.IsDestroyed) return;
-        renderer.DrawTextureInPixels(target, source, pixels, material, Color.White);
+        renderer.DrawTextureInPixels(target, source, destination, null, Color.White);
         renderer.EndFrame();
     }
 
     /// <summary>Reads a render texture's pixels, bottom row first (as textures store them).</summary>
     public Color32[] ReadPixels(RenderTexture texture)
     {
+        CheckThread();
         GlRenderTextureHandle? handle = renderer.Resources.RenderTarget(texture);
         if (handle is null) return [];
         var bytes = new byte[handle.Framebuffer.Width * handle.Framebuffer.Height * 4];
@@ -119,6 +133,13 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         renderer.Dispose();
         windowTarget.Dispose();
         if (skyboxMesh is not null) Engine.Destroy(skyboxMesh);
+    }
+
+    // The GL context is current on the window's thread only; a call from elsewhere would crash in the driver.
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != windowThread)
+            throw new InvalidOperationException("the window's renderer is used from a thread other than the window's");
     }
 
     private Mesh SkyboxMesh()

@@ -14,7 +14,7 @@ internal sealed class GlRenderTextureHandle : IDisposable
 
     public GlTexture Texture { get; }
 
-    public int ContentVersion { get; }
+    public int ContentVersion { get; set; }
 
     public int SamplerVersion { get; set; } = -1;
 

@@ -23,7 +23,12 @@ internal sealed unsafe class GlRenderer : IDisposable
     private readonly Vector4[] quadUvs = new Vector4[4];
     private readonly Color[] quadColors = new Color[4];
     private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
+    private readonly GlMesh lineMesh = new();
+    private Vector3[] linePositions = new Vector3[64];
+    private Color[] lineColors = new Color[64];
+    private int[] lineIndices = new int[64];
     private Material? immediateMaterial;
+    private Material? lineMaterial;
     private Matrix4x4 viewProjection = Matrix4x4.Identity;
     private Vector3 cameraPosition;
     private float time;
@@ -148,6 +153,48 @@ internal sealed unsafe class GlRenderer : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>Draws development lines in world space with the current camera, those with depth test first.</summary>
+    public void DrawLines(ReadOnlySpan<DebugLine> lines)
+    {
+        if (lines.IsEmpty) return;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool depthTested = pass == 0;
+            int count = 0;
+            foreach (DebugLine line in lines)
+            {
+                if (line.DepthTest != depthTested) continue;
+                EnsureLineCapacity(count + 2);
+                linePositions[count] = line.Start;
+                linePositions[count + 1] = line.End;
+                lineColors[count] = line.Color;
+                lineColors[count + 1] = line.Color;
+                lineIndices[count] = count;
+                lineIndices[count + 1] = count + 1;
+                count += 2;
+            }
+            if (count == 0) continue;
+            lineMesh.Upload(linePositions.AsSpan(0, count), lineColors.AsSpan(0, count), default, default, default, default, default,
+                lineIndices.AsSpan(0, count));
+            lineMaterial ??= new Material(NamedShader("Debug/Lines")) { Name = "Debug lines" };
+            GlProgram program = ProgramFor(lineMaterial);
+            state.Apply(depthTested ? program.State : program.State with { DepthTest = 0 });
+            state.ResetStencil();
+            Bind(program, lineMaterial, null, Matrix4x4.Identity);
+            lineMesh.Draw(0, count, lines: true);
+            DrawCalls++;
+        }
+    }
+
+    private void EnsureLineCapacity(int needed)
+    {
+        if (needed <= linePositions.Length) return;
+        int size = Math.Max(needed, linePositions.Length * 2);
+        Array.Resize(ref linePositions, size);
+        Array.Resize(ref lineColors, size);
+        Array.Resize(ref lineIndices, size);
+    }
+
     /// <summary>Puts back the state raylib expects and unbinds our objects.</summary>
     public void EndFrame()
     {
@@ -158,6 +205,7 @@ internal sealed unsafe class GlRenderer : IDisposable
     public void Dispose()
     {
         immediateQuad.Dispose();
+        lineMesh.Dispose();
         resources.Dispose();
         programs.Dispose();
         materialPrograms.Clear();
@@ -271,9 +319,19 @@ internal sealed unsafe class GlRenderer : IDisposable
     {
         if (immediateMaterial is null || immediateMaterial.IsDestroyed)
         {
-            immediateMaterial = new Material(Shader.Find("UI") ?? new Shader("UI")) { Name = "Immediate texture draw" };
+            immediateMaterial = new Material(NamedShader("UI")) { Name = "Immediate texture draw" };
         }
         return immediateMaterial;
+    }
+
+    /// <summary>The registered shader of that name, else a plain one: the backend needs only the name.</summary>
+    private static Shader NamedShader(string name)
+    {
+        foreach (Shader shader in Shader.All)
+        {
+            if (shader.Name == name && !shader.IsDestroyed) return shader;
+        }
+        return new Shader(name);
     }
 
     private void SweepMaterials()

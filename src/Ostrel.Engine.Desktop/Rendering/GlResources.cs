@@ -56,26 +56,50 @@ internal sealed unsafe class GlResources : IDisposable
         return cube ? BlackCube() : Texture2DCopy(Texture2D.WhiteTexture);
     }
 
-    /// <summary>The framebuffer of a render texture, made (or made again after a change of size) on demand.</summary>
+    /// <summary>
+    /// The framebuffer of a render texture, made on demand and made again when its size or sample count changed or
+    /// it was released. Pixels drawn into its CPU copy (before this backend drew into it) are uploaded.
+    /// </summary>
     public GlRenderTextureHandle? RenderTarget(RenderTexture texture)
     {
-        if (texture.BackendHandle is GlRenderTextureHandle handle && handle.ContentVersion == texture.ContentVersion && texture.IsCreated)
+        GlRenderTextureHandle? handle = texture.BackendHandle as GlRenderTextureHandle;
+        if (handle is not null && handle.ContentVersion == texture.ContentVersion && texture.IsCreated) return handle;
+
+        int samples = Math.Max(1, texture.AntiAliasing);
+        bool sameShape = handle is not null && texture.IsCreated && handle.Framebuffer.Width == texture.Width &&
+            handle.Framebuffer.Height == texture.Height && handle.Framebuffer.Samples == samples;
+        if (!sameShape)
         {
-            return handle;
+            (texture.BackendHandle as IDisposable)?.Dispose();
+            texture.BackendHandle = null;
+            texture.Create();
+            GlFramebuffer? framebuffer = GlFramebuffer.Create(texture.Width, texture.Height, samples, texture.FilterMode != FilterMode.Point);
+            if (framebuffer is null) return null;
+            handle = new GlRenderTextureHandle(framebuffer, texture.ContentVersion);
+            texture.BackendHandle = handle;
+            Track(texture);
+            // A new render texture starts transparent black.
+            framebuffer.BindForDrawing();
+            Gl.ClearColor(0f, 0f, 0f, 0f);
+            Gl.Clear(GlConst.ColorBufferBit | GlConst.DepthBufferBit | GlConst.StencilBufferBit);
+            Gl.BindFramebuffer(GlConst.Framebuffer, 0);
         }
-        (texture.BackendHandle as IDisposable)?.Dispose();
-        texture.BackendHandle = null;
-        texture.Create();
-        GlFramebuffer? framebuffer = GlFramebuffer.Create(texture.Width, texture.Height, texture.AntiAliasing, texture.FilterMode != FilterMode.Point);
-        if (framebuffer is null) return null;
-        handle = new GlRenderTextureHandle(framebuffer, texture.ContentVersion);
-        texture.BackendHandle = handle;
-        Track(texture);
-        // A new render texture starts transparent black.
-        framebuffer.BindForDrawing();
-        Gl.ClearColor(0f, 0f, 0f, 0f);
-        Gl.Clear(GlConst.ColorBufferBit | GlConst.DepthBufferBit | GlConst.StencilBufferBit);
-        Gl.BindFramebuffer(GlConst.Framebuffer, 0);
+
+        handle!.ContentVersion = texture.ContentVersion;
+        if (texture.HasCpuPixels && texture.CpuPixels.Length == texture.Width * texture.Height)
+        {
+            // Only the resolved colour can take pixels directly; multisampled targets start from what they draw.
+            if (handle.Framebuffer.Samples == 1)
+            {
+                Gl.BindTexture(GlConst.Texture2D, handle.Framebuffer.ColorTexture);
+                Gl.PixelStorei(GlConst.UnpackAlignment, 1);
+                fixed (Color32* pixels = texture.CpuPixels)
+                {
+                    Gl.TexSubImage2D(GlConst.Texture2D, 0, 0, 0, texture.Width, texture.Height, GlConst.Rgba, GlConst.UnsignedByte, pixels);
+                }
+                Gl.BindTexture(GlConst.Texture2D, 0);
+            }
+        }
         return handle;
     }
 

@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
         Engine.EarlyFrameHooks.Insert(0, readDevices);
         Engine.EarlyFrameHooks.Insert(1, updateCameraSizes);
         FrameRenderer.Install(Backend);
+        QualitySettings.GraphicsDeviceName = Window.GraphicsDeviceName;
     }
 
     /// <summary>One displayed frame: the engine's frame, drawn and shown.</summary>

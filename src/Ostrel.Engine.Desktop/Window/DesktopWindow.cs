@@ -34,6 +34,9 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>The OpenGL renderer's name, as the driver gives it.</summary>
+    public string GraphicsDeviceName { get; private set; } = "unknown";
+
     /// <summary>Opens the window, or answers null (logged) when there is no display or no OpenGL 3.3.</summary>
     public static DesktopWindow? Open(DesktopWindowOptions options)
     {
@@ -67,7 +70,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new DesktopWindow(options) { IsOpen = true };
         open = window;
-        DesktopLog.Info($"[Desktop] window {window.FramebufferWidth}x{window.FramebufferHeight}, {GlInfo()}");
+        window.GraphicsDeviceName = GlText(GlConst.Renderer);
+        DesktopLog.Info($"[Desktop] window {window.FramebufferWidth}x{window.FramebufferHeight}, {window.GraphicsDeviceName}, OpenGL {GlText(GlConst.Version)}");
         return window;
     }
 
@@ -133,13 +137,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (ReferenceEquals(open, this)) open = null;
     }
 
-    private static string GlInfo()
+    private static string GlText(uint name)
     {
-        static string Text(uint name)
-        {
-            byte* text = Gl.GetString(name);
-            return text == null ? "?" : new string((sbyte*)text);
-        }
-        return $"{Text(GlConst.Renderer)}, OpenGL {Text(GlConst.Version)}";
+        byte* text = Gl.GetString(name);
+        return text == null ? "unknown" : new string((sbyte*)text);
     }
 }

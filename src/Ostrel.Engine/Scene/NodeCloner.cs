@@ -6,7 +6,9 @@ namespace Ostrel.Engine;
 /// <summary>
 /// Deep-copies a node tree with its components. Field values that refer to nodes or components inside the copied
 /// tree are remapped to their copies; everything else (assets, outside nodes, plain objects) is shared.
-/// Arrays and lists are copied so that the clone does not share them with the original.
+/// Every field is copied except [NonSerialized] ones and delegates (event subscriptions stay with the original).
+/// Arrays and lists are copied with their elements remapped; dictionaries and hash sets are copied as they are,
+/// so that the clone shares no collection with the original.
 /// </summary>
 internal static class NodeCloner
 {
@@ -121,12 +123,18 @@ internal static class NodeCloner
                 }
 
                 return listCopy;
+            case not null when IsCopyableSet(value.GetType()):
+                // Copied shallowly through their copy constructors so that the clone never shares them.
+                return Activator.CreateInstance(value.GetType(), value);
             default:
                 return value;
         }
     }
 
     private static bool IsGenericList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static bool IsCopyableSet(Type type) =>
+        type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(HashSet<>));
 
     private static FieldInfo[] FieldsOf(Type type)
     {

@@ -76,15 +76,19 @@ public static class SceneManager
 
     internal static void ProcessPendingLoads()
     {
-        for (var i = 0; i < PendingLoads.Count; i++)
+        // Loads requested by a builder run here wait for the next frame, so a scene that loads itself cannot loop.
+        var count = PendingLoads.Count;
+        var index = 0;
+        for (var n = 0; n < count; n++)
         {
-            var operation = PendingLoads[i];
+            var operation = PendingLoads[index];
             if (operation.RequestedFrame >= Time.FrameCount)
             {
+                index++;
                 continue;
             }
 
-            PendingLoads.RemoveAt(i--);
+            PendingLoads.RemoveAt(index);
             Load(operation.SceneName);
             operation.Complete(succeeded: true);
         }

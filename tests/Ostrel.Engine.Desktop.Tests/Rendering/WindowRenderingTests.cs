@@ -193,14 +193,38 @@ public sealed class WindowRenderingTests
         });
     }
 
-    [Fact]
-    public void TextureDrawnIntoARenderTextureCellIsUprightWhenSampledBack()
+    [Theory]
+    [InlineData("Unlit", 0f, true)]
+    [InlineData("Unlit", 180f, false)]
+    [InlineData("UI", 180f, true)]
+    public void BackFacesAreCulledWhereTheShaderSaysSo(string shader, float turnDegrees, bool seen)
+    {
+        window.RunTest(() =>
+        {
+            Camera();
+            MeshRenderer quad = Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material(shader, null, new Color(1, 0, 0, 1), 2000));
+            quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+
+            Screenshot shot = window.Host.RenderFrames(2);
+
+            Assert.Equal(seen, Near(shot.Pixel(160, 120), Red));
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TextureDrawnIntoARenderTextureCellIsUprightWhenSampledBack(bool onTheGpu)
     {
         window.RunTest(() =>
         {
             var atlas = new RenderTexture(64, 64) { FilterMode = FilterMode.Point };
+            // Without the window's backend the engine draws into the render texture's CPU copy, which is uploaded.
+            if (!onTheGpu) Engine.Renderer = null;
             // Cells are addressed from the top-left corner, y down: this is the top-left cell.
-            window.Host.Backend.DrawTexture(atlas, Quadrants(), new Rect(0, 0, 32, 32));
+            Graphics.DrawTexture(atlas, new Rect(0, 0, 32, 32), Quadrants());
+            window.Host.Attach();
+            Assert.Equal(!onTheGpu, atlas.HasCpuPixels);
 
             Color32[] pixels = window.Host.Backend.ReadPixels(atlas);
             Assert.Equal(Red, pixels[63 * 64 + 0]);      // top row, left: the image's top-left
@@ -219,6 +243,71 @@ public sealed class WindowRenderingTests
             AssertPixel(shot, QuadrantCentre(left: true, top: false), Blue);
             AssertPixel(shot, QuadrantCentre(left: false, top: false), White);
         });
+    }
+
+    [Theory]
+    [InlineData(0f, CubemapFace.PositiveZ)]
+    [InlineData(90f, CubemapFace.PositiveX)]
+    [InlineData(180f, CubemapFace.NegativeZ)]
+    [InlineData(270f, CubemapFace.NegativeX)]
+    public void SkyboxShowsTheCubeFaceAheadUpright(float turnDegrees, CubemapFace ahead)
+    {
+        window.RunTest(() =>
+        {
+            // Every face carries the quadrant pattern, tinted by its index so the faces can be told apart.
+            var sky = new Cubemap(4) { FilterMode = FilterMode.Point };
+            Color32[] pattern = Quadrants().GetPixels32();
+            for (int face = 0; face < Cubemap.FaceCount; face++)
+            {
+                Color32[] tinted = pattern.Select(p => p == White ? new Color32((byte)(face * 50), (byte)(face * 50), (byte)(face * 50), 255) : p).ToArray();
+                sky.SetPixels32((CubemapFace)face, tinted);
+            }
+            sky.Apply();
+            var skybox = new Material(new Shader("Skybox"));
+            skybox.SetTexture("_Tex", sky);
+            RenderSettings.Skybox = skybox;
+            Camera camera = Camera(fieldOfView: 90f);
+            camera.ClearFlags = CameraClearFlags.Skybox;
+            camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+
+            Screenshot shot = window.Host.RenderFrames(2);
+
+            // A 90 degree view straight at a face shows all of it across the window's height, centred.
+            byte grey = (byte)((int)ahead * 50);
+            AssertPixel(shot, (130, 60), Red);
+            AssertPixel(shot, (190, 60), Green);
+            AssertPixel(shot, (130, 180), Blue);
+            AssertPixel(shot, (190, 180), new Color32(grey, grey, grey, 255));
+        });
+    }
+
+    [Fact]
+    public void DebugLinesAreDrawnOverTheSceneOrAmongIt()
+    {
+        window.RunTest(() =>
+        {
+            Camera();
+            Quad("Wall", new Vector3(0, 0, 5), new Vector2(4, 4), Material("Unlit", null, new Color(0, 0, 1, 1), 2000));
+            // Both lines lie behind the wall: the depth-tested one is hidden, the other drawn over it.
+            var lines = new SceneNode("Lines").AddComponent<LineDrawer>();
+
+            Screenshot shot = window.Host.RenderFrames(2);
+
+            bool RowsShow(int from, int to, Color32 color) => Enumerable.Range(from, to - from).Any(y => Near(shot.Pixel(160, y), color));
+            Assert.False(RowsShow(90, 115, Red), "the depth-tested line is hidden behind the wall");
+            Assert.True(RowsShow(125, 150, Green), "the line without depth test is drawn over the wall");
+            Assert.Equal(window.Host.Window.GraphicsDeviceName, QualitySettings.GraphicsDeviceName);
+        });
+    }
+
+    private sealed class LineDrawer : Component
+    {
+        protected override void Update()
+        {
+            // At z = 6, y = +-0.48 projects near rows 103 and 137 of the 240-row window.
+            DebugLines.DrawLine(new Vector3(-1, 0.48f, 6), new Vector3(1, 0.48f, 6), new Color(1, 0, 0, 1), depthTest: true);
+            DebugLines.DrawLine(new Vector3(-1, -0.48f, 6), new Vector3(1, -0.48f, 6), new Color(0, 1, 0, 1), depthTest: false);
+        }
     }
 
     [Fact]

@@ -20,6 +20,10 @@ public class InstantiateTests : Core.EngineTestBase
         [NonSerialized]
         public int Cache;
         public List<string> Awakened = new();
+        public Dictionary<string, int> Counts = new();
+        public event Action? Changed;
+
+        public bool HasListeners => Changed is not null;
 
         protected internal override void Awake() => Awakened.Add($"awake sees child {Child?.Name} on {Node.Name}");
     }
@@ -55,6 +59,8 @@ public class InstantiateTests : Core.EngineTestBase
         wiring.Transforms = [hidden.Transform];
         wiring.Number = 42;
         wiring.Cache = 7;
+        wiring.Counts["a"] = 1;
+        wiring.Changed += () => { };
 
         var copy = Engine.Instantiate(root);
 
@@ -77,6 +83,9 @@ public class InstantiateTests : Core.EngineTestBase
         Assert.Equal([copiedHidden.Transform], copiedWiring.Transforms);
         Assert.Equal(42, copiedWiring.Number);
         Assert.Equal(0, copiedWiring.Cache);
+        Assert.NotSame(wiring.Counts, copiedWiring.Counts);
+        Assert.Equal(1, copiedWiring.Counts["a"]);
+        Assert.False(copiedWiring.HasListeners);
         Assert.Equal([child, outside], wiring.Nodes);
         Assert.Same(child, wiring.Child);
     }

@@ -105,6 +105,22 @@ public class SceneManagerTests : Core.EngineTestBase
     }
 
     [Fact]
+    public void A_scene_that_loads_itself_while_building_reloads_once_per_frame()
+    {
+        var builds = 0;
+        SceneManager.Register("Loop", () =>
+        {
+            builds++;
+            SceneManager.LoadScene("Loop");
+        });
+
+        SceneManager.LoadScene("Loop");
+        Assert.Equal(1, builds);
+        StepFrames(2);
+        Assert.Equal(3, builds);
+    }
+
+    [Fact]
     public void Scenes_are_listed_in_registration_order()
     {
         SceneManager.Register("Main", () => { });
