@@ -51,7 +51,7 @@ public class StructuralComponentsTests
         var root = KlintUISystem.CreateElement<KlintUIColliderComponent>("button", props);
 
         system.RenderTree(system.CreateRenderTree(new SceneNode("UI root")), root);
-        harness.StepUntil(() => root.children.Count == 1
+        harness.StepUntil(() => root.children.Count == 2
             && ((Element)root.children[0]).state == KlintUISystem.KlintUISystemElement.State.MOUNTED);
 
         Assert.Equal(EngineComponentType.COLLIDER, root.component!.nativeComponent!.type);
