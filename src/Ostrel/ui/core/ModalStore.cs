@@ -21,6 +21,9 @@ public partial class ModalStore : KlintStore
     {
     }
 
+    /// <summary>The container installed by <see cref="SetAppContext"/>, if any.</summary>
+    internal ModalContainer? Container => modalContainer;
+
     private ModalContainer Modals =>
         modalContainer ?? throw new InvalidOperationException("The modal store has no app context");
 
