@@ -73,3 +73,60 @@ public static class Clicks
     public static ButtonEventArgs Up(VirtualButtons button) =>
         new(null, new RawInputClickEventArgs { ClickState = new DefaultClickState(VirtualStates.CLICK_UP, button, false, false) });
 }
+
+/// <summary>
+/// The app's root view in small: it requires the routing store, shows the grid or a profile, and goes back on BACK.
+/// The grid holds a button that navigates to the profile of 7.
+/// </summary>
+public class TestAppRoot : KlintUICompositeComponent
+{
+    public static Route? Grid;
+    public static Route? Profile;
+    public static volatile int BackHandled;
+
+    public override List<IKlintStore> RequiredStores => new() { StoreFactory.Instance.Get<RoutingStore>()! };
+
+    public override List<KlintUIElement>? Render(KlintUIBaseComponent.Props? props) =>
+    [
+        KlintUISystem.CreateRoute<GridView>(Grid!.FullPathPattern, new KlintRouteHandler.Props()),
+        KlintUISystem.CreateRoute<ProbeHandler>(Profile!.FullPathPattern, new ProfileProps { greeting = "hi" }),
+    ];
+
+    public static KlintUISystem.KlintUISystemElement Create()
+    {
+        var props = new KlintUIBaseComponent.Props
+        {
+            globalClickUpEvent = static (_, args) =>
+            {
+                if (args.Button == VirtualButtons.BACK)
+                {
+                    BackHandled++;
+                    new Actions.GoBack { numUrlsToGoBack = 1 }.Run();
+                }
+            },
+        };
+        return KlintUISystem.CreateElement<TestAppRoot>("app", props);
+    }
+}
+
+public class GridView : ProbeHandler
+{
+    public const string ButtonName = "open profile";
+
+    public override List<KlintUIElement>? Render(KlintUIBaseComponent.Props? props)
+    {
+        var button = new KlintUIContainerComponent.Props
+        {
+            collidable = true,
+            sizeDelta = new System.Numerics.Vector2(100, 40),
+            clickUpEvent = static (_, args) =>
+            {
+                if (args.Button == VirtualButtons.SELECT)
+                {
+                    KlintUISystem.Current.GoToRoute(TestAppRoot.Profile!, true, true, false, 7);
+                }
+            },
+        };
+        return [KlintUISystem.CreateElement<KlintUIColliderComponent>(ButtonName, button)];
+    }
+}
