@@ -136,4 +136,67 @@ public class KlintUIRectTransform
         && EngineMath.Approximately(anchorMax, rect.AnchorMax)
         && EngineMath.Approximately(sizeDelta, rect.SizeDelta)
         && EngineMath.Approximately(pivot, rect.Pivot);
+
+    /// <summary>
+    /// Sets this record between A and B at t (clamped). A field on which A and B agree keeps this record's own value.
+    /// </summary>
+    public void Lerp(KlintUIRectTransform rectA, KlintUIRectTransform rectB, float t)
+    {
+        ArgumentNullException.ThrowIfNull(rectA);
+        ArgumentNullException.ThrowIfNull(rectB);
+        if (!EngineMath.Approximately(rectA.localScale, rectB.localScale))
+        {
+            localScale = EngineMath.Lerp(rectA.localScale, rectB.localScale, t);
+        }
+        var eulerA = EngineMath.QuaternionToEuler(rectA.localRotation);
+        var eulerB = EngineMath.QuaternionToEuler(rectB.localRotation);
+        if (!EngineMath.Approximately(eulerA, eulerB))
+        {
+            localRotation = EngineMath.EulerToQuaternion(LerpEulerAngles(eulerA, eulerB, t));
+        }
+        if (!EngineMath.Approximately(rectA.anchorMin, rectB.anchorMin))
+        {
+            anchorMin = EngineMath.Lerp(rectA.anchorMin, rectB.anchorMin, t);
+        }
+        if (!EngineMath.Approximately(rectA.anchorMax, rectB.anchorMax))
+        {
+            anchorMax = EngineMath.Lerp(rectA.anchorMax, rectB.anchorMax, t);
+        }
+        if (!EngineMath.Approximately(rectA.sizeDelta, rectB.sizeDelta))
+        {
+            sizeDelta = EngineMath.Lerp(rectA.sizeDelta, rectB.sizeDelta, t);
+        }
+        if (!EngineMath.Approximately(rectA.pivot, rectB.pivot))
+        {
+            pivot = EngineMath.Lerp(rectA.pivot, rectB.pivot, t);
+        }
+        if (!EngineMath.Approximately(rectA.localPosition, rectB.localPosition))
+        {
+            localPosition = EngineMath.Lerp(rectA.localPosition, rectB.localPosition, t);
+        }
+        if (!EngineMath.Approximately(rectA.anchoredPosition3D, rectB.anchoredPosition3D))
+        {
+            anchoredPosition3D = EngineMath.Lerp(rectA.anchoredPosition3D, rectB.anchoredPosition3D, t);
+        }
+    }
+
+    /// <summary>Per-axis interpolation of angles in degrees, the shorter way round.</summary>
+    public static Vector3 LerpEulerAngles(Vector3 euler1, Vector3 euler2, float t)
+    {
+        t = EngineMath.Clamp01(t);
+        return new Vector3(
+            LerpAngle(euler1.X, euler2.X, t),
+            LerpAngle(euler1.Y, euler2.Y, t),
+            LerpAngle(euler1.Z, euler2.Z, t));
+    }
+
+    private static float LerpAngle(float from, float to, float t)
+    {
+        float difference = EngineMath.Repeat(to - from, 360f);
+        if (difference > 180f)
+        {
+            difference -= 360f;
+        }
+        return from + difference * t;
+    }
 }
