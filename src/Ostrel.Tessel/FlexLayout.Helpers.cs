@@ -80,6 +80,11 @@ internal static partial class FlexLayout
     private static float ClampOwn(TslNode node, bool horizontal, float value, float ownerWidth, float ownerHeight, TslDirection direction)
     {
         _ = direction;
+        if ((node.UnclampedAxes & (horizontal ? 1 : 2)) != 0)
+        {
+            return value > 0 ? value : 0;
+        }
+
         float reference = horizontal ? ownerWidth : ownerHeight;
         float max = (horizontal ? node.Style.MaxWidth : node.Style.MaxHeight).Resolve(reference);
         float min = (horizontal ? node.Style.MinWidth : node.Style.MinHeight).Resolve(reference);

@@ -84,7 +84,7 @@ internal static partial class FlexLayout
     {
         if (performLayout)
         {
-            if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+            if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
             {
                 node.MeasuredWidth = node.LayoutCache.Width;
                 node.MeasuredHeight = node.LayoutCache.Height;
@@ -149,6 +149,7 @@ internal static partial class FlexLayout
             OwnerWidth = ownerWidth,
             OwnerHeight = ownerHeight,
             Direction = direction,
+            UnclampedAxes = node.UnclampedAxes,
             Width = node.MeasuredWidth,
             Height = node.MeasuredHeight,
         };
@@ -173,7 +174,7 @@ internal static partial class FlexLayout
     private static bool TryMeasureCache(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction)
     {
-        if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+        if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
         {
             node.MeasuredWidth = node.LayoutCache.Width;
             node.MeasuredHeight = node.LayoutCache.Height;
@@ -188,7 +189,7 @@ internal static partial class FlexLayout
 
         for (int i = 0; i < node.MeasureCacheCount; i++)
         {
-            if (cache[i].Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+            if (cache[i].Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
             {
                 node.MeasuredWidth = cache[i].Width;
                 node.MeasuredHeight = cache[i].Height;

@@ -12,8 +12,10 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
     private readonly DesktopWindow window;
     private readonly GlRenderer renderer;
     private readonly ScaledWindowTarget windowTarget = new();
+    private readonly int windowThread = Environment.CurrentManagedThreadId;
     private Mesh? skyboxMesh;
     private bool inFrame;
+    private bool glErrorReported;
 
     public GlRenderBackend(DesktopWindow window, Func<string, string?>? loadText = null)
     {
@@ -31,6 +33,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
 
     public void BeginFrame()
     {
+        CheckThread();
         inFrame = true;
         Gl.GetError();
         renderer.BeginFrame((float)Time.RealtimeSinceStartup);
@@ -45,6 +48,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
 
     public void Draw(DrawList drawList)
     {
+        CheckThread();
         if (!inFrame) BeginFrame();
         CameraView view = drawList.View;
         GlFramebuffer? target = view.TargetTexture is { } texture && !texture.IsDestroyed
@@ -92,6 +96,12 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
             target.PresentTo(0, 0, window.FramebufferWidth, window.FramebufferHeight);
         }
         renderer.EndFrame();
+        uint error = Gl.GetError();
+        if (error != GlConst.NoError && !glErrorReported)
+        {
+            glErrorReported = true;
+            DesktopLog.Error($"[Renderer] OpenGL reported error 0x{error:X4} during a frame (reported once)");
+        }
     }
 
     /// <summary>
@@ -101,6 +111,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
     /// </summary>
     public void DrawTexture(RenderTexture target, Rect destination, Texture source)
     {
+        CheckThread();
         if (target.IsDestroyed || source.IsDestroyed) return;
         renderer.DrawTextureInPixels(target, source, destination, null, Color.White);
         renderer.EndFrame();
@@ -109,6 +120,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
     /// <summary>Reads a render texture's pixels, bottom row first (as textures store them).</summary>
     public Color32[] ReadPixels(RenderTexture texture)
     {
+        CheckThread();
         GlRenderTextureHandle? handle = renderer.Resources.RenderTarget(texture);
         if (handle is null) return [];
         var bytes = new byte[handle.Framebuffer.Width * handle.Framebuffer.Height * 4];
@@ -121,6 +133,13 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
         renderer.Dispose();
         windowTarget.Dispose();
         if (skyboxMesh is not null) Engine.Destroy(skyboxMesh);
+    }
+
+    // The GL context is current on the window's thread only; a call from elsewhere would crash in the driver.
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != windowThread)
+            throw new InvalidOperationException("the window's renderer is used from a thread other than the window's");
     }
 
     private Mesh SkyboxMesh()

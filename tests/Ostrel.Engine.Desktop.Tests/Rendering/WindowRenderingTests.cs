@@ -194,6 +194,24 @@ public sealed class WindowRenderingTests
     }
 
     [Theory]
+    [InlineData("Unlit", 0f, true)]
+    [InlineData("Unlit", 180f, false)]
+    [InlineData("UI", 180f, true)]
+    public void BackFacesAreCulledWhereTheShaderSaysSo(string shader, float turnDegrees, bool seen)
+    {
+        window.RunTest(() =>
+        {
+            Camera();
+            MeshRenderer quad = Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material(shader, null, new Color(1, 0, 0, 1), 2000));
+            quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+
+            Screenshot shot = window.Host.RenderFrames(2);
+
+            Assert.Equal(seen, Near(shot.Pixel(160, 120), Red));
+        });
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TextureDrawnIntoARenderTextureCellIsUprightWhenSampledBack(bool onTheGpu)

@@ -89,6 +89,8 @@ public sealed class DesktopHostTests
             window.Host.RenderFrames(1);
             Assert.Equal(window.Host.Window.ScreenWidth, camera.PixelWidth);
             Assert.Equal(window.Host.Window.ScreenHeight, camera.PixelHeight);
+            Assert.Equal(window.Host.Window.ScreenWidth, Devices.Current.ScreenWidth);
+            Assert.Same(Devices.Source, Devices.Source as RaylibDeviceSource);
         });
     }
 

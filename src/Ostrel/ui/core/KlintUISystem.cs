@@ -86,6 +86,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     protected override void OnSingletonDestroy()
     {
         StopSystemThread();
+        UnsubscribeFromStores();
         isInitialized = false;
         if (activeSystem == this)
         {
@@ -561,6 +562,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     // ----- seams filled by the parts that own these steps -----
 
     partial void SubscribeToStores();
+    partial void UnsubscribeFromStores();
     partial void StartInputProviders();
     partial void ProcessInputUpdates();
     partial void HandleEnqueuedDatastoreUpdates();
