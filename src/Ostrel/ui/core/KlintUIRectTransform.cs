@@ -138,7 +138,8 @@ public class KlintUIRectTransform
         && EngineMath.Approximately(pivot, rect.Pivot);
 
     /// <summary>
-    /// Sets this record between A and B at t (clamped). A field on which A and B agree keeps this record's own value.
+    /// Moves every field on which A and B disagree to its point between them at <paramref name="t"/> (clamped);
+    /// fields on which they agree keep this record's own value.
     /// </summary>
     public void Lerp(KlintUIRectTransform rectA, KlintUIRectTransform rectB, float t)
     {
@@ -180,23 +181,38 @@ public class KlintUIRectTransform
         }
     }
 
-    /// <summary>Per-axis interpolation of angles in degrees, the shorter way round.</summary>
+    /// <summary>Per-axis interpolation of angles in degrees, each the shorter way round.</summary>
     public static Vector3 LerpEulerAngles(Vector3 euler1, Vector3 euler2, float t)
     {
-        t = EngineMath.Clamp01(t);
-        return new Vector3(
-            LerpAngle(euler1.X, euler2.X, t),
-            LerpAngle(euler1.Y, euler2.Y, t),
-            LerpAngle(euler1.Z, euler2.Z, t));
+        float clamped = EngineMath.Clamp01(t);
+        return new Vector3(LerpAngle(euler1.X, euler2.X, clamped), LerpAngle(euler1.Y, euler2.Y, clamped),
+            LerpAngle(euler1.Z, euler2.Z, clamped));
     }
 
     private static float LerpAngle(float from, float to, float t)
     {
-        float difference = EngineMath.Repeat(to - from, 360f);
-        if (difference > 180f)
+        float d = (to - from) % 360f;
+        if (d < 0f)
         {
-            difference -= 360f;
+            d += 360f;
         }
-        return from + difference * t;
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+        return from + d * t;
+    }
+
+    /// <summary>Copies what the layout pass writes: the size always, anchors, pivot and the anchored x and y when relative.</summary>
+    public void CopyLayoutFrom(KlintUIRectTransform copy, bool relative)
+    {
+        if (relative)
+        {
+            anchorMax = copy.anchorMax;
+            anchorMin = copy.anchorMin;
+            pivot = copy.pivot;
+            anchoredPosition3D = new Vector3(copy.anchoredPosition3D.X, copy.anchoredPosition3D.Y, anchoredPosition3D.Z);
+        }
+        sizeDelta = copy.sizeDelta;
     }
 }
