@@ -339,7 +339,8 @@ public sealed class Mesh : EngineObject
     /// </summary>
     public void SetVertices(ReadOnlySpan<Vector3> values)
     {
-        if (values.Length <= MaxIndex())
+        // The indices were checked against the current count already; only a shrinking count can break them.
+        if (values.Length < positions.Count && values.Length <= MaxIndex())
         {
             Engine.Log(LogKind.Error, $"Mesh {Name}: {values.Length} vertices are fewer than the indices refer to");
             return;

@@ -227,18 +227,19 @@ public sealed class SkinnedMeshRenderer : Renderer
             boneMatrices[b] = EngineObject.IsAlive(bone) ? bindposes[b] * bone.LocalToWorldMatrix : fallback;
         }
 
+        ReadOnlySpan<Matrix4x4> matrices = boneMatrices;
         for (int i = 0; i < count; i++)
         {
-            BoneWeight weight = weights[i];
+            ref readonly BoneWeight weight = ref weights[i];
             Vector3 position = positionScratch[i];
             Vector3 normal = hasNormals ? normalScratch[i] : default;
             Vector3 skinnedPosition = Vector3.Zero;
             Vector3 skinnedNormal = Vector3.Zero;
             float total = 0f;
-            Accumulate(weight.BoneIndex0, weight.Weight0, position, normal, ref skinnedPosition, ref skinnedNormal, ref total, fallback);
-            Accumulate(weight.BoneIndex1, weight.Weight1, position, normal, ref skinnedPosition, ref skinnedNormal, ref total, fallback);
-            Accumulate(weight.BoneIndex2, weight.Weight2, position, normal, ref skinnedPosition, ref skinnedNormal, ref total, fallback);
-            Accumulate(weight.BoneIndex3, weight.Weight3, position, normal, ref skinnedPosition, ref skinnedNormal, ref total, fallback);
+            Accumulate(matrices, weight.BoneIndex0, weight.Weight0, position, normal, ref skinnedPosition, ref skinnedNormal, ref total, in fallback);
+            Accumulate(matrices, weight.BoneIndex1, weight.Weight1, position, normal, ref skinnedPosition, ref skinnedNormal, ref total, in fallback);
+            Accumulate(matrices, weight.BoneIndex2, weight.Weight2, position, normal, ref skinnedPosition, ref skinnedNormal, ref total, in fallback);
+            Accumulate(matrices, weight.BoneIndex3, weight.Weight3, position, normal, ref skinnedPosition, ref skinnedNormal, ref total, in fallback);
             if (total <= 0f)
             {
                 skinnedPosition = Vector3.Transform(position, fallback);
@@ -256,15 +257,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         return true;
     }
 
-    private void Accumulate(int boneIndex, float weight, Vector3 position, Vector3 normal, ref Vector3 skinnedPosition,
-        ref Vector3 skinnedNormal, ref float total, Matrix4x4 fallback)
+    private static void Accumulate(ReadOnlySpan<Matrix4x4> matrices, int boneIndex, float weight, Vector3 position, Vector3 normal,
+        ref Vector3 skinnedPosition, ref Vector3 skinnedNormal, ref float total, in Matrix4x4 fallback)
     {
         if (weight <= 0f)
         {
             return;
         }
 
-        Matrix4x4 matrix = boneIndex >= 0 && boneIndex < boneMatrices.Length ? boneMatrices[boneIndex] : fallback;
+        ref readonly Matrix4x4 matrix = ref (uint)boneIndex < (uint)matrices.Length ? ref matrices[boneIndex] : ref fallback;
         skinnedPosition += Vector3.Transform(position, matrix) * weight;
         skinnedNormal += Vector3.TransformNormal(normal, matrix) * weight;
         total += weight;
