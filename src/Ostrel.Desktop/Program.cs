@@ -26,7 +26,6 @@ public static class Program
             return HeadlessRunner.Run(options.Frames);
         }
 
-        Console.Error.WriteLine("ostrel: the window mode is not available yet; run with --headless.");
-        return 2;
+        return WindowRunner.Run(options);
     }
 }

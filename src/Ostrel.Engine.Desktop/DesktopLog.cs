@@ -1,11 +1,11 @@
 namespace Ostrel.Engine.Desktop;
 
-/// <summary>The window backend's log lines, tagged "[Desktop]" style by the caller.</summary>
+/// <summary>The window backend's log lines, through the engine's log.</summary>
 internal static class DesktopLog
 {
-    public static void Info(string message) => Console.WriteLine(message);
+    public static void Info(string message) => Engine.Log(LogKind.Message, message);
 
-    public static void Warning(string message) => Console.Error.WriteLine(message);
+    public static void Warning(string message) => Engine.Log(LogKind.Warning, message);
 
-    public static void Error(string message) => Console.Error.WriteLine(message);
+    public static void Error(string message) => Engine.Log(LogKind.Error, message);
 }

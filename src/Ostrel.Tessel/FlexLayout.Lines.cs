@@ -257,10 +257,6 @@ internal static partial class FlexLayout
                     between = freeSpace / lineCount;
                     leading = between / 2;
                 }
-                else
-                {
-                    leading = freeSpace / 2;
-                }
 
                 break;
             case TslAlign.Stretch:

@@ -75,6 +75,8 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, int, float*, void> GetUniformfv;
     public static delegate* unmanaged<int, int, void> Uniform1i;
     public static delegate* unmanaged<int, float, void> Uniform1f;
+    public static delegate* unmanaged<int, float, float, void> Uniform2f;
+    public static delegate* unmanaged<int, float, float, float, void> Uniform3f;
     public static delegate* unmanaged<int, float, float, float, float, void> Uniform4f;
     public static delegate* unmanaged<int, int, byte, float*, void> UniformMatrix4fv;
     public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
@@ -162,6 +164,8 @@ internal static unsafe class Gl
             GetUniformfv = (delegate* unmanaged<uint, int, float*, void>)Load("glGetUniformfv");
             Uniform1i = (delegate* unmanaged<int, int, void>)Load("glUniform1i");
             Uniform1f = (delegate* unmanaged<int, float, void>)Load("glUniform1f");
+            Uniform2f = (delegate* unmanaged<int, float, float, void>)Load("glUniform2f");
+            Uniform3f = (delegate* unmanaged<int, float, float, float, void>)Load("glUniform3f");
             Uniform4f = (delegate* unmanaged<int, float, float, float, float, void>)Load("glUniform4f");
             UniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)Load("glUniformMatrix4fv");
             GenFramebuffers = (delegate* unmanaged<int, uint*, void>)Load("glGenFramebuffers");

@@ -8,6 +8,7 @@ internal static class GlConst
     public const uint StencilBufferBit = 0x00000400;
     public const uint ColorBufferBit = 0x00004000;
 
+    public const uint Lines = 0x0001;
     public const uint Triangles = 0x0004;
 
     public const uint Never = 0x0200;

@@ -17,6 +17,8 @@ internal sealed unsafe class GlProgram : IDisposable
         Name = name;
         State = state;
         Uniforms = uniforms;
+        PropertyIds = new int[uniforms.Length];
+        for (int i = 0; i < uniforms.Length; i++) PropertyIds[i] = Shader.PropertyToID(uniforms[i].Name);
         ModelLocation = Find(ModelUniform);
         ViewProjectionLocation = Find(ViewProjectionUniform);
         CameraPositionLocation = Find(CameraPositionUniform);
@@ -31,6 +33,9 @@ internal sealed unsafe class GlProgram : IDisposable
 
     /// <summary>Active uniforms other than the renderer's own (model, view-projection, camera, time).</summary>
     public ProgramUniform[] Uniforms { get; }
+
+    /// <summary>The engine's property id of each uniform, in the order of <see cref="Uniforms"/>.</summary>
+    public int[] PropertyIds { get; }
 
     public int ModelLocation { get; }
 

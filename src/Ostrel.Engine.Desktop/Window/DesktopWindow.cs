@@ -27,12 +27,26 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public int FramebufferHeight => Math.Max(1, Raylib.GetRenderHeight());
 
+    /// <summary>Size of the window in screen units (mouse positions use these).</summary>
+    public int ScreenWidth => Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
     public bool IsOpen { get; private set; }
+
+    /// <summary>The OpenGL renderer's name, as the driver gives it.</summary>
+    public string GraphicsDeviceName { get; private set; } = "unknown";
 
     /// <summary>Opens the window, or answers null (logged) when there is no display or no OpenGL 3.3.</summary>
     public static DesktopWindow? Open(DesktopWindowOptions options)
     {
         if (open is not null) throw new InvalidOperationException("a window is open already");
+        if (!HasDisplay())
+        {
+            // raylib goes on after a failed start and crashes on the first GL call, so do not let it start.
+            DesktopLog.Error("[Desktop] could not open a window: no display to connect to (DISPLAY, WAYLAND_DISPLAY)");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -56,9 +70,35 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new DesktopWindow(options) { IsOpen = true };
         open = window;
-        DesktopLog.Info($"[Desktop] window {window.FramebufferWidth}x{window.FramebufferHeight}, {GlInfo()}");
+        window.GraphicsDeviceName = GlText(GlConst.Renderer);
+        DesktopLog.Info($"[Desktop] window {window.FramebufferWidth}x{window.FramebufferHeight}, {window.GraphicsDeviceName}, OpenGL {GlText(GlConst.Version)}");
         return window;
     }
+
+    /// <summary>False on Linux when neither an X11 nor a Wayland display is set; elsewhere a desktop is assumed.</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            nint display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 
     public void BeginFrame()
     {
@@ -71,6 +111,12 @@ public sealed unsafe class DesktopWindow : IDisposable
     public void EndFrame() => Raylib.EndDrawing();
 
     /// <summary>Reads the window's back buffer (the frame about to be shown), bottom row first, RGBA.</summary>
+    public Screenshot Capture()
+    {
+        byte[] pixels = ReadFramebuffer(out int width, out int height);
+        return new Screenshot(pixels, width, height);
+    }
+
     public byte[] ReadFramebuffer(out int width, out int height)
     {
         Rlgl.DrawRenderBatchActive();
@@ -91,13 +137,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (ReferenceEquals(open, this)) open = null;
     }
 
-    private static string GlInfo()
+    private static string GlText(uint name)
     {
-        static string Text(uint name)
-        {
-            byte* text = Gl.GetString(name);
-            return text == null ? "?" : new string((sbyte*)text);
-        }
-        return $"{Text(GlConst.Renderer)}, OpenGL {Text(GlConst.Version)}";
+        byte* text = Gl.GetString(name);
+        return text == null ? "unknown" : new string((sbyte*)text);
     }
 }

@@ -34,6 +34,12 @@ public static partial class Engine
                 component.DestroyRequested = true;
                 DestroyQueue.Add(component);
                 return;
+            case SceneNode or Component:
+                return;
+            default:
+                // Assets (meshes, materials, textures, shaders) have no callbacks and go at once.
+                target.IsDestroyed = true;
+                return;
         }
     }
 

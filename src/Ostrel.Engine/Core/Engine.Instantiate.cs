@@ -19,7 +19,26 @@ public static partial class Engine
             throw new ArgumentException("Cannot instantiate under a destroyed parent.", nameof(parent));
         }
 
-        return NodeCloner.Clone(original, parent);
+        return NodeCloner.Clone(original, parent, keepWorld: false, out _);
+    }
+
+    /// <summary>
+    /// As <see cref="Instantiate(SceneNode, Transform?)"/>; with <paramref name="keepWorld"/> the copy under
+    /// <paramref name="parent"/> takes the original's world placement instead of its local one.
+    /// </summary>
+    public static SceneNode Instantiate(SceneNode original, Transform? parent, bool keepWorld)
+    {
+        if (!EngineObject.IsAlive(original))
+        {
+            throw new ArgumentException("Cannot instantiate a missing or destroyed node.", nameof(original));
+        }
+
+        if (parent is { IsDestroyed: true })
+        {
+            throw new ArgumentException("Cannot instantiate under a destroyed parent.", nameof(parent));
+        }
+
+        return NodeCloner.Clone(original, parent, keepWorld, out _);
     }
 
     /// <summary>Copies the component's node tree and returns the copy of the component.</summary>
@@ -35,7 +54,7 @@ public static partial class Engine
             throw new ArgumentException("Cannot instantiate under a destroyed parent.", nameof(parent));
         }
 
-        NodeCloner.Clone(original.Node, parent, out var copies);
+        NodeCloner.Clone(original.Node, parent, keepWorld: false, out var copies);
         return (T)copies[original];
     }
 }

@@ -45,12 +45,14 @@ public static partial class Engine
 
         Volatile.Write(ref mainThreadId, Environment.CurrentManagedThreadId);
         DestroyAllNow();
+        DestroyTemplatesNow();
         RootTransforms.Clear();
         FrameList.Clear();
         PendingFrameAdds.Clear();
         StartQueue.Clear();
         DestroyQueue.Clear();
         Routines.Clear();
+        QueuedMessages.Clear();
         EarlyFrameHooks.Clear();
         AnimationHooks.Clear();
         EndFrameHooks.Clear();
@@ -61,6 +63,9 @@ public static partial class Engine
         fixedAccumulator = 0;
         ResetLayers();
         SceneManager.ResetState();
+        QualitySettings.ResetToDefaults();
+        RenderSettings.ResetToDefaults();
+        DebugLines.Clear();
         Time.Reset(clock ?? new SystemClock());
     }
 
@@ -79,6 +84,7 @@ public static partial class Engine
         {
             AdvanceTime();
             RunHooks(EarlyFrameHooks);
+            DeliverQueuedMessages();
             MergePendingFrameAdds();
             RunFixedSteps();
             RunStarts();

@@ -15,7 +15,7 @@ public static class Physics
 
     public const int AllLayers = -1;
 
-    private static readonly HitDistanceComparer ByDistance = new();
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
@@ -72,7 +72,7 @@ public static class Physics
             }
         }
 
-        Array.Sort(results, 0, count, ByDistance);
+        results.AsSpan(0, count).Sort(ByDistance);
         return count;
     }
 
@@ -155,10 +155,5 @@ public static class Physics
         }
 
         return count;
-    }
-
-    private sealed class HitDistanceComparer : IComparer<RaycastHit>
-    {
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
     }
 }

@@ -8,15 +8,18 @@ public sealed class DrawList
 {
     public const int TransparentQueueStart = 2500;
 
-    private static readonly DrawOrderComparer Order = new();
-
     private DrawItem[] items = new DrawItem[64];
+    private DrawItem[] scratch = new DrawItem[64];
+    private SortKey[] keys = new SortKey[64];
 
     public CameraView View { get; private set; }
 
     public int Count { get; private set; }
 
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
+
+    /// <summary>The development overlay's lines, drawn after the items.</summary>
+    public ReadOnlySpan<DebugLine> DebugLines => global::Ostrel.Engine.DebugLines.Current;
 
     public ref readonly DrawItem this[int index]
     {
@@ -43,35 +46,58 @@ public sealed class DrawList
         if (Count == items.Length)
         {
             Array.Resize(ref items, items.Length * 2);
+            scratch = new DrawItem[items.Length];
+            keys = new SortKey[items.Length];
         }
 
         items[Count++] = item;
     }
 
-    internal void Sort() => Array.Sort(items, 0, Count, Order);
-
-    private sealed class DrawOrderComparer : IComparer<DrawItem>
+    /// <summary>Sorts small keys rather than the items themselves, then moves each item once.</summary>
+    internal void Sort()
     {
-        public int Compare(DrawItem a, DrawItem b)
+        for (int i = 0; i < Count; i++)
         {
-            if (a.RenderQueue != b.RenderQueue)
+            ref readonly DrawItem item = ref items[i];
+            float distance = float.IsNaN(item.Distance) ? 0f : item.Distance;
+            float ordered = item.RenderQueue < TransparentQueueStart ? distance : -distance;
+            ulong primary = ((ulong)(uint)Math.Max(item.RenderQueue, 0) << 32) | OrderedBits(ordered);
+            keys[i] = new SortKey(primary, item.Renderer.CreationIndex, item.SubMeshIndex, i);
+        }
+
+        keys.AsSpan(0, Count).Sort();
+        for (int i = 0; i < Count; i++)
+        {
+            scratch[i] = items[keys[i].Index];
+        }
+
+        Array.Clear(items, 0, Count);
+        (items, scratch) = (scratch, items);
+    }
+
+    /// <summary>Float bits that sort as unsigned integers in the order of the floats.</summary>
+    private static uint OrderedBits(float value)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(value == 0f ? 0f : value);
+        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+    }
+
+    /// <summary>Queue and distance (negated from the transparent queues on) packed into one number, then creation and sub-mesh order.</summary>
+    private readonly record struct SortKey(ulong Primary, long Creation, int SubMesh, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            if (Primary != other.Primary)
             {
-                return a.RenderQueue < b.RenderQueue ? -1 : 1;
+                return Primary < other.Primary ? -1 : 1;
             }
 
-            if (a.Distance != b.Distance)
+            if (Creation != other.Creation)
             {
-                bool nearFirst = a.RenderQueue < TransparentQueueStart;
-                bool aNearer = a.Distance < b.Distance;
-                return aNearer == nearFirst ? -1 : 1;
+                return Creation < other.Creation ? -1 : 1;
             }
 
-            if (a.Renderer.CreationIndex != b.Renderer.CreationIndex)
-            {
-                return a.Renderer.CreationIndex < b.Renderer.CreationIndex ? -1 : 1;
-            }
-
-            return a.SubMeshIndex.CompareTo(b.SubMeshIndex);
+            return SubMesh.CompareTo(other.SubMesh);
         }
     }
 }

@@ -12,7 +12,8 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public void BeginFrame() => building.Clear();
 
-    public void Draw(DrawList drawList) => building.Add(new RecordedDrawList(drawList.View, drawList.Items.ToArray()));
+    public void Draw(DrawList drawList) =>
+        building.Add(new RecordedDrawList(drawList.View, drawList.Items.ToArray(), drawList.DebugLines.ToArray()));
 
     public void EndFrame()
     {

@@ -1,4 +1,4 @@
 namespace Ostrel.Engine;
 
 /// <summary>A copy of one camera's draw list, as the headless backend keeps it.</summary>
-public sealed record RecordedDrawList(CameraView View, DrawItem[] Items);
+public sealed record RecordedDrawList(CameraView View, DrawItem[] Items, DebugLine[] DebugLines);

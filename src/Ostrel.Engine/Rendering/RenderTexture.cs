@@ -4,6 +4,7 @@ namespace Ostrel.Engine;
 public sealed class RenderTexture : Texture
 {
     private int antiAliasing = 1;
+    private Color32[]? cpuPixels;
 
     public RenderTexture(int width, int height, int depth = 24)
         : base(width, height)
@@ -27,6 +28,37 @@ public sealed class RenderTexture : Texture
     }
 
     public bool IsCreated { get; private set; }
+
+    /// <summary>True once something was drawn into the CPU copy (headless, or a backend that does not draw textures itself).</summary>
+    public bool HasCpuPixels => cpuPixels is not null;
+
+    /// <summary>The CPU copy, row 0 at the bottom; empty when there is none. A backend uploads it when <c>ContentVersion</c> moves.</summary>
+    public ReadOnlySpan<Color32> CpuPixels => cpuPixels;
+
+    /// <summary>The colour of one pixel of the CPU copy (clamped into the texture); clear when there is no copy.</summary>
+    public Color32 GetCpuPixel(int x, int y)
+    {
+        if (cpuPixels is null)
+        {
+            return default;
+        }
+
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        return cpuPixels[y * Width + x];
+    }
+
+    internal Span<Color32> EnsureCpuPixels()
+    {
+        if (cpuPixels is null || cpuPixels.Length != Width * Height)
+        {
+            cpuPixels = new Color32[Width * Height];
+        }
+
+        return cpuPixels;
+    }
+
+    internal void MarkCpuPixelsChanged() => ContentVersion++;
 
     public bool Create()
     {
@@ -57,6 +89,7 @@ public sealed class RenderTexture : Texture
 
         Width = width;
         Height = height;
+        cpuPixels = null;
         ContentVersion++;
     }
 }

@@ -175,6 +175,36 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>
+    /// Makes this texture an atlas of <paramref name="textures"/> and returns each one's rectangle in uv space
+    /// (origin bottom-left; zero for null entries), in list order. The atlas is as small as power-of-two sides allow,
+    /// at most <paramref name="maximumAtlasSize"/> on a side; when the textures do not fit they are scaled down.
+    /// </summary>
+    public Rect[] PackTextures(Texture2D?[] textures, int padding, int maximumAtlasSize = 2048)
+    {
+        ArgumentNullException.ThrowIfNull(textures);
+        (TexturePacker.Placement[] placements, int atlasWidth, int atlasHeight) = TexturePacker.Pack(textures, padding, maximumAtlasSize);
+        Width = atlasWidth;
+        Height = atlasHeight;
+        pixels = new Color32[atlasWidth * atlasHeight];
+        var rects = new Rect[textures.Length];
+        for (int i = 0; i < textures.Length; i++)
+        {
+            Texture2D? texture = textures[i];
+            if (texture is null)
+            {
+                continue;
+            }
+
+            TexturePacker.Placement place = placements[i];
+            CopyScaled(texture, place);
+            rects[i] = new Rect((float)place.X / atlasWidth, (float)place.Y / atlasHeight, (float)place.Width / atlasWidth, (float)place.Height / atlasHeight);
+        }
+
+        Apply();
+        return rects;
+    }
+
     /// <summary>Hands the current pixels to the backend on its next draw.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
@@ -200,6 +230,19 @@ public sealed class Texture2D : Texture
         Array.Fill(texture.pixels, color);
         texture.Apply();
         return texture;
+    }
+
+    private void CopyScaled(Texture2D source, TexturePacker.Placement place)
+    {
+        for (int row = 0; row < place.Height; row++)
+        {
+            int sourceRow = Math.Min(source.Height - 1, row * source.Height / place.Height);
+            for (int column = 0; column < place.Width; column++)
+            {
+                int sourceColumn = Math.Min(source.Width - 1, column * source.Width / place.Width);
+                pixels[(place.Y + row) * Width + place.X + column] = source.pixels[sourceRow * source.Width + sourceColumn];
+            }
+        }
     }
 
     private int ClampIndex(int x, int y)

@@ -6,16 +6,16 @@ namespace Ostrel.Engine;
 /// <summary>
 /// Deep-copies a node tree with its components. Field values that refer to nodes or components inside the copied
 /// tree are remapped to their copies; everything else (assets, outside nodes, plain objects) is shared.
-/// Arrays and lists are copied so that the clone does not share them with the original.
+/// Every field is copied except [NonSerialized] ones and delegates (event subscriptions stay with the original).
+/// Arrays and lists are copied with their elements remapped; dictionaries and hash sets are copied as they are,
+/// so that the clone shares no collection with the original.
 /// </summary>
 internal static class NodeCloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldsByType = new();
 
-    public static SceneNode Clone(SceneNode original, Transform? parent) => Clone(original, parent, out _);
-
     /// <summary>Clones the tree and hands back the map from originals to their copies.</summary>
-    public static SceneNode Clone(SceneNode original, Transform? parent, out IReadOnlyDictionary<EngineObject, EngineObject> copies)
+    public static SceneNode Clone(SceneNode original, Transform? parent, bool keepWorld, out IReadOnlyDictionary<EngineObject, EngineObject> copies)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
@@ -27,7 +27,7 @@ internal static class NodeCloner
             CopyFields(source, target, map);
         }
 
-        if (parent is not null)
+        if (parent is not null && !keepWorld)
         {
             copy.Transform.SetParent(parent, keepWorld: false);
         }
@@ -36,6 +36,11 @@ internal static class NodeCloner
             copy.Transform.Position = original.Transform.Position;
             copy.Transform.Rotation = original.Transform.Rotation;
             copy.Transform.LocalScale = original.Transform.LossyScale;
+        }
+
+        if (parent is not null && keepWorld)
+        {
+            copy.Transform.SetParent(parent, keepWorld: true);
         }
 
         copies = map;
@@ -118,12 +123,18 @@ internal static class NodeCloner
                 }
 
                 return listCopy;
+            case not null when IsCopyableSet(value.GetType()):
+                // Copied shallowly through their copy constructors so that the clone never shares them.
+                return Activator.CreateInstance(value.GetType(), value);
             default:
                 return value;
         }
     }
 
     private static bool IsGenericList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static bool IsCopyableSet(Type type) =>
+        type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(HashSet<>));
 
     private static FieldInfo[] FieldsOf(Type type)
     {

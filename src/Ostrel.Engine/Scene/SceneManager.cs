@@ -8,6 +8,7 @@ public static class SceneManager
 {
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
     private static readonly List<SceneLoadOperation> PendingLoads = new();
+    private static readonly List<string> SceneNameList = new();
     private static bool startupHooksRan;
     private static bool loading;
 
@@ -23,10 +24,18 @@ public static class SceneManager
     /// <summary>Raised before the loaded scene's nodes are destroyed by the next load, with its name.</summary>
     public static event Action<string>? SceneUnloading;
 
+    /// <summary>The registered scenes in registration order (the scene list; the first is the start scene).</summary>
+    public static IReadOnlyList<string> SceneNames => SceneNameList;
+
     public static void Register(string name, Action builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
+        if (!Builders.ContainsKey(name))
+        {
+            SceneNameList.Add(name);
+        }
+
         Builders[name] = builder;
     }
 
@@ -67,15 +76,19 @@ public static class SceneManager
 
     internal static void ProcessPendingLoads()
     {
-        for (var i = 0; i < PendingLoads.Count; i++)
+        // Loads requested by a builder run here wait for the next frame, so a scene that loads itself cannot loop.
+        var count = PendingLoads.Count;
+        var index = 0;
+        for (var n = 0; n < count; n++)
         {
-            var operation = PendingLoads[i];
+            var operation = PendingLoads[index];
             if (operation.RequestedFrame >= Time.FrameCount)
             {
+                index++;
                 continue;
             }
 
-            PendingLoads.RemoveAt(i--);
+            PendingLoads.RemoveAt(index);
             Load(operation.SceneName);
             operation.Complete(succeeded: true);
         }
@@ -84,6 +97,7 @@ public static class SceneManager
     internal static void ResetState()
     {
         Builders.Clear();
+        SceneNameList.Clear();
         PendingLoads.Clear();
         StartupHooks.Clear();
         startupHooksRan = false;

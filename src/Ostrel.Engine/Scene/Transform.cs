@@ -43,6 +43,9 @@ public class Transform : Component
 
     internal List<Transform> Children => children;
 
+    /// <summary>Enumerates the direct children in sibling order; do not re-parent while enumerating.</summary>
+    public List<Transform>.Enumerator GetEnumerator() => children.GetEnumerator();
+
     public Vector3 LocalPosition
     {
         get => GetLocalPosition();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Ostrel.Engine;
 
 /// <summary>
@@ -10,13 +12,14 @@ public sealed class FontAsset
     private readonly object gate = new();
     private readonly Func<FontFace?> loadRegular;
     private readonly Func<FontFace?>? loadBold;
-    private readonly Dictionary<int, ResolvedGlyph> resolved = new();
+    private readonly ConcurrentDictionary<int, ResolvedGlyph> resolved = new();
     private readonly List<FontAsset> fallbacks = new();
     private FontFace? regular;
     private FontFace? bold;
     private bool regularLoaded;
     private bool boldLoaded;
     private GlyphAtlas? atlas;
+    private Material? material;
 
     public FontAsset(string name, Func<FontFace?> loadRegular, Func<FontFace?>? loadBold = null)
     {
@@ -95,18 +98,33 @@ public sealed class FontAsset
     /// <summary>The atlas this font's glyphs are rasterised into. Main thread only.</summary>
     public GlyphAtlas Atlas => atlas ??= new GlyphAtlas(Name);
 
+    /// <summary>The material that draws this font's atlas; text renderers share it. Main thread only.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(material))
+            {
+                material = new Material(TextMeshSettings.Shader)
+                {
+                    Name = Name + " Material",
+                    MainTexture = Atlas.Texture,
+                    RenderQueue = TextMeshSettings.RenderQueue,
+                };
+            }
+            return material;
+        }
+    }
+
     /// <summary>Finds the face that draws a character: this font first, then its fallbacks depth
     /// first. A character no font has resolves to this font's missing-glyph shape (glyph 0).
     /// Callers must check <see cref="IsUsable"/> first.</summary>
     public ResolvedGlyph Resolve(int codePoint, bool wantBold)
     {
         int key = wantBold ? ~codePoint : codePoint;
-        lock (gate)
+        if (resolved.TryGetValue(key, out ResolvedGlyph hit))
         {
-            if (resolved.TryGetValue(key, out ResolvedGlyph hit))
-            {
-                return hit;
-            }
+            return hit;
         }
 
         ResolvedGlyph result = default;
@@ -134,10 +152,7 @@ public sealed class FontAsset
             result = new ResolvedGlyph(this, face, 0, wantBold && Bold is null);
         }
 
-        lock (gate)
-        {
-            resolved[key] = result;
-        }
+        resolved[key] = result;
         return result;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -15,9 +16,10 @@ public sealed unsafe class FontFace : IDisposable
     private readonly stbtt_fontinfo info;
     private readonly float unitsToEm;
     private readonly object gate = new();
-    private readonly Dictionary<int, int> glyphByCodePoint = new();
-    private readonly Dictionary<int, float> advanceByGlyph = new();
-    private readonly Dictionary<long, float> kerningByPair = new();
+    // Read without the lock; stb is only entered under it.
+    private readonly ConcurrentDictionary<int, int> glyphByCodePoint = new();
+    private readonly ConcurrentDictionary<int, float> advanceByGlyph = new();
+    private readonly ConcurrentDictionary<long, float> kerningByPair = new();
     private bool disposed;
 
     private FontFace(string path, stbtt_fontinfo info)
@@ -113,12 +115,12 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The glyph for a code point; 0 (the font's missing-glyph shape) when it has none.</summary>
     public int FindGlyph(int codePoint)
     {
+        if (glyphByCodePoint.TryGetValue(codePoint, out int glyph))
+        {
+            return glyph;
+        }
         lock (gate)
         {
-            if (glyphByCodePoint.TryGetValue(codePoint, out int glyph))
-            {
-                return glyph;
-            }
             glyph = disposed ? 0 : stbtt_FindGlyphIndex(info, codePoint);
             glyphByCodePoint[codePoint] = glyph;
             return glyph;
@@ -130,12 +132,12 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Horizontal advance of a glyph, in ems.</summary>
     public float Advance(int glyph)
     {
+        if (advanceByGlyph.TryGetValue(glyph, out float advance))
+        {
+            return advance;
+        }
         lock (gate)
         {
-            if (advanceByGlyph.TryGetValue(glyph, out float advance))
-            {
-                return advance;
-            }
             int units = 0, bearing = 0;
             if (!disposed)
             {
@@ -155,12 +157,12 @@ public sealed unsafe class FontFace : IDisposable
             return 0f;
         }
         long key = ((long)leftGlyph << 32) | (uint)rightGlyph;
+        if (kerningByPair.TryGetValue(key, out float kern))
+        {
+            return kern;
+        }
         lock (gate)
         {
-            if (kerningByPair.TryGetValue(key, out float kern))
-            {
-                return kern;
-            }
             kern = disposed || (info.kern == 0 && info.gpos == 0) ? 0f : stbtt_GetGlyphKernAdvance(info, leftGlyph, rightGlyph) * unitsToEm;
             kerningByPair[key] = kern;
             return kern;

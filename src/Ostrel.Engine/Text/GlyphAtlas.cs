@@ -6,7 +6,7 @@ namespace Ostrel.Engine;
 /// for them; growing keeps every cell where it was but changes the texture size, so meshes built
 /// before must be rebuilt when <see cref="Version"/> moves. Main thread only.
 /// </summary>
-public sealed partial class GlyphAtlas
+public sealed class GlyphAtlas
 {
     public const int Padding = 2;
     public const int InitialSize = 256;
@@ -109,8 +109,9 @@ public sealed partial class GlyphAtlas
         return true;
     }
 
-    /// <summary>Horizontal growth of a synthetic bold glyph on each side, in pixels.</summary>
-    public static int SyntheticBoldRadius(int pixelsPerEm) => Math.Max(1, (int)MathF.Round(pixelsPerEm / 24f));
+    /// <summary>Growth of an imitated bold glyph on each side, in pixels: together about the extra
+    /// advance the layout gives it.</summary>
+    public static int SyntheticBoldRadius(int pixelsPerEm) => Math.Max(1, (int)MathF.Round(pixelsPerEm * TextLayout.SyntheticBoldAdvance * 0.5f));
 
     private AtlasGlyph ReserveSolidCell()
     {
@@ -219,11 +220,52 @@ public sealed partial class GlyphAtlas
         return result;
     }
 
+    private Texture2D? texture;
+
+    /// <summary>The atlas as a texture: white, coverage in alpha, kept in step with every new glyph.
+    /// Main thread only.</summary>
+    public Texture2D Texture
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(texture))
+            {
+                texture = new Texture2D(Width, Height) { Name = Name + " Atlas", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+                CopyToTexture(0, 0, Width, Height);
+            }
+            return texture;
+        }
+    }
+
     private void MarkDirty(int x, int y, int width, int height)
     {
         PixelVersion++;
-        OnPixelsChanged(x, y, width, height);
+        if (!EngineObject.IsAlive(texture))
+        {
+            return;
+        }
+        if (texture.Width != Width || texture.Height != Height)
+        {
+            texture.Reinitialize(Width, Height);
+            CopyToTexture(0, 0, Width, Height);
+        }
+        else
+        {
+            CopyToTexture(x, y, width, height);
+        }
     }
 
-    partial void OnPixelsChanged(int x, int y, int width, int height);
+    private void CopyToTexture(int x, int y, int width, int height)
+    {
+        Span<Color32> pixels = texture!.PixelData;
+        for (int row = y; row < y + height; row++)
+        {
+            int offset = row * Width;
+            for (int col = x; col < x + width; col++)
+            {
+                pixels[offset + col] = new Color32(255, 255, 255, coverage[offset + col]);
+            }
+        }
+        texture.Apply(updateMipmaps: false);
+    }
 }

@@ -1,13 +1,13 @@
 namespace Ostrel.Engine.Tests.Core;
 
-/// <summary>Records every callback it receives, prefixed with its label, into a shared journal.</summary>
+/// <summary>Records every callback it receives as "label.Callback" into a shared journal; the label defaults to the node's name.</summary>
 public class CallbackRecorder : Component
 {
     public static readonly List<string> Journal = new();
 
     public string Label = "";
 
-    private void Record(string callback) => Journal.Add(Label.Length == 0 ? callback : $"{Label}.{callback}");
+    private void Record(string callback) => Journal.Add($"{(Label.Length == 0 ? Name : Label)}.{callback}");
 
     protected internal override void Awake() => Record(nameof(Awake));
 

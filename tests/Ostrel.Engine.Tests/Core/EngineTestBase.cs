@@ -20,8 +20,8 @@ public abstract class EngineTestBase : IDisposable
 
     protected List<(string Message, string Stack, LogKind Kind)> Logged { get; } = new();
 
-    /// <summary>Advances the clock by <paramref name="seconds"/> and steps one frame, <paramref name="frames"/> times.</summary>
-    protected void StepFrames(int frames = 1, double seconds = 1.0 / 60.0)
+    /// <summary>Advances the clock by <paramref name="seconds"/> (none by default: no fixed steps) and steps one frame, <paramref name="frames"/> times.</summary>
+    protected void StepFrames(int frames = 1, double seconds = 0)
     {
         for (var i = 0; i < frames; i++)
         {

@@ -81,6 +81,7 @@ public sealed class PhysicsTests : IDisposable
         var parent = new SceneNode("parent");
         Box("inactive parent", 5f).Transform.SetParent(parent.Transform);
         parent.SetActive(false);
+        Engine.Destroy(Panel("destroyed mesh", 8f).SharedMesh);
         Box("visible", 9f);
 
         Assert.Equal(["visible"], Cast(Forward, Physics.AllLayers));

@@ -52,6 +52,13 @@ public sealed class CameraTests : IDisposable
         Assert.Same(own, renderer.Material);
         Assert.Same(own, renderer.SharedMaterial);
         Assert.Equal(0f, shared.GetFloat("_Alpha"));
+
+        var second = new Material(new Shader("Test/Second"));
+        renderer.SharedMaterials = [shared, second];
+        Material?[] copies = renderer.Materials;
+        Assert.NotSame(shared, copies[0]);
+        Assert.NotSame(second, copies[1]);
+        Assert.Same(copies[1], renderer.GetMaterial(1));
     }
 
     [Theory]

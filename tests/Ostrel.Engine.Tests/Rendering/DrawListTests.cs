@@ -58,6 +58,7 @@ public sealed class DrawListTests : IDisposable
         Add("inactive parent", 2000, 5f).Transform.SetParent(parent.Transform);
         parent.SetActive(false);
         Engine.Destroy(Add("destroyed", 2000, 5f).Node);
+        Engine.Destroy(Add("destroyed material", 2000, 5f).SharedMaterial);
         camera.CullingMask = ~(1 << 5);
 
         Assert.Equal(["visible"], DrawnNames());
@@ -115,6 +116,28 @@ public sealed class DrawListTests : IDisposable
         renderer.SharedMaterials = [new Material(shader) { Name = "a" }, new Material(shader) { Name = "b" }];
 
         Assert.Equal(["a", "b"], Render().Items.Select(item => item.Material.Name));
+    }
+
+    [Fact]
+    public void InstantiatedRenderersDrawWithoutTouchingTheOriginal()
+    {
+        MeshRenderer original = Add("original", 2000, 5f);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Alpha", 0.25f);
+        original.SetPropertyBlock(block);
+        Material originalInstance = original.Material!;
+
+        SceneNode copyNode = Engine.Instantiate(original.Node);
+        copyNode.Name = "copy";
+        copyNode.Transform.Position = new Vector3(0f, 0f, 6f);
+        MeshRenderer copy = copyNode.GetComponent<MeshRenderer>()!;
+        block.SetFloat("_Alpha", 1f);
+        copy.SetPropertyBlock(block);
+
+        Assert.Same(originalInstance, copy.SharedMaterial);
+        Assert.NotSame(originalInstance, copy.Material);
+        Assert.Equal(0.25f, original.PropertyBlock!.GetFloat("_Alpha"));
+        Assert.Equal(["original", "copy"], DrawnNames());
     }
 
     private RecordedDrawList Render()

@@ -198,4 +198,30 @@ public class TextMeasureTests
         layout.Arrange(settings, new Rect(0f, 0f, 100f, 100f));
         Assert.Equal(0, layout.Glyphs.Length);
     }
+
+    [Fact]
+    public async Task MeasuringOnSeveralThreadsAtOnceGivesTheSameSizes()
+    {
+        // A fresh font, so that every thread fills the glyph and advance caches at the same time.
+        var font = new FontAsset("threads", FontFace.Load(Latin.Regular!.Path)!);
+        font.AddFallback(Cjk);
+        TextLayoutSettings settings = Settings(fontSize: 240f);
+        settings.Font = font;
+        string[] texts = { "The quick brown fox jumps over the lazy dog", "日本語とEnglish mixed 文章", "Ünïcödé ÀÉÎÕÜ ßøæ 12345", "<b>bold</b> and <i>slanted</i>" };
+
+        Vector2[] Measure()
+        {
+            var results = new Vector2[texts.Length];
+            for (int i = 0; i < texts.Length; i++)
+            {
+                results[i] = Prepared(texts[i], settings, richText: true).MeasurePreferred(settings, 300f, float.PositiveInfinity);
+            }
+            return results;
+        }
+
+        Task<Vector2[]>[] runs = Enumerable.Range(0, 8).Select(_ => Task.Run(Measure)).ToArray();
+        Vector2[][] results = await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(60));
+        Vector2[] expected = Measure();
+        Assert.All(results, result => Assert.Equal(expected, result));
+    }
 }

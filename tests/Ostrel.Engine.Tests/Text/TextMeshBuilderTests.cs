@@ -19,7 +19,7 @@ public class TextMeshBuilderTests
     public void EachFallbackFontAndSpriteAssetGetsItsOwnGroupInOrderOfUse()
     {
         TextLayoutSettings settings = Settings(fontSize: 100f);
-        var sheet = new SpriteAsset("emoji", new[] { new SpriteGlyph("1f600", new Rect(0f, 0f, 32f, 32f)) }) { TextureWidth = 64, TextureHeight = 32 };
+        var sheet = new SpriteAsset("emoji", new[] { new SpriteGlyph("1f600", new Rect(0f, 0f, 32f, 32f)) }, new Texture2D(64, 32));
         settings.SpriteAsset = sheet;
 
         (_, TextMeshBuilder builder) = Build("A<sprite=0>日B本", settings, Color.White);
@@ -99,7 +99,7 @@ public class TextMeshBuilderTests
     public void VertexColoursTakeTheTextColourTagColoursAndAlpha()
     {
         TextLayoutSettings settings = Settings(fontSize: 100f);
-        var sheet = new SpriteAsset("emoji", new[] { new SpriteGlyph("1f600", new Rect(0f, 0f, 32f, 32f)) });
+        var sheet = new SpriteAsset("emoji", new[] { new SpriteGlyph("1f600", new Rect(0f, 0f, 32f, 32f)) }, new Texture2D(32, 32));
         settings.SpriteAsset = sheet;
         var color = new Color(0.2f, 0.4f, 0.6f, 0.5f);
 

@@ -1,0 +1,30 @@
+namespace Ostrel.Desktop;
+
+using Ostrel.Engine;
+using Ostrel.Engine.Desktop;
+using Ostrel.Platform.Headset;
+
+/// <summary>Runs the engine in the desktop window until it is closed, or for a number of frames.</summary>
+public static class WindowRunner
+{
+    public static int Run(CommandLineOptions options)
+    {
+        var window = new DesktopWindowOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            VSync = options.VSync,
+        };
+        using DesktopHost? host = DesktopHost.Start(window);
+        if (host is null)
+        {
+            Console.Error.WriteLine("ostrel: no window could be opened; run with --headless where there is no display.");
+            return 1;
+        }
+
+        DesktopHeadsetFeed.Install();
+
+        return host.Run(new DesktopHostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+    }
+}

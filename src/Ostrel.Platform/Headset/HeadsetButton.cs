@@ -1,0 +1,41 @@
+namespace Ostrel.Platform.Headset;
+
+/// <summary>Buttons of the headset's controllers, one bit each; a query mask may hold several.</summary>
+[Flags]
+public enum HeadsetButton
+{
+    None = 0,
+    One = 1,
+    Two = 2,
+    Three = 4,
+    Four = 8,
+    DpadUp = 16,
+    DpadDown = 32,
+    DpadLeft = 64,
+    DpadRight = 128,
+    Start = 256,
+    Back = 512,
+    PrimaryTouchpad = 1024,
+    SecondaryTouchpad = 2048,
+    PrimaryShoulder = 4096,
+    PrimaryIndexTrigger = 8192,
+    PrimaryHandTrigger = 16384,
+    PrimaryThumbstick = 32768,
+    PrimaryThumbstickUp = 65536,
+    PrimaryThumbstickDown = 131072,
+    PrimaryThumbstickLeft = 262144,
+    PrimaryThumbstickRight = 524288,
+    SecondaryShoulder = 1048576,
+    SecondaryIndexTrigger = 2097152,
+    SecondaryHandTrigger = 4194304,
+    SecondaryThumbstick = 8388608,
+    SecondaryThumbstickUp = 16777216,
+    SecondaryThumbstickDown = 33554432,
+    SecondaryThumbstickLeft = 67108864,
+    SecondaryThumbstickRight = 134217728,
+    Up = 0x10000000,
+    Down = 0x20000000,
+    Left = 0x40000000,
+    Right = unchecked((int)0x80000000),
+    Any = -1,
+}

@@ -1,0 +1,39 @@
+using Ostrel.Engine;
+using Ostrel.Foundation;
+using Ostrel.UI.Components;
+
+namespace Ostrel.UI.Core;
+
+public partial class KlintUISystem
+{
+    /// <summary>A unit of scene work for the engine main thread.</summary>
+    public sealed class MainThreadAction : IPooledObject
+    {
+        public enum Action
+        {
+            None = 0,
+            Mount = 1,
+            DidMount = 2,
+            ApplyLayout = 3,
+            SetVisible = 4,
+            Unmount = 5,
+            ReleaseAndInvalidateElement = 6,
+            UpdateProps = 7,
+            SystemThreadSetEvent = 8,
+            UpdateObjectTransform = 9,
+            RunOnMainThread = 10,
+            UpdateCollider = 11,
+        }
+
+        public Action mAction;
+        public KlintUIElement? mElement;
+        public KlintUIBaseComponent.Props? mPrevProps;
+        public KlintUIBaseComponent.Props? mUpdateProps;
+        public SceneNode? mParentSceneNode;
+        public Runnable? mRunnable;
+
+        public IPooledObject? Next { get; set; }
+
+        public override string ToString() => $"MainThreadAction({mAction}, {mElement?.GetName() ?? "-"})";
+    }
+}

@@ -1,0 +1,454 @@
+using System.Collections.Concurrent;
+using Ostrel.Engine;
+using Ostrel.Foundation;
+using Ostrel.UI.Components;
+
+namespace Ostrel.UI.Core;
+
+public partial class KlintUISystem
+{
+    private const string KlintPrefix = "Klint";
+
+    private readonly ConcurrentDictionary<string, KlintUIBaseComponent.State> componentStateBlocks = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> stateBlockToElements = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmountComponentStateBlocks = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> componentsCache = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<SceneNode, KlintUISystemElement> sceneNodeHash = new(Environment.ProcessorCount, 31);
+    private readonly HashSet<KlintUIInteractionHandler> templateInteractables = new();
+    private readonly object templateInteractablesLock = new();
+    private readonly HashSet<KlintUIElement> elementsDidMount = new();
+    private readonly HashSet<string> uniqueNamesHashSet = new(StringComparer.Ordinal);
+    private readonly List<SystemAction> renderingActionsList = new(1024);
+
+    // ----- element creation -----
+
+    public static KlintUISystemElement CreateElement(string name, Type componentType, KlintUIBaseComponent.Props? props,
+        IComponentRefCount refCount) => new(name, componentType, props, refCount);
+
+    public static KlintUISystemElement CreateElement<T>(KlintUIBaseComponent.Props? props) where T : KlintUIBaseComponent, new() =>
+        CreateElement(DefaultElementName(typeof(T)), typeof(T), props, Current);
+
+    public static KlintUISystemElement CreateElement<T>(string name, KlintUIBaseComponent.Props? props)
+        where T : KlintUIBaseComponent, new() => CreateElement(name, typeof(T), props, Current);
+
+    public static KlintUISystemElement CreateElement(KlintUIElement oldElement) =>
+        CreateElement(oldElement.GetName(), oldElement.GetComponentType(), oldElement.GetProps(), Current);
+
+    public static KlintUISystemElement CreateRoute<T>(string pathFragment, KlintUIBaseComponent.Props? props,
+        List<KlintUIElement>? childRoutes = null) where T : KlintUIBaseComponent, new()
+    {
+        var routeProps = new KlintRoute.RouteProps
+        {
+            Name = string.Format("f:{0}", pathFragment),
+            PathFragment = pathFragment,
+            FullPath = pathFragment,
+            HandlerType = typeof(T),
+            HandlerProps = props,
+            ChildRoutes = childRoutes,
+        };
+        routeProps.anchorMin = new System.Numerics.Vector2(0, 0);
+        routeProps.anchorMax = new System.Numerics.Vector2(1, 1);
+        routeProps.sizeDelta = new System.Numerics.Vector2(0, 0);
+        return CreateElement<KlintRoute>(string.Format("{0} => {1}", routeProps.Name, typeof(T).FullName), routeProps);
+    }
+
+    internal static string DefaultElementName(Type type)
+    {
+        string simple = type.Name;
+        return simple.StartsWith(KlintPrefix, StringComparison.Ordinal) ? simple.Substring(KlintPrefix.Length) : simple;
+    }
+
+    // ----- render trees -----
+
+    public KlintUISystemRenderTree CreateRenderTree(SceneNode rootSceneNode) => new(rootSceneNode);
+
+    public void RenderTree(KlintUISystemRenderTree renderTree, KlintUIElement newRoot)
+    {
+        if (renderTree.isNewTree)
+        {
+            renderTree.currentRoot = newRoot;
+        }
+        var action = AllocateSystemAction(SystemAction.Action.DiffAndRenderTree);
+        action.mRenderTree = renderTree;
+        action.mElement = newRoot;
+        AddToSystemThreadQueue(action, false);
+    }
+
+    private void DiffAndRenderTree(KlintUISystemRenderTree tree, KlintUIElement newRoot)
+    {
+        if (!tree.isNewTree)
+        {
+            DiffAndRenderExistingTree(tree, newRoot);
+            return;
+        }
+        tree.isNewTree = false;
+        tree.currentRoot = newRoot;
+
+        renderingActionsList.Clear();
+        var render = AllocateSystemAction(SystemAction.Action.ElementNeedsRender);
+        render.mElement = newRoot;
+        render.mRenderTree = tree;
+        render.mIsReRender = false;
+        renderingActionsList.Add(render);
+        var mount = AllocateSystemAction(SystemAction.Action.TreeNeedsMount);
+        mount.mRenderTree = tree;
+        renderingActionsList.Add(mount);
+        renderingActionsList.Add(AllocateSystemAction(SystemAction.Action.AddSystemThreadWakeUpEvent));
+        var layout = AllocateSystemAction(SystemAction.Action.SystemThreadWaitEventAndCalculateLayout);
+        layout.mElement = newRoot;
+        renderingActionsList.Add(layout);
+        AddToSystemThreadQueue(renderingActionsList, true);
+        renderingActionsList.Clear();
+    }
+
+    // ----- rendering one element -----
+
+    internal void RenderUnmountedElement(KlintUISystemElement element, KlintUISystemRenderTree tree,
+        KlintUISystemElement? parent, bool isReRender)
+    {
+        var cache = componentsCache.GetOrAdd(element.componentType, static _ => new MWSRLockFreeQueue<KlintUIBaseComponent>());
+        var component = cache.Dequeue() ?? CreateComponent(element.componentType);
+        element.component = component;
+        component.mElement = element;
+
+        element.parentTree = tree;
+        element.SetParentField(parent);
+        if (parent != null)
+        {
+            element.SetupNullableProperties();
+        }
+        else
+        {
+            element.childOrder = 0;
+        }
+
+        if (element.componentType == typeof(KlintRoute) && element.props is KlintRoute.RouteProps routeProps)
+        {
+            routeProps.FullPath = GetRoutePath(element);
+        }
+
+        element.stateBlockKey = StateBlockKey(parent?.stateBlockKey, element.name, element.componentType);
+        AcquireStateblock(element);
+
+        var children = component.Render(element.props) ?? new List<KlintUIElement>();
+        element.children = children;
+        if (parent == null)
+        {
+            AddModalContainer(children);
+        }
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is KlintUISystemElement child)
+            {
+                child.childOrder = i;
+            }
+        }
+        if (!HasUniqueNames(children))
+        {
+            Lumberjack.E(Tags.KLINTUI, "Element " + element.name + " has children that have the same name. Children must be named uniquely!");
+        }
+        element.state = KlintUISystemElement.State.RENDERED;
+
+        renderingActionsList.Clear();
+        foreach (var child in children)
+        {
+            var render = AllocateSystemAction(SystemAction.Action.ElementNeedsRender);
+            render.mElement = child;
+            render.mParentElement = element;
+            render.mRenderTree = tree;
+            render.mIsReRender = isReRender;
+            renderingActionsList.Add(render);
+        }
+        AddToSystemThreadQueue(renderingActionsList, true);
+        renderingActionsList.Clear();
+    }
+
+    // The component type is part of the key: a child that keeps its name but changes type starts afresh.
+    internal static string StateBlockKey(string? parentKey, string name, Type componentType) =>
+        parentKey != null ? parentKey + "$" + name + "#" + componentType.FullName : name + "#" + componentType.FullName;
+
+    private static KlintUIBaseComponent CreateComponent(Type componentType) =>
+        (KlintUIBaseComponent)(Activator.CreateInstance(componentType)
+            ?? throw new InvalidOperationException("Cannot create component " + componentType));
+
+    private bool HasUniqueNames(List<KlintUIElement> children)
+    {
+        uniqueNamesHashSet.Clear();
+        bool unique = true;
+        foreach (var child in children)
+        {
+            if (!uniqueNamesHashSet.Add(child.GetName()))
+            {
+                Lumberjack.E(Tags.KLINTUI, "Duplicate element name: " + child.GetName());
+                unique = false;
+                break;
+            }
+        }
+        uniqueNamesHashSet.Clear();
+        return unique;
+    }
+
+    public static string? GetRoutePath(KlintUIElement element)
+    {
+        string? parentPath = element.Parent != null ? GetRoutePath(element.Parent) : null;
+        if (element.GetComponentType() != typeof(KlintRoute) || element.GetProps() is not KlintRoute.RouteProps routeProps)
+        {
+            return parentPath;
+        }
+        string? fullPath = routeProps.FullPath;
+        if (parentPath == null)
+        {
+            return fullPath;
+        }
+        return KlintPath.Join(parentPath, fullPath ?? string.Empty);
+    }
+
+    // ----- mounting -----
+
+    internal void MountElement(KlintUISystemElement element, SceneNode? parentSceneNode)
+    {
+        elementsDidMount.Add(element);
+        for (int i = element.children.Count - 1; i >= 0; i--)
+        {
+            var mount = AllocateSystemAction(SystemAction.Action.ElementNeedsMount);
+            mount.mElement = element.children[i];
+            AddToSystemThreadQueue(mount, true);
+        }
+        UpdateRequiredStores(element, element);
+        SubscribeAllEvents(element);
+        var mainMount = AllocateMainThreadAction(MainThreadAction.Action.Mount);
+        mainMount.mElement = element;
+        mainMount.mParentSceneNode = parentSceneNode;
+        AddToMainThreadQueue(mainMount);
+    }
+
+    internal void MainThread_MountElement(KlintUISystemElement element, SceneNode? parentSceneNode)
+    {
+        var component = element.component!;
+        component.MainThread_WillMount(element.props);
+        if (!EngineObject.IsAlive(parentSceneNode) && element.parent != null)
+        {
+            parentSceneNode = element.parent.component?.GetSceneNode();
+        }
+        element.parentSceneNode = parentSceneNode;
+        var node = component.GetSceneNode();
+        if (EngineObject.IsAlive(node))
+        {
+            if (EngineObject.IsAlive(parentSceneNode))
+            {
+                node!.Transform.SetParent(parentSceneNode!.Transform, false);
+            }
+            node!.Name = element.name;
+        }
+        SetSceneNodeHash(node, element);
+        if (component is KlintUITemplateComponent template && template.interactables != null)
+        {
+            lock (templateInteractablesLock)
+            {
+                foreach (var handler in template.interactables)
+                {
+                    templateInteractables.Add(handler);
+                }
+            }
+        }
+        element.state = KlintUISystemElement.State.MOUNTED;
+    }
+
+    internal void MainThread_DidMountElement(KlintUISystemElement element)
+    {
+        var component = element.component;
+        var node = component?.GetSceneNode();
+        if (component == null || !EngineObject.IsAlive(node))
+        {
+            return;
+        }
+        if (element.props != null)
+        {
+            UpdateSceneNodeTransforms(element, element.props, node!.Transform as RectTransform, KlintUIRectTransform.TransformMask.ALL);
+        }
+        component.MainThread_DidMount(element.props);
+        NativeComponentsFactory.SetVisible(node!, true);
+        if (element.props?.onMountEngineBridgeAnimator is { } animator)
+        {
+            component.AnimateOnEngineBridge(animator, null);
+        }
+    }
+
+    internal void MainThread_ApplyLayout(KlintUISystemElement element)
+    {
+        var node = element.component?.GetSceneNode();
+        if (element.component == null || !EngineObject.IsAlive(node) || element.props == null)
+        {
+            return;
+        }
+        UpdateSceneNodeTransforms(element, element.props, node!.Transform as RectTransform, KlintUIRectTransform.TransformMask.LAYOUT);
+    }
+
+    /// <summary>Applies the props' rect record to the node's rect transform and refreshes the collider.</summary>
+    public static void UpdateSceneNodeTransforms(KlintUIElement element, KlintUIBaseComponent.Props props, RectTransform? rect,
+        KlintUIRectTransform.TransformMask rectTransformMask)
+    {
+        if (props.rectTransform != null && rect != null)
+        {
+            props.rectTransform.FillRectTransform(rect, rectTransformMask);
+        }
+        if (element.GetComponent() is { } component && component.HasCollider())
+        {
+            UpdateCollider(element, null);
+        }
+    }
+
+    /// <summary>Refreshes the collider of the element's node from its props (enabled only when <c>collidable</c> is true).</summary>
+    public static void UpdateCollider(KlintUIElement element, KlintUIRectTransform? overrideRectTransform)
+    {
+        var node = element.GetComponent()?.GetSceneNode();
+        var props = element.GetProps();
+        if (!EngineObject.IsAlive(node) || props == null)
+        {
+            return;
+        }
+        var collider = node!.GetComponent<MeshColliderWrapper>();
+        if (EngineObject.IsAlive(collider))
+        {
+            collider!.UpdateCollider(props.collidable == true, props.colliderPadding, props.colliderZ, overrideRectTransform);
+        }
+    }
+
+    // ----- state blocks -----
+
+    internal void AcquireStateblock(KlintUISystemElement element)
+    {
+        var key = element.stateBlockKey;
+        if (key == null)
+        {
+            return;
+        }
+        if (componentStateBlocks.TryGetValue(key, out var block))
+        {
+            Interlocked.Increment(ref block.__refCount);
+        }
+        else
+        {
+            block = element.component?.OnCreateStateBlock();
+            if (block == null)
+            {
+                return;
+            }
+            block.__refCount = 1;
+            componentStateBlocks[key] = block;
+        }
+        stateBlockToElements[block] = element;
+    }
+
+    internal void ReleaseStateblock(KlintUISystemElement element)
+    {
+        var key = element.stateBlockKey;
+        if (key == null || !componentStateBlocks.TryGetValue(key, out var block))
+        {
+            return;
+        }
+        if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
+        {
+            stateBlockToElements.TryRemove(block, out _);
+            componentStateBlocks.TryRemove(key, out _);
+        }
+    }
+
+    internal void RegisterPendingUnmountStateBlock(KlintUISystemElement element)
+    {
+        if (element.stateBlockKey != null && componentStateBlocks.TryGetValue(element.stateBlockKey, out var block))
+        {
+            pendingUnmountComponentStateBlocks[element] = block;
+        }
+    }
+
+    internal void ReleasePendingUnmountStateBlock(KlintUISystemElement element) =>
+        pendingUnmountComponentStateBlocks.TryRemove(element, out _);
+
+    public KlintUIBaseComponent.State? GetComponentState(KlintUIElement? element)
+    {
+        if (element is not KlintUISystemElement systemElement || systemElement.stateBlockKey == null
+            || pendingUnmountComponentStateBlocks.ContainsKey(element))
+        {
+            return null;
+        }
+        return componentStateBlocks.TryGetValue(systemElement.stateBlockKey, out var block) ? block : null;
+    }
+
+    public KlintUIBaseComponent.State? GetPendingUnmountComponentState(KlintUIElement? element)
+    {
+        if (element is not KlintUISystemElement { stateBlockKey: not null })
+        {
+            return null;
+        }
+        return pendingUnmountComponentStateBlocks.TryGetValue(element, out var block) ? block : null;
+    }
+
+    public KlintUIElement? GetElementFromStateBlock(KlintUIBaseComponent.State? block)
+    {
+        if (block == null)
+        {
+            return null;
+        }
+        return stateBlockToElements.TryGetValue(block, out var element) ? element : null;
+    }
+
+    // ----- scene-node map -----
+
+    public void SetSceneNodeHash(SceneNode? node, KlintUISystemElement element)
+    {
+        if (EngineObject.IsAlive(node))
+        {
+            sceneNodeHash[node!] = element;
+        }
+    }
+
+    public void RemoveFromSceneNodeHash(SceneNode? node)
+    {
+        if (EngineObject.IsAlive(node))
+        {
+            sceneNodeHash.TryRemove(node!, out _);
+        }
+    }
+
+    public KlintUISystemElement? GetFromSceneNodeHash(SceneNode? node)
+    {
+        if (!EngineObject.IsAlive(node))
+        {
+            return null;
+        }
+        return sceneNodeHash.TryGetValue(node!, out var element) ? element : null;
+    }
+
+    public KlintUIElement? GetElementForSceneNode(SceneNode? node) => GetFromSceneNodeHash(node);
+
+    /// <summary>The handlers found under mounted template components, copied under the lock.</summary>
+    public KlintUIInteractionHandler[] GetTemplateInteractables()
+    {
+        lock (templateInteractablesLock)
+        {
+            return templateInteractables.ToArray();
+        }
+    }
+
+    internal void RemoveTemplateInteractables(KlintUIInteractionHandler[]? handlers)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+        lock (templateInteractablesLock)
+        {
+            foreach (var handler in handlers)
+            {
+                templateInteractables.Remove(handler);
+            }
+        }
+    }
+
+    internal void ReturnComponentToCache(KlintUIBaseComponent component)
+    {
+        var cache = componentsCache.GetOrAdd(component.GetType(), static _ => new MWSRLockFreeQueue<KlintUIBaseComponent>());
+        cache.Enqueue(component);
+    }
+}

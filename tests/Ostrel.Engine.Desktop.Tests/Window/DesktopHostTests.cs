@@ -1,0 +1,103 @@
+using System.Numerics;
+using StbImageSharp;
+using static Ostrel.Engine.Desktop.Tests.SceneKit;
+
+namespace Ostrel.Engine.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class DesktopHostTests
+{
+    private readonly WindowFixture window;
+
+    public DesktopHostTests(WindowFixture window)
+    {
+        this.window = window;
+    }
+
+    [Fact]
+    public void RunWritesTheLastFrameAsPngAndQuits()
+    {
+        window.RunTest(() =>
+        {
+            Camera().BackgroundColor = new Color(0, 0, 1, 1);
+            var quitter = new SceneNode("Quit listener").AddComponent<QuitRecorder>();
+            string path = Path.Combine(Path.GetTempPath(), $"ostrel-shot-{Guid.NewGuid():N}", "frame.png");
+            try
+            {
+                int framesBefore = Time.FrameCount;
+                int exitCode = window.Host.Run(new DesktopHostOptions { Frames = 3, ScreenshotPath = path });
+
+                Assert.Equal(0, exitCode);
+                Assert.Equal(3, Time.FrameCount - framesBefore);
+                Assert.True(quitter.Quit, "every component hears that the application quits");
+                ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal(window.Host.Window.FramebufferWidth, image.Width);
+                Assert.Equal(window.Host.Window.FramebufferHeight, image.Height);
+                Assert.Equal([0, 0, 255, 255], image.Data.AsSpan(0, 4).ToArray());
+            }
+            finally
+            {
+                Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+            }
+        });
+    }
+
+    [Fact]
+    public void AnUnwritableScreenshotPathFailsTheRun()
+    {
+        window.RunTest(() =>
+        {
+            string blocker = Path.Combine(Path.GetTempPath(), $"ostrel-file-{Guid.NewGuid():N}");
+            File.WriteAllText(blocker, "a file, not a folder");
+            try
+            {
+                int exitCode = window.Host.Run(new DesktopHostOptions { Frames = 1, ScreenshotPath = Path.Combine(blocker, "frame.png") });
+                Assert.NotEqual(0, exitCode);
+            }
+            finally
+            {
+                File.Delete(blocker);
+            }
+        });
+    }
+
+    [Fact]
+    public void SceneIsDrawnAtTheRenderScaleWithMultisamplingAndScaledIntoTheWindow()
+    {
+        window.RunTest(() =>
+        {
+            QualitySettings.RenderScale = 1.27f;
+            QualitySettings.AntiAliasing = 4;
+            Camera();
+            Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), Color.White, 3000));
+
+            Screenshot shot = window.Host.RenderFrames(2);
+
+            Assert.Equal((406, 305), window.Host.Backend.SceneTargetSize);
+            Assert.Equal(4, window.Host.Backend.SceneTargetSamples);
+            Assert.Equal(WindowFixture.Width, shot.Width);
+            Assert.True(Near(shot.Pixel(139, 99), Red) && Near(shot.Pixel(181, 141), White), "the picture keeps its place in the window");
+        });
+    }
+
+    [Fact]
+    public void CamerasDrawingIntoTheWindowTakeItsSize()
+    {
+        window.RunTest(() =>
+        {
+            Camera camera = Camera();
+            window.Host.RenderFrames(1);
+            Assert.Equal(window.Host.Window.ScreenWidth, camera.PixelWidth);
+            Assert.Equal(window.Host.Window.ScreenHeight, camera.PixelHeight);
+            Assert.Equal(window.Host.Window.ScreenWidth, Devices.Current.ScreenWidth);
+            Assert.Same(Devices.Source, Devices.Source as RaylibDeviceSource);
+        });
+    }
+
+    private sealed class QuitRecorder : Component
+    {
+        public bool Quit { get; private set; }
+
+        protected override void OnApplicationQuit() => Quit = true;
+    }
+}

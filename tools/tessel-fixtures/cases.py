@@ -1,0 +1,265 @@
+"""Layout cases. Style keys are the engine's property names; numbers are points, "N%" percentages, "auto" auto.
+`measure=(w, h)` makes a leaf whose measure function returns that fixed content size (in the page, a child of that size)."""
+
+CASES = []
+
+
+def n(*children, measure=None, **style):
+    node = {"style": style}
+    if children:
+        node["children"] = list(children)
+    if measure is not None:
+        node["measure"] = list(measure)
+    return node
+
+
+def case(name, root):
+    CASES.append({"name": name, "root": root})
+
+
+def box(w, h, **style):
+    return n(width=w, height=h, **style)
+
+
+# Directions and reverses
+for d in ["column", "column-reverse", "row", "row-reverse"]:
+    key = d.replace("-", "_")
+    case(f"direction_{key}", n(box(10, 20), box(20, 10), box(30, 5), flexDirection=d, width=100, height=80))
+    case(f"direction_{key}_padded", n(box(10, 20), box(20, 10), flexDirection=d, width=100, height=80,
+                                      paddingLeft=3, paddingTop=5, paddingRight=7, paddingBottom=11, borderWidth=2))
+    case(f"direction_{key}_content_sized", n(box(10, 20), box(20, 10), flexDirection=d, padding=4))
+
+# Justify content, every value on both axes
+for j in ["flex-start", "center", "flex-end", "space-between", "space-around"]:
+    for d in ["row", "column"]:
+        key = j.replace("-", "_")
+        case(f"justify_{key}_{d}", n(box(20, 10), box(10, 20), box(15, 15), flexDirection=d, justifyContent=j,
+                                     width=100, height=100, padding=5))
+    case(f"justify_{j.replace('-', '_')}_overflowing", n(box(60, 10), box(70, 10), flexDirection="row",
+                                                          justifyContent=j, width=100, height=30))
+    case(f"justify_{j.replace('-', '_')}_single_item", n(box(20, 10), flexDirection="row", justifyContent=j,
+                                                          width=100, height=30))
+
+# Align items and align self
+for a in ["flex-start", "center", "flex-end", "stretch"]:
+    key = a.replace("-", "_")
+    case(f"align_items_{key}_row", n(box(20, 10), n(width=10), box(15, 30, marginTop=5), flexDirection="row",
+                                     alignItems=a, width=100, height=60, padding=4))
+    case(f"align_items_{key}_column", n(box(20, 10), n(height=10), box(15, 30, marginLeft=5), alignItems=a,
+                                        width=100, height=100, padding=4))
+for a in ["flex-start", "center", "flex-end", "stretch", "baseline"]:
+    case(f"align_self_{a.replace('-', '_')}", n(n(height=10, alignSelf=a), box(20, 40), box(20, 20),
+                                                flexDirection="row", alignItems="center", width=100, height=60))
+case("align_self_overrides_stretch", n(box(10, 10, alignSelf="flex-end"), n(width=10), flexDirection="row",
+                                       width=50, height=50))
+case("align_stretch_clamped_by_max", n(n(width=10, maxHeight=30), n(width=10, minHeight=70), flexDirection="row",
+                                       width=50, height=50))
+
+# Baseline
+case("baseline_row_simple", n(box(10, 20), box(10, 40), box(10, 10), flexDirection="row", alignItems="baseline",
+                              width=100, height=100))
+case("baseline_with_margins", n(box(10, 20, marginTop=10), box(10, 40), box(10, 10, marginBottom=20),
+                                flexDirection="row", alignItems="baseline", width=100))
+case("baseline_from_first_child", n(n(box(10, 15), box(10, 30), width=20), box(10, 40), flexDirection="row",
+                                    alignItems="baseline", width=100, height=100))
+case("baseline_nested_offset", n(n(box(10, 15), paddingTop=12, width=20), box(10, 20), flexDirection="row",
+                                 alignItems="baseline", width=100, height=100))
+case("baseline_in_column_is_start", n(box(10, 20), box(30, 10), alignItems="baseline", width=100, height=100))
+case("baseline_wrapped_lines", n(box(40, 20), box(40, 30), box(40, 10), box(40, 25), flexDirection="row",
+                                 flexWrap="wrap", alignItems="baseline", width=100, height=100))
+
+# Wrap and align content
+for w in ["wrap", "wrap-reverse"]:
+    key = w.replace("-", "_")
+    case(f"{key}_row", n(*[box(30, 10 + 5 * i) for i in range(5)], flexDirection="row", flexWrap=w, width=100, height=100))
+    case(f"{key}_column", n(*[box(10 + 5 * i, 30) for i in range(5)], flexWrap=w, width=100, height=100))
+    case(f"{key}_row_reverse", n(*[box(30, 20) for i in range(4)], flexDirection="row-reverse", flexWrap=w,
+                                  width=100, height=100))
+for ac in ["flex-start", "center", "flex-end", "stretch", "space-between", "space-around"]:
+    key = ac.replace("-", "_")
+    case(f"align_content_{key}", n(box(40, 10), box(40, 20), box(40, 15), n(width=40), box(30, 10),
+                                   flexDirection="row", flexWrap="wrap", alignContent=ac, width=100, height=120, padding=5))
+    case(f"align_content_{key}_column", n(box(30, 40), box(20, 40), box(25, 40), flexWrap="wrap", alignContent=ac,
+                                          width=100, height=100))
+    case(f"align_content_{key}_overflowing", n(box(60, 50), box(60, 60), flexDirection="row", flexWrap="wrap",
+                                               alignContent=ac, width=100, height=80))
+case("wrap_single_line_keeps_content_cross", n(box(30, 10), n(width=30), flexDirection="row", flexWrap="wrap",
+                                                width=100, height=100))
+case("wrap_with_margins", n(*[box(30, 10, margin=5) for i in range(4)], flexDirection="row", flexWrap="wrap", width=100))
+case("wrap_grow_per_line", n(box(40, 10, flexGrow=1), box(40, 10), box(40, 10, flexGrow=1), box(10, 10),
+                             flexDirection="row", flexWrap="wrap", width=100))
+case("wrap_content_sized_by_max_width", n(*[box(30, 10) for i in range(5)], flexDirection="row", flexWrap="wrap",
+                                          maxWidth=100))
+case("wrap_column_by_max_height", n(*[box(10, 30) for i in range(5)], flexWrap="wrap", maxHeight=100, width=50))
+
+# Grow, shrink and basis with min/max clamping
+case("grow_equal", n(n(flexGrow=1), n(flexGrow=1), n(flexGrow=1), flexDirection="row", width=90, height=10))
+case("grow_weighted", n(n(flexGrow=1), n(flexGrow=2), n(flexGrow=3, width=10), flexDirection="row", width=130, height=10))
+case("grow_with_basis", n(n(flexGrow=1, flexBasis=20), n(flexGrow=1, flexBasis=50), flexDirection="row", width=100, height=10))
+case("grow_clamped_by_max", n(n(flexGrow=1, maxWidth=20), n(flexGrow=1), n(flexGrow=2), flexDirection="row", width=100, height=10))
+case("grow_clamped_by_min", n(n(flexGrow=1, flexBasis=0, minWidth=60), n(flexGrow=1, flexBasis=0), flexDirection="row", width=100, height=10))
+case("grow_fractional_sum", n(n(flexGrow=0.2, flexBasis=10), n(flexGrow=0.3, flexBasis=10), flexDirection="row", width=100, height=10))
+case("grow_column", n(n(flexGrow=1), box(10, 20), n(flexGrow=3), width=20, height=100))
+case("grow_with_padding", n(n(flexGrow=1, paddingLeft=30), n(flexGrow=1), flexDirection="row", width=100, height=10))
+case("grow_in_content_sized_container", n(box(10, 10, flexGrow=1), box(20, 10), flexDirection="row"))
+case("shrink_equal", n(n(flexShrink=1, width=80), n(flexShrink=1, width=80), flexDirection="row", width=100, height=10))
+case("shrink_weighted_by_basis", n(n(flexShrink=1, flexBasis=100), n(flexShrink=1, flexBasis=50), flexDirection="row", width=120, height=10))
+case("shrink_factors", n(n(flexShrink=1, width=60), n(flexShrink=3, width=60), flexDirection="row", width=100, height=10))
+case("shrink_clamped_by_min", n(n(flexShrink=1, width=80, minWidth=70), n(flexShrink=1, width=80), flexDirection="row", width=100, height=10))
+case("shrink_stops_at_padding", n(n(flexShrink=1, width=80, paddingLeft=60), n(flexShrink=1, width=80), flexDirection="row", width=100, height=10))
+case("shrink_zero_overflows", n(box(80, 10), box(80, 10), flexDirection="row", width=100, height=10))
+case("shrink_fractional_sum", n(n(flexShrink=0.2, width=100), n(flexShrink=0.3, width=100), flexDirection="row", width=100, height=10))
+case("shrink_column", n(n(flexShrink=1, height=80), n(flexShrink=1, height=40), width=20, height=90))
+case("basis_overrides_width", n(n(flexBasis=30, width=70), n(flexBasis=20), flexDirection="row", width=100, height=10))
+case("basis_percent", n(n(flexBasis="25%"), n(flexBasis="50%"), flexDirection="row", width=200, height=10))
+case("basis_clamped_by_max", n(n(flexBasis=80, maxWidth=40), box(10, 10), flexDirection="row", width=200, height=10))
+case("basis_zero_with_grow", n(n(flexBasis=0, flexGrow=1, measure=(40, 10)), n(flexBasis=0, flexGrow=1), flexDirection="row", width=100))
+case("flex_shorthand", n(n(flex=1), n(flex=2), n(flex=-1, width=40), flexDirection="row", width=100, height=10))
+case("flex_negative_shrinks", n(n(flex=-1, width=70), n(flex=-1, width=70), flexDirection="row", width=100, height=10))
+case("min_max_on_fixed", n(n(width=10, minWidth=30, height=50, maxHeight=20), flexDirection="row", width=100, height=100))
+
+# Margins, including auto
+case("margins_row", n(box(10, 10, margin=5), box(10, 10, marginLeft=7, marginRight=3), flexDirection="row", width=100, height=50))
+case("margins_column", n(box(10, 10, marginVertical=6), box(10, 10, marginTop=2, marginBottom=9), width=100, height=100))
+case("margins_with_stretch", n(n(height=10, marginHorizontal=15), width=100, height=100))
+case("margins_negative", n(box(30, 10), box(30, 10, marginLeft=-10), flexDirection="row", width=100, height=50))
+case("margin_auto_main_center", n(box(20, 10, marginHorizontal="auto"), flexDirection="row", width=100, height=50))
+case("margin_auto_main_push", n(box(20, 10), box(20, 10, marginLeft="auto"), box(20, 10), flexDirection="row", width=100, height=50))
+case("margin_auto_main_shared", n(box(20, 10, marginRight="auto"), box(20, 10, marginLeft="auto"), box(20, 10, marginLeft="auto"),
+                                  flexDirection="row", justifyContent="center", width=100, height=50))
+case("margin_auto_cross", n(box(20, 10, marginTop="auto"), box(20, 10, marginVertical="auto"), n(width=20, marginBottom="auto"),
+                            flexDirection="row", width=100, height=50))
+case("margin_auto_column", n(box(20, 10, margin="auto"), box(20, 10, marginLeft="auto"), width=100, height=100))
+case("margin_auto_overflow_is_zero", n(box(80, 10, marginLeft="auto"), box(40, 10), flexDirection="row", width=100, height=50))
+case("margin_percent", n(box(10, 10, marginLeft="10%", marginTop="5%"), flexDirection="row", width=200, height=100))
+case("margin_edge_precedence", n(box(10, 10, margin=1, marginHorizontal=3, marginLeft=7, marginVertical=5),
+                                  box(10, 10, margin=4, marginStart=9, marginLeft=2), flexDirection="row", width=100, height=50))
+
+# Padding and border
+case("padding_and_border", n(n(flexGrow=1), padding=5, paddingLeft=10, borderWidth=3, borderTopWidth=6,
+                             flexDirection="row", width=100, height=50))
+case("padding_content_sized", n(box(20, 10), padding=7, borderWidth=1))
+case("padding_percent", n(n(n(flexGrow=1), padding="10%", flexGrow=1), flexDirection="row", width=200, height=100))
+case("padding_edge_precedence", n(n(flexGrow=1), padding=2, paddingVertical=6, paddingBottom=9, paddingStart=12,
+                                  flexDirection="row", width=100, height=50))
+case("border_start_end", n(n(flexGrow=1), borderStartWidth=4, borderEndWidth=8, flexDirection="row", width=100, height=20))
+case("padding_larger_than_size", n(n(width=10, height=10, padding=8), flexDirection="row", width=100, height=100))
+
+# Percentages
+case("percent_sizes", n(n(width="50%", height="25%"), n(width="10%", height="100%"), flexDirection="row", width=200, height=100))
+case("percent_of_padded_parent", n(n(width="50%", height="50%"), padding=10, width=120, height=120))
+case("percent_min_max", n(n(flexGrow=1, maxWidth="30%"), n(width=10, minWidth="40%"), flexDirection="row", width=200, height=100))
+case("percent_nested_definite", n(n(n(width="50%", height="50%"), flexGrow=1), flexDirection="row", width=200, height=100))
+case("percent_of_stretched_width", n(n(n(width="50%", height=10)), width=120, height=100))
+
+# Absolute positioning
+case("absolute_left_top", n(box(20, 20), box(20, 20, positionType="absolute", left=10, top=15), width=100, height=100))
+case("absolute_right_bottom", n(box(20, 20, positionType="absolute", right=10, bottom=15), width=100, height=100))
+case("absolute_left_right_width", n(n(positionType="absolute", left=10, right=20, top=0, bottom=30), width=100, height=100))
+case("absolute_in_padded_bordered", n(box(20, 20, positionType="absolute", left=5, top=5), box(20, 20, positionType="absolute", right=0, bottom=0),
+                                      padding=10, borderWidth=4, width=100, height=100))
+case("absolute_percent", n(n(positionType="absolute", left="10%", top="20%", width="50%", height="25%"), width=200, height=100))
+case("absolute_margins", n(box(20, 20, positionType="absolute", left=5, top=5, margin=3), box(20, 20, positionType="absolute", right=5, bottom=5, margin=4),
+                           width=100, height=100))
+case("absolute_content_sized", n(n(box(30, 10), box(20, 25), positionType="absolute", left=0, top=0, padding=2), width=100, height=100))
+case("absolute_takes_no_space", n(box(20, 20), box(50, 50, positionType="absolute"), box(20, 20), flexDirection="row", width=100, height=100))
+for j in ["center", "flex-end"]:
+    for a in ["center", "flex-end", "flex-start"]:
+        case(f"absolute_static_{j.replace('-', '_')}_{a.replace('-', '_')}", n(box(20, 10, positionType="absolute"), flexDirection="row",
+                                                                              justifyContent=j, alignItems=a, width=100, height=50, padding=5))
+case("absolute_static_column_reverse", n(box(20, 10, positionType="absolute"), flexDirection="column-reverse", width=100, height=50))
+case("absolute_static_align_self", n(box(20, 10, positionType="absolute", alignSelf="center"), flexDirection="row", width=100, height=50))
+case("absolute_one_axis_inset", n(box(20, 10, positionType="absolute", left=30), flexDirection="row", alignItems="flex-end",
+                                  width=100, height=50))
+case("absolute_nested", n(n(box(10, 10, positionType="absolute", right=0, top=0), width=50, height=50, marginLeft=20, marginTop=10),
+                          width=100, height=100))
+
+# Display none
+case("display_none", n(box(20, 20), n(box(10, 10), width=30, height=30, display="none"), box(20, 20), flexDirection="row", width=100, height=50))
+case("display_none_with_grow", n(n(flexGrow=1), n(flexGrow=1, display="none"), n(flexGrow=1), flexDirection="row", width=100, height=50))
+case("display_none_absolute", n(box(20, 20, positionType="absolute", left=5, display="none"), box(20, 20), width=100, height=50))
+
+# Aspect ratio
+case("aspect_ratio_from_width", n(n(width=40, aspectRatio=2), n(width=30, aspectRatio=0.5), alignItems="flex-start", width=100))
+case("aspect_ratio_from_height_row", n(n(height=40, aspectRatio=1.5), flexDirection="row", alignItems="flex-start", width=100, height=100))
+case("aspect_ratio_stretched_width", n(n(aspectRatio=4), width=100))
+case("aspect_ratio_grown", n(n(flexGrow=1, aspectRatio=2), box(20, 10), flexDirection="row", alignItems="flex-start", width=100))
+case("aspect_ratio_absolute", n(n(positionType="absolute", width=50, aspectRatio=2.5), width=100, height=100))
+case("aspect_ratio_root", n(box(10, 10), width=60, aspectRatio=3))
+
+# Measured leaves (the fixed-size content stands in for text)
+case("measure_in_row", n(n(measure=(30, 12)), n(measure=(50, 20)), flexDirection="row", alignItems="flex-start"))
+case("measure_in_column", n(n(measure=(30, 12)), n(measure=(50, 20)), alignItems="flex-start"))
+case("measure_stretched", n(n(measure=(30, 12)), n(measure=(50, 20)), width=100))
+case("measure_padded", n(n(measure=(30, 12), padding=4, borderWidth=1), flexDirection="row", alignItems="flex-start"))
+case("measure_clamped", n(n(measure=(30, 12), maxWidth=20, minHeight=18), n(measure=(30, 12), minWidth=40), alignItems="flex-start"))
+case("measure_grows", n(n(measure=(30, 12), flexGrow=1), n(measure=(20, 10)), flexDirection="row", width=100))
+case("measure_shrinks", n(n(measure=(80, 12), flexShrink=1), n(measure=(60, 10), flexShrink=1), flexDirection="row", width=100))
+case("measure_fixed_width", n(n(measure=(30, 12), width=70), alignItems="flex-start", width=100))
+case("measure_nested_content_sized", n(n(n(measure=(25, 8)), n(measure=(40, 6)), padding=3), n(measure=(10, 30)), flexDirection="row"))
+
+# Right to left
+case("rtl_row", n(box(10, 10), box(20, 10), box(30, 10), flexDirection="row", direction="rtl", width=100, height=50))
+case("rtl_row_reverse", n(box(10, 10), box(20, 10), flexDirection="row-reverse", direction="rtl", width=100, height=50))
+case("rtl_column_cross_start", n(box(10, 10), box(20, 10, alignSelf="flex-end"), box(30, 10, alignSelf="center"),
+                                 alignItems="flex-start", direction="rtl", width=100, height=50))
+case("rtl_margin_padding_start_end", n(box(10, 10, marginStart=5, marginEnd=15), box(10, 10, marginLeft=3), flexDirection="row",
+                                       direction="rtl", paddingStart=7, paddingEnd=2, width=100, height=50))
+case("rtl_position_start", n(box(10, 10, positionType="absolute", start=5, top=0), box(10, 10, positionType="absolute", end=5, top=20),
+                             direction="rtl", width=100, height=50))
+case("rtl_inherited", n(n(box(10, 10), box(20, 10), flexDirection="row", height=20), n(box(10, 10), flexDirection="row", direction="ltr", height=20),
+                        direction="rtl", width=100))
+case("rtl_justify_and_wrap", n(*[box(30, 10) for i in range(4)], flexDirection="row", flexWrap="wrap", justifyContent="flex-end",
+                               direction="rtl", width=100))
+case("rtl_auto_margin", n(box(20, 10, marginStart="auto"), flexDirection="row", direction="rtl", width=100, height=20))
+
+# Relative offsets
+case("relative_offsets", n(box(10, 10, left=5, top=7), box(10, 10, right=5, bottom=7), box(10, 10, left=3, right=50),
+                           flexDirection="row", width=100, height=50))
+case("relative_percent", n(box(10, 10, left="10%", top="10%"), width=200, height=100))
+
+# Nesting
+case("nested_holy_grail", n(box(0, 20), n(n(width=30), n(flexGrow=1), n(width=20), flexDirection="row", flexGrow=1), box(0, 10),
+                            width=200, height=120))
+case("nested_content_sized", n(n(box(10, 10), box(20, 15), flexDirection="row", padding=2), n(box(40, 5)), padding=3))
+case("nested_column_in_row_stretch", n(n(box(20, 10), box(20, 30), padding=5), box(30, 70), flexDirection="row"))
+case("nested_deep_grow", n(n(n(n(flexGrow=1), flexGrow=1), flexGrow=1), width=50, height=90))
+case("overflow_hidden_stored", n(box(200, 10), overflow="hidden", width=100, height=50))
+
+# Content-based flex base sizes ignore the item's own min and max; the hypothetical size then clamps
+case("grow_min_with_content_basis", n(n(flexGrow=1, minWidth=60), n(flexGrow=1), flexDirection="row", width=100, height=10))
+case("grow_max_with_content_basis", n(n(box(50, 10), flexGrow=1, maxWidth=30), n(flexGrow=1), flexDirection="row", width=100, height=10))
+case("shrink_max_with_content_basis", n(n(box(90, 10), flexShrink=1, maxWidth=70), n(box(60, 10), flexShrink=1), flexDirection="row", width=100, height=10))
+case("measure_basis_with_min", n(n(measure=(20, 10), minWidth=50, flexGrow=1), n(measure=(20, 10), flexGrow=1), flexDirection="row", width=150))
+
+# More interactions
+case("column_wrap_align_items_center", n(box(20, 40), box(40, 40), box(30, 40), flexWrap="wrap", alignItems="center", width=100, height=90))
+case("column_reverse_justify_space_between", n(box(10, 10), box(20, 20), box(30, 30), flexDirection="column-reverse",
+                                               justifyContent="space-between", width=50, height=100))
+case("row_reverse_wrap_reverse_align_content_end", n(*[box(30, 20) for i in range(4)], flexDirection="row-reverse",
+                                                     flexWrap="wrap-reverse", alignContent="flex-end", width=100, height=100))
+case("rtl_wrap_reverse", n(*[box(30, 20) for i in range(4)], flexDirection="row", flexWrap="wrap-reverse", direction="rtl", width=100, height=60))
+case("rtl_column_wrap", n(box(30, 40), box(20, 40), box(25, 40), flexWrap="wrap", direction="rtl", width=100, height=100))
+case("rtl_absolute_static", n(box(20, 10, positionType="absolute"), flexDirection="row", direction="rtl", width=100, height=50, padding=5))
+case("absolute_percent_in_padded_parent", n(n(positionType="absolute", left=0, top=0, width="50%", height="50%"),
+                                            padding=10, borderWidth=5, width=130, height=90))
+case("absolute_min_max", n(n(positionType="absolute", left=0, right=0, top=0, bottom=0, maxWidth=40, minHeight=120), width=100, height=100))
+case("container_min_height_content", n(box(10, 10), box(10, 10), minHeight=50, width=40))
+case("container_max_height_content_shrinks", n(n(height=40, flexShrink=1), n(height=40, flexShrink=1), maxHeight=50, width=40))
+case("container_min_width_row", n(box(10, 10), flexDirection="row", justifyContent="flex-end", minWidth=60))
+case("measure_in_wrap", n(n(measure=(40, 10)), n(measure=(50, 15)), n(measure=(30, 12)), flexDirection="row", flexWrap="wrap", width=100))
+case("measure_absolute", n(n(measure=(33, 17), positionType="absolute", right=4, bottom=4, padding=2), width=100, height=100))
+case("stretch_nested_content", n(n(n(measure=(30, 40)), flexDirection="row"), n(measure=(10, 10)), flexDirection="row", alignItems="stretch"))
+case("align_content_stretch_with_fixed_items", n(box(40, 10), n(width=40), box(40, 25), flexDirection="row", flexWrap="wrap",
+                                                  alignContent="stretch", width=90, height=100))
+case("percent_margins_padding_use_width", n(n(flexGrow=1, marginTop="10%", paddingBottom="5%"), width=200, height=100))
+case("percent_basis_column", n(n(flexBasis="30%"), n(flexBasis="20%", flexGrow=1), width=20, height=200))
+case("grow_shrink_nested_rows", n(n(box(30, 10), n(flexGrow=1), flexDirection="row", flexGrow=1), n(width=40, flexShrink=1),
+                                  flexDirection="row", width=120, height=20))
+case("margin_auto_with_space_between", n(box(10, 10), box(10, 10, marginLeft="auto"), box(10, 10), flexDirection="row",
+                                         justifyContent="space-between", width=100, height=20))
+case("relative_offset_rtl", n(box(10, 10, start=5), box(10, 10, end=5), flexDirection="row", direction="rtl", width=100, height=20))
+case("display_none_only_child", n(n(display="none", width=10, height=10), padding=3))
+case("aspect_ratio_with_min", n(n(width=40, aspectRatio=2, minHeight=30), alignItems="flex-start", width=100))
+case("baseline_row_with_padding_container", n(box(10, 20), box(10, 40), flexDirection="row", alignItems="baseline", paddingTop=7, width=100, height=100))
+case("root_padding_larger_than_size", n(box(5, 5), width=10, height=4, padding=6))
