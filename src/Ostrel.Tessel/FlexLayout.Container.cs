@@ -46,7 +46,7 @@ internal static partial class FlexLayout
         axes.ContentHeight = heightMode == TslMeasureMode.Exactly ? innerHeight : float.NaN;
 
         // A content-sized container still stops at its own maximum.
-        if (widthMode == TslMeasureMode.Undefined)
+        if (widthMode == TslMeasureMode.Undefined && (node.UnclampedAxes & 1) == 0)
         {
             float maxWidth = style.MaxWidth.Resolve(ownerWidth);
             if (!float.IsNaN(maxWidth))
@@ -56,7 +56,7 @@ internal static partial class FlexLayout
             }
         }
 
-        if (heightMode == TslMeasureMode.Undefined)
+        if (heightMode == TslMeasureMode.Undefined && (node.UnclampedAxes & 2) == 0)
         {
             float maxHeight = style.MaxHeight.Resolve(ownerHeight);
             if (!float.IsNaN(maxHeight))
@@ -135,7 +135,7 @@ internal static partial class FlexLayout
             innerMain = axes.MainMode == TslMeasureMode.AtMost
                 ? (lineCount > 1 && axes.IsRow ? axes.MainAvailable : MathF.Min(axes.MainAvailable, longest))
                 : longest;
-            innerMain = MathF.Max(0, MathF.Max(paddingBorderMain, ClampOwn(node, axes.IsRow, innerMain + paddingBorderMain, ownerWidth, ownerHeight, direction)) - paddingBorderMain);
+            innerMain = MathF.Max(0, MathF.Max(paddingBorderMain, ClampOwn(node, axes.IsRow, innerMain + paddingBorderMain, ownerWidth, ownerHeight)) - paddingBorderMain);
         }
 
         // Flexible lengths, hypothetical cross sizes and line cross sizes.
@@ -154,7 +154,7 @@ internal static partial class FlexLayout
         }
         else
         {
-            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, totalCross + paddingBorderCross, ownerWidth, ownerHeight, direction)) - paddingBorderCross);
+            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, totalCross + paddingBorderCross, ownerWidth, ownerHeight)) - paddingBorderCross);
         }
 
         float containerMain = innerMain + paddingBorderMain;
@@ -273,7 +273,17 @@ internal static partial class FlexLayout
             }
             else
             {
-                MeasureItem(child, float.NaN, TslMeasureMode.Undefined, cross, axes);
+                // A content-based flex base size is the item's max-content size, before its own min and max apply.
+                child.UnclampedAxes = axes.IsRow ? (byte)1 : (byte)2;
+                try
+                {
+                    MeasureItem(child, float.NaN, TslMeasureMode.Undefined, cross, axes);
+                }
+                finally
+                {
+                    child.UnclampedAxes = 0;
+                }
+
                 basis = axes.IsRow ? child.MeasuredWidth : child.MeasuredHeight;
             }
         }

@@ -10,12 +10,13 @@ internal struct TslCacheEntry
     public float OwnerWidth;
     public float OwnerHeight;
     public TslDirection Direction;
+    public byte UnclampedAxes;
     public float Width;
     public float Height;
 
     public readonly bool Matches(float availableWidth, float availableHeight, TslMeasureMode widthMode, TslMeasureMode heightMode,
-        float ownerWidth, float ownerHeight, TslDirection direction) =>
-        WidthMode == widthMode && HeightMode == heightMode && Direction == direction
+        float ownerWidth, float ownerHeight, TslDirection direction, byte unclampedAxes) =>
+        UnclampedAxes == unclampedAxes && WidthMode == widthMode && HeightMode == heightMode && Direction == direction
         && Tsl.SameFloat(AvailableWidth, availableWidth) && Tsl.SameFloat(AvailableHeight, availableHeight)
         && Tsl.SameFloat(OwnerWidth, ownerWidth) && Tsl.SameFloat(OwnerHeight, ownerHeight);
 }

@@ -52,6 +52,9 @@ public sealed class TslNode
     internal float ItemViolation;
     internal TslDirection ItemDirection;
 
+    // While measuring a flex base size, the item's own min and max on that axis do not apply (bit 1 width, bit 2 height).
+    internal byte UnclampedAxes;
+
     // Size produced by the last layout call on this node, measuring or final.
     internal float MeasuredWidth;
     internal float MeasuredHeight;

@@ -5,12 +5,13 @@ namespace Ostrel.Tessel.Tests;
 
 /// <summary>
 /// Lays out every committed fixture and compares each node's box with the one headless Chromium computed for the
-/// same tree (tools/tessel-fixtures). Chromium lays out in 1/64 px units, so values off that grid differ by up to
-/// 1/64 (0.016): the tolerance is 0.02 layout units.
+/// same tree (tools/tessel-fixtures). Values agree within 0.01 layout units, except where the exact value falls
+/// between Chromium's 1/64 px layout units (thirds, sevenths): the browser snaps those, so they agree within 1/64.
 /// </summary>
 public class BrowserFixtureTests
 {
-    private const float Tolerance = 0.02f;
+    private const float Tolerance = 0.01f;
+    private const float LayoutUnit = 1f / 64;
 
     public static TheoryData<string> Fixtures()
     {
@@ -48,12 +49,19 @@ public class BrowserFixtureTests
                 Tsl.TslNodeLayoutGetLeft(nodes[i]), Tsl.TslNodeLayoutGetTop(nodes[i]),
                 Tsl.TslNodeLayoutGetWidth(nodes[i]), Tsl.TslNodeLayoutGetHeight(nodes[i]),
             ];
-            if (want.Zip(got).Any(pair => !(MathF.Abs(pair.First - pair.Second) <= Tolerance)))
+            if (want.Zip(got).Any(pair => !(MathF.Abs(pair.First - pair.Second) <= ToleranceFor(pair.Second))))
             {
                 mismatches.AppendLine($"node {i}: expected [{string.Join(", ", want)}] got [{string.Join(", ", got)}]");
             }
         }
 
         Assert.True(mismatches.Length == 0, $"{name}:\n{mismatches}");
+    }
+
+    private static float ToleranceFor(float engineValue)
+    {
+        float units = engineValue / LayoutUnit;
+        bool offTheBrowsersGrid = MathF.Abs(units - MathF.Round(units)) > 0.001f;
+        return offTheBrowsersGrid ? LayoutUnit + 0.0001f : Tolerance;
     }
 }

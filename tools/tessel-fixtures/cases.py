@@ -225,3 +225,41 @@ case("nested_content_sized", n(n(box(10, 10), box(20, 15), flexDirection="row", 
 case("nested_column_in_row_stretch", n(n(box(20, 10), box(20, 30), padding=5), box(30, 70), flexDirection="row"))
 case("nested_deep_grow", n(n(n(n(flexGrow=1), flexGrow=1), flexGrow=1), width=50, height=90))
 case("overflow_hidden_stored", n(box(200, 10), overflow="hidden", width=100, height=50))
+
+# Content-based flex base sizes ignore the item's own min and max; the hypothetical size then clamps
+case("grow_min_with_content_basis", n(n(flexGrow=1, minWidth=60), n(flexGrow=1), flexDirection="row", width=100, height=10))
+case("grow_max_with_content_basis", n(n(box(50, 10), flexGrow=1, maxWidth=30), n(flexGrow=1), flexDirection="row", width=100, height=10))
+case("shrink_max_with_content_basis", n(n(box(90, 10), flexShrink=1, maxWidth=70), n(box(60, 10), flexShrink=1), flexDirection="row", width=100, height=10))
+case("measure_basis_with_min", n(n(measure=(20, 10), minWidth=50, flexGrow=1), n(measure=(20, 10), flexGrow=1), flexDirection="row", width=150))
+
+# More interactions
+case("column_wrap_align_items_center", n(box(20, 40), box(40, 40), box(30, 40), flexWrap="wrap", alignItems="center", width=100, height=90))
+case("column_reverse_justify_space_between", n(box(10, 10), box(20, 20), box(30, 30), flexDirection="column-reverse",
+                                               justifyContent="space-between", width=50, height=100))
+case("row_reverse_wrap_reverse_align_content_end", n(*[box(30, 20) for i in range(4)], flexDirection="row-reverse",
+                                                     flexWrap="wrap-reverse", alignContent="flex-end", width=100, height=100))
+case("rtl_wrap_reverse", n(*[box(30, 20) for i in range(4)], flexDirection="row", flexWrap="wrap-reverse", direction="rtl", width=100, height=60))
+case("rtl_column_wrap", n(box(30, 40), box(20, 40), box(25, 40), flexWrap="wrap", direction="rtl", width=100, height=100))
+case("rtl_absolute_static", n(box(20, 10, positionType="absolute"), flexDirection="row", direction="rtl", width=100, height=50, padding=5))
+case("absolute_percent_in_padded_parent", n(n(positionType="absolute", left=0, top=0, width="50%", height="50%"),
+                                            padding=10, borderWidth=5, width=130, height=90))
+case("absolute_min_max", n(n(positionType="absolute", left=0, right=0, top=0, bottom=0, maxWidth=40, minHeight=120), width=100, height=100))
+case("container_min_height_content", n(box(10, 10), box(10, 10), minHeight=50, width=40))
+case("container_max_height_content_shrinks", n(n(height=40, flexShrink=1), n(height=40, flexShrink=1), maxHeight=50, width=40))
+case("container_min_width_row", n(box(10, 10), flexDirection="row", justifyContent="flex-end", minWidth=60))
+case("measure_in_wrap", n(n(measure=(40, 10)), n(measure=(50, 15)), n(measure=(30, 12)), flexDirection="row", flexWrap="wrap", width=100))
+case("measure_absolute", n(n(measure=(33, 17), positionType="absolute", right=4, bottom=4, padding=2), width=100, height=100))
+case("stretch_nested_content", n(n(n(measure=(30, 40)), flexDirection="row"), n(measure=(10, 10)), flexDirection="row", alignItems="stretch"))
+case("align_content_stretch_with_fixed_items", n(box(40, 10), n(width=40), box(40, 25), flexDirection="row", flexWrap="wrap",
+                                                  alignContent="stretch", width=90, height=100))
+case("percent_margins_padding_use_width", n(n(flexGrow=1, marginTop="10%", paddingBottom="5%"), width=200, height=100))
+case("percent_basis_column", n(n(flexBasis="30%"), n(flexBasis="20%", flexGrow=1), width=20, height=200))
+case("grow_shrink_nested_rows", n(n(box(30, 10), n(flexGrow=1), flexDirection="row", flexGrow=1), n(width=40, flexShrink=1),
+                                  flexDirection="row", width=120, height=20))
+case("margin_auto_with_space_between", n(box(10, 10), box(10, 10, marginLeft="auto"), box(10, 10), flexDirection="row",
+                                         justifyContent="space-between", width=100, height=20))
+case("relative_offset_rtl", n(box(10, 10, start=5), box(10, 10, end=5), flexDirection="row", direction="rtl", width=100, height=20))
+case("display_none_only_child", n(n(display="none", width=10, height=10), padding=3))
+case("aspect_ratio_with_min", n(n(width=40, aspectRatio=2, minHeight=30), alignItems="flex-start", width=100))
+case("baseline_row_with_padding_container", n(box(10, 20), box(10, 40), flexDirection="row", alignItems="baseline", paddingTop=7, width=100, height=100))
+case("root_padding_larger_than_size", n(box(5, 5), width=10, height=4, padding=6))

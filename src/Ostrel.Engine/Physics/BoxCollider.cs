@@ -10,7 +10,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size { get; set; } = Vector3.One;
 
     public override Bounds Bounds =>
-        MeshRenderer.TransformBounds(new Bounds(Center, Vector3.Abs(Size)), Transform.LocalToWorldMatrix);
+        Renderer.TransformBounds(new Bounds(Center, Vector3.Abs(Size)), Transform.LocalToWorldMatrix);
 
     protected override bool CastRay(Ray ray, float maxDistance, out RaycastHit hit)
     {

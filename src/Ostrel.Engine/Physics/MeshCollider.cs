@@ -17,7 +17,7 @@ public sealed class MeshCollider : Collider
             Mesh? mesh = SharedMesh;
             return mesh is null || mesh.IsDestroyed
                 ? new Bounds(Transform.Position, Vector3.Zero)
-                : MeshRenderer.TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
+                : Renderer.TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
         }
     }
 
@@ -31,7 +31,7 @@ public sealed class MeshCollider : Collider
         }
 
         Matrix4x4 world = Transform.LocalToWorldMatrix;
-        Bounds bounds = MeshRenderer.TransformBounds(mesh.Bounds, world);
+        Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
         bounds.Expand(1e-4f);
         if (!bounds.IntersectRay(ray, out float boundsDistance) || boundsDistance > maxDistance ||
             !Matrix4x4.Invert(world, out Matrix4x4 inverse))
@@ -96,7 +96,7 @@ public sealed class MeshCollider : Collider
         }
 
         Matrix4x4 world = Transform.LocalToWorldMatrix;
-        Bounds bounds = MeshRenderer.TransformBounds(mesh.Bounds, world);
+        Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
         bounds.Expand(2f * radius + 1e-4f);
         if (!bounds.IntersectRay(ray, out float boundsDistance) || boundsDistance > maxDistance)
         {

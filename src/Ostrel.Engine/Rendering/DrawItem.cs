@@ -5,7 +5,7 @@ namespace Ostrel.Engine;
 /// <summary>One sub-mesh to draw with one material, as the frame renderer hands it to the backend.</summary>
 public readonly struct DrawItem
 {
-    public DrawItem(MeshRenderer renderer, Mesh mesh, int subMeshIndex, Material material, MaterialPropertyBlock? propertyBlock,
+    public DrawItem(Renderer renderer, Mesh mesh, int subMeshIndex, Material material, MaterialPropertyBlock? propertyBlock,
         Matrix4x4 worldMatrix, int renderQueue, float distance, StencilState stencil, int layer)
     {
         Renderer = renderer;
@@ -20,7 +20,7 @@ public readonly struct DrawItem
         Layer = layer;
     }
 
-    public MeshRenderer Renderer { get; }
+    public Renderer Renderer { get; }
 
     public Mesh Mesh { get; }
 

@@ -55,10 +55,10 @@ public sealed class FrameRenderer : IFrameRenderer
         target.Begin(CameraView.Of(camera));
         Vector3 cameraPosition = target.View.Position;
         int cullingMask = camera.CullingMask;
-        List<MeshRenderer> renderers = MeshRenderer.All.Live();
+        List<Renderer> renderers = Renderer.All.Live();
         for (int r = 0; r < renderers.Count; r++)
         {
-            MeshRenderer renderer = renderers[r];
+            Renderer renderer = renderers[r];
             if (!renderer.Enabled || !renderer.Node.ActiveInHierarchy)
             {
                 continue;
@@ -70,13 +70,11 @@ public sealed class FrameRenderer : IFrameRenderer
                 continue;
             }
 
-            Mesh? mesh = renderer.Filter?.SharedMesh;
-            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+            if (!renderer.TryGetDrawMesh(out Mesh mesh, out Matrix4x4 world) || mesh.VertexCount == 0)
             {
                 continue;
             }
 
-            Matrix4x4 world = renderer.Transform.LocalToWorldMatrix;
             float distance = Vector3.Distance(cameraPosition, Vector3.Transform(mesh.Bounds.Center, world));
             if (float.IsNaN(distance))
             {

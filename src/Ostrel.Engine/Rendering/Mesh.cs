@@ -21,6 +21,9 @@ public sealed class Mesh : EngineObject
     private readonly int[] uvDimensions = [2, 2, 2, 2];
     private readonly List<int> indices = new();
     private readonly List<SubMeshDescriptor> subMeshes = new() { new SubMeshDescriptor(0, 0, MeshTopology.Triangles) };
+    private readonly List<BoneWeight> boneWeights = new();
+    private readonly List<BlendShape> blendShapes = new();
+    private Matrix4x4[] bindposes = [];
     private Bounds bounds;
     private bool boundsDirty;
 
@@ -185,6 +188,122 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>Per bone, the inverse of the bone's placement relative to the mesh when the mesh was bound to it.</summary>
+    public Matrix4x4[] Bindposes
+    {
+        get => (Matrix4x4[])bindposes.Clone();
+        set
+        {
+            bindposes = value is null ? [] : (Matrix4x4[])value.Clone();
+            Changed();
+        }
+    }
+
+    public ReadOnlySpan<Matrix4x4> BindposeData => bindposes;
+
+    /// <summary>The bones moving each vertex; empty or as long as the positions.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => boneWeights.ToArray();
+        set
+        {
+            ReadOnlySpan<BoneWeight> weights = value;
+            if (!FitsVertexCount(weights.Length, "bone weights"))
+            {
+                return;
+            }
+
+            boneWeights.Clear();
+            boneWeights.AddRange(weights);
+            Changed();
+        }
+    }
+
+    public ReadOnlySpan<BoneWeight> BoneWeightData => CollectionsMarshal.AsSpan(boneWeights);
+
+    public int BlendShapeCount => blendShapes.Count;
+
+    public string GetBlendShapeName(int index) => blendShapes[index].Name;
+
+    /// <summary>The index of the blend shape of that name, or -1.</summary>
+    public int GetBlendShapeIndex(string name)
+    {
+        for (int i = 0; i < blendShapes.Count; i++)
+        {
+            if (blendShapes[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public int GetBlendShapeFrameCount(int shapeIndex) => blendShapes[shapeIndex].Frames.Count;
+
+    public float GetBlendShapeFrameWeight(int shapeIndex, int frameIndex) => blendShapes[shapeIndex].Frames[frameIndex].Weight;
+
+    /// <summary>
+    /// Adds a frame to the named blend shape (made when missing). Offsets must match the vertex count, and frame
+    /// weights must rise within a shape; a frame that breaks either is refused (logged).
+    /// </summary>
+    public void AddBlendShapeFrame(string shapeName, float frameWeight, Vector3[] deltaVertices, Vector3[]? deltaNormals = null, Vector3[]? deltaTangents = null)
+    {
+        ArgumentNullException.ThrowIfNull(shapeName);
+        ArgumentNullException.ThrowIfNull(deltaVertices);
+        if (deltaVertices.Length != positions.Count || (deltaNormals is not null && deltaNormals.Length != positions.Count) ||
+            (deltaTangents is not null && deltaTangents.Length != positions.Count))
+        {
+            Engine.Log(LogKind.Error, $"Mesh {Name}: blend shape \"{shapeName}\" offsets do not match {positions.Count} vertices");
+            return;
+        }
+
+        int index = GetBlendShapeIndex(shapeName);
+        BlendShape shape;
+        if (index < 0)
+        {
+            shape = new BlendShape(shapeName);
+            blendShapes.Add(shape);
+        }
+        else
+        {
+            shape = blendShapes[index];
+            if (shape.Frames.Count > 0 && !(frameWeight > shape.Frames[^1].Weight))
+            {
+                Engine.Log(LogKind.Error, $"Mesh {Name}: blend shape \"{shapeName}\" frame weight {frameWeight} does not follow {shape.Frames[^1].Weight}");
+                return;
+            }
+        }
+
+        shape.Frames.Add(new BlendShapeFrame(frameWeight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone(), (Vector3[]?)deltaTangents?.Clone()));
+        Changed();
+    }
+
+    /// <summary>Copies one frame's offsets into the caller's arrays (each may be null; otherwise vertex-count long).</summary>
+    public void GetBlendShapeFrameVertices(int shapeIndex, int frameIndex, Vector3[]? deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
+    {
+        BlendShapeFrame frame = blendShapes[shapeIndex].Frames[frameIndex];
+        CopyDeltas(frame.DeltaVertices, deltaVertices);
+        CopyDeltas(frame.DeltaNormals, deltaNormals);
+        CopyDeltas(frame.DeltaTangents, deltaTangents);
+    }
+
+    public void ClearBlendShapes()
+    {
+        blendShapes.Clear();
+        Changed();
+    }
+
+    /// <summary>Adds every blend shape at its weight (indexed like the shapes; missing weights count as 0).</summary>
+    internal void ApplyBlendShapes(ReadOnlySpan<float> weights, Span<Vector3> targetPositions, Span<Vector3> targetNormals)
+    {
+        int count = Math.Min(weights.Length, blendShapes.Count);
+        for (int i = 0; i < count; i++)
+        {
+            blendShapes[i].Apply(weights[i], targetPositions, targetNormals);
+        }
+    }
+
     public int GetUvDimension(int channel) => uvDimensions[CheckChannel(channel)];
 
     /// <summary>A channel's coordinates without a copy; unused components are 0.</summary>
@@ -220,7 +339,8 @@ public sealed class Mesh : EngineObject
     /// </summary>
     public void SetVertices(ReadOnlySpan<Vector3> values)
     {
-        if (values.Length <= MaxIndex())
+        // The indices were checked against the current count already; only a shrinking count can break them.
+        if (values.Length < positions.Count && values.Length <= MaxIndex())
         {
             Engine.Log(LogKind.Error, $"Mesh {Name}: {values.Length} vertices are fewer than the indices refer to");
             return;
@@ -230,6 +350,7 @@ public sealed class Mesh : EngineObject
         positions.AddRange(values);
         FitChannel(normals, values.Length);
         FitChannel(colors, values.Length);
+        FitChannel(boneWeights, values.Length);
         foreach (List<Vector4> channel in uvs)
         {
             FitChannel(channel, values.Length);
@@ -444,6 +565,8 @@ public sealed class Mesh : EngineObject
             Array.Fill(uvDimensions, 2);
         }
 
+        boneWeights.Clear();
+        blendShapes.Clear();
         indices.Clear();
         subMeshes.Clear();
         subMeshes.Add(new SubMeshDescriptor(0, 0, MeshTopology.Triangles));
@@ -574,6 +697,22 @@ public sealed class Mesh : EngineObject
         }
 
         return max;
+    }
+
+    private static void CopyDeltas(Vector3[]? source, Vector3[]? target)
+    {
+        if (target is null)
+        {
+            return;
+        }
+
+        if (source is null)
+        {
+            Array.Clear(target);
+            return;
+        }
+
+        Array.Copy(source, target, Math.Min(source.Length, target.Length));
     }
 
     private static void FitChannel<T>(List<T> channel, int count)

@@ -139,19 +139,7 @@ public static class FontLibrary
     private static List<string> DefaultSearchDirectories()
     {
         var directories = new List<string>();
-        string? assets = Environment.GetEnvironmentVariable("OSTREL_ASSETS");
-        if (string.IsNullOrEmpty(assets))
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (Directory.Exists(Path.Combine(dir.FullName, "assets")) && File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx")))
-                {
-                    assets = Path.Combine(dir.FullName, "assets");
-                    break;
-                }
-            }
-        }
-        if (!string.IsNullOrEmpty(assets))
+        if (Resources.Root is { } assets)
         {
             directories.Add(Path.Combine(assets, "fonts"));
         }

@@ -109,8 +109,9 @@ public sealed class GlyphAtlas
         return true;
     }
 
-    /// <summary>Horizontal growth of a synthetic bold glyph on each side, in pixels.</summary>
-    public static int SyntheticBoldRadius(int pixelsPerEm) => Math.Max(1, (int)MathF.Round(pixelsPerEm / 24f));
+    /// <summary>Growth of an imitated bold glyph on each side, in pixels: together about the extra
+    /// advance the layout gives it.</summary>
+    public static int SyntheticBoldRadius(int pixelsPerEm) => Math.Max(1, (int)MathF.Round(pixelsPerEm * TextLayout.SyntheticBoldAdvance * 0.5f));
 
     private AtlasGlyph ReserveSolidCell()
     {

@@ -20,10 +20,6 @@ public sealed class SpriteAsset
     /// <summary>The sheet; null for an asset that only lays out (its sprites then draw nothing).</summary>
     public Texture2D? Texture { get; }
 
-    public int TextureWidth => Texture?.Width ?? 1;
-
-    public int TextureHeight => Texture?.Height ?? 1;
-
     /// <summary>The material that draws the sheet. Main thread only.</summary>
     public Material Material
     {

@@ -175,13 +175,13 @@ public sealed class TextMeshBuilder
 
     private TextMeshData? AddSprite(in PlacedGlyph sprite, SpriteAsset? asset, Color32 color)
     {
-        if (asset is null || sprite.SpriteIndex >= asset.Sprites.Count)
+        if (asset?.Texture is null || sprite.SpriteIndex >= asset.Sprites.Count)
         {
             return null;
         }
         Rect pixels = asset.Sprites[sprite.SpriteIndex].PixelRect;
-        float width = Math.Max(1, asset.TextureWidth);
-        float height = Math.Max(1, asset.TextureHeight);
+        float width = Math.Max(1, asset.Texture.Width);
+        float height = Math.Max(1, asset.Texture.Height);
         var uvMin = new Vector2(pixels.X / width, pixels.Y / height);
         var uvMax = new Vector2((pixels.X + pixels.Width) / width, (pixels.Y + pixels.Height) / height);
         TextMeshData data = GroupFor(null, asset);

@@ -99,7 +99,7 @@ public class TextMeshBuilderTests
     public void VertexColoursTakeTheTextColourTagColoursAndAlpha()
     {
         TextLayoutSettings settings = Settings(fontSize: 100f);
-        var sheet = new SpriteAsset("emoji", new[] { new SpriteGlyph("1f600", new Rect(0f, 0f, 32f, 32f)) });
+        var sheet = new SpriteAsset("emoji", new[] { new SpriteGlyph("1f600", new Rect(0f, 0f, 32f, 32f)) }, new Texture2D(32, 32));
         settings.SpriteAsset = sheet;
         var color = new Color(0.2f, 0.4f, 0.6f, 0.5f);
 

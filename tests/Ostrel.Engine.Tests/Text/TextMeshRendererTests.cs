@@ -200,4 +200,41 @@ public sealed class TextMeshRendererTests : EngineTestBase
         Assert.Same(FontLibrary.Default, label.Font);
         Assert.Equal(16, label.Mesh.VertexCount);
     }
+
+    [Fact]
+    public void TheCameraDrawsTheLabelAndItsSubMeshesWithTheirMaterialsInTheTransparentQueue()
+    {
+        var backend = new HeadlessRenderBackend();
+        FrameRenderer.Install(backend);
+        new SceneNode("Camera").AddComponent<Camera>();
+        TextMeshRenderer label = Label("Hello 世界");
+        label.Transform.Position = new Vector3(0f, 0f, 5f);
+        label.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+
+        StepFrames();
+
+        DrawItem[] items = backend.LastFrame.Single().Items;
+        Assert.Equal(2, items.Length);
+        Assert.Contains(items, i => i.Renderer == label.GetComponent<MeshRenderer>() && i.Material == label.Font!.Material);
+        Assert.Contains(items, i => i.Renderer == label.SubMeshes.Single().MeshRenderer && i.Material == label.SubMeshes.Single().FontMaterial);
+        Assert.All(items, i => Assert.Equal(TextMeshSettings.RenderQueue, i.RenderQueue));
+        Assert.All(items, i => Assert.Same(i.Material.MainTexture, i.Material == label.Font!.Material ? label.Font.Atlas.Texture : label.SubMeshes.Single().FontAsset!.Atlas.Texture));
+    }
+
+    [Fact]
+    public void ALabelSizedToItsPreferredSizeDoesNotWrapAgain()
+    {
+        TextMeshRenderer label = Label("Sized to fit, with margins and a last word");
+        label.Margin = new Vector4(7.3f, 2f, 5.1f, 3f);
+        label.FontSize = 237f;
+
+        Vector2 preferred = label.MeasurePreferred(float.PositiveInfinity, float.PositiveInfinity);
+        ((RectTransform)label.Transform).SizeDelta = preferred;
+        label.OverflowMode = TextOverflowMode.Ellipsis;
+        StepFrames();
+
+        Assert.Single(label.Layout.Lines);
+        Assert.False(label.IsTruncated);
+        Assert.Equal(preferred, label.MeasurePreferred(preferred.X, float.PositiveInfinity));
+    }
 }

@@ -182,6 +182,9 @@ public partial class TesselNode : IEnumerable<TesselNode>
     {
         TslDirection direction = Tsl.TslNodeStyleGetDirection(Engine);
         Tsl.TslNodeCalculateLayout(Engine, float.NaN, float.NaN, direction);
+
+        // The engine calls back into this node while it lays out: keep it (and its handle) alive until it returns.
+        GC.KeepAlive(this);
     }
 
     public virtual void MarkDirty() => Tsl.TslNodeMarkDirty(Engine);
@@ -203,6 +206,7 @@ public partial class TesselNode : IEnumerable<TesselNode>
         finally
         {
             TesselLogger.Logger = previous;
+            GC.KeepAlive(this);
         }
 
         return text.ToString();

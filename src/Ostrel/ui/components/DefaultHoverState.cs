@@ -1,0 +1,7 @@
+namespace Ostrel.UI.Components;
+
+public class DefaultHoverState : IHoverState
+{
+    public RaycastHitContext[]? RaycastHits { get; set; }
+    public int RaycastHitCount { get; set; }
+}
