@@ -35,7 +35,7 @@ public class LocalRotationAnimator : EngineBridgeAnimator
         {
             return;
         }
-        rectTransform!.LocalRotation = AnimationTarget.NormalisedLerp(startRotation, ValueProps.endValue, t);
+        rectTransform!.LocalRotation = QuaternionLerp.Normalised(startRotation, ValueProps.endValue, t);
     }
 
     protected override void OnAnimationEnd(SceneNode sceneNode)
