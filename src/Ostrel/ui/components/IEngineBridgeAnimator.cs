@@ -12,4 +12,7 @@ public interface IEngineBridgeAnimator
     void WillUnmount(KlintUIBaseComponent.Props? props);
     void ResetAnimation();
     void Deactivate();
+
+    /// <summary>Cycles a looping animator has finished so far; an exit animation stops after its first.</summary>
+    int CompletedCycles => 0;
 }

@@ -129,6 +129,19 @@ public abstract partial class KlintUIBaseComponent
         bridge!.Animate(animator);
     }
 
+    /// <summary>Forgets the element, node and bridge before the instance goes back to its type's cache.</summary>
+    internal void ResetForCache()
+    {
+        mElement = null;
+        nativeComponent = null;
+        engineBridge = null;
+        lock (storesChangedLock)
+        {
+            storesChanged.Clear();
+            dispatchTypes.Clear();
+        }
+    }
+
     public void StopAnimations()
     {
         KlintUISystem.RunOnMainThread(() =>

@@ -16,4 +16,13 @@ public abstract class KlintUIElement : IComparable
     public abstract KlintUIRenderTree? GetRenderTree();
     public abstract KlintUIBaseComponent? GetComponent();
     public abstract int ChildOrder { get; }
+
+    /// <summary>Re-renders the live element that owns this element's state block (none while it unmounts).</summary>
+    public void ReRender()
+    {
+        var system = KlintUISystem.Current;
+        system.ReRender(system.GetElementFromStateBlock(system.GetComponentState(this)));
+    }
+
+    public void UpdateProps(KlintUIBaseComponent.Props? props) => KlintUISystem.Current.UpdateProps(this, props);
 }

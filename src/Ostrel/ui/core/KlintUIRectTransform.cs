@@ -136,4 +136,83 @@ public class KlintUIRectTransform
         && EngineMath.Approximately(anchorMax, rect.AnchorMax)
         && EngineMath.Approximately(sizeDelta, rect.SizeDelta)
         && EngineMath.Approximately(pivot, rect.Pivot);
+
+    /// <summary>
+    /// Moves every field on which A and B disagree to its point between them at <paramref name="t"/> (clamped);
+    /// fields on which they agree keep this record's own value.
+    /// </summary>
+    public void Lerp(KlintUIRectTransform rectA, KlintUIRectTransform rectB, float t)
+    {
+        ArgumentNullException.ThrowIfNull(rectA);
+        ArgumentNullException.ThrowIfNull(rectB);
+        if (!EngineMath.Approximately(rectA.localScale, rectB.localScale))
+        {
+            localScale = EngineMath.Lerp(rectA.localScale, rectB.localScale, t);
+        }
+        var eulerA = EngineMath.QuaternionToEuler(rectA.localRotation);
+        var eulerB = EngineMath.QuaternionToEuler(rectB.localRotation);
+        if (!EngineMath.Approximately(eulerA, eulerB))
+        {
+            localRotation = EngineMath.EulerToQuaternion(LerpEulerAngles(eulerA, eulerB, t));
+        }
+        if (!EngineMath.Approximately(rectA.anchorMin, rectB.anchorMin))
+        {
+            anchorMin = EngineMath.Lerp(rectA.anchorMin, rectB.anchorMin, t);
+        }
+        if (!EngineMath.Approximately(rectA.anchorMax, rectB.anchorMax))
+        {
+            anchorMax = EngineMath.Lerp(rectA.anchorMax, rectB.anchorMax, t);
+        }
+        if (!EngineMath.Approximately(rectA.sizeDelta, rectB.sizeDelta))
+        {
+            sizeDelta = EngineMath.Lerp(rectA.sizeDelta, rectB.sizeDelta, t);
+        }
+        if (!EngineMath.Approximately(rectA.pivot, rectB.pivot))
+        {
+            pivot = EngineMath.Lerp(rectA.pivot, rectB.pivot, t);
+        }
+        if (!EngineMath.Approximately(rectA.localPosition, rectB.localPosition))
+        {
+            localPosition = EngineMath.Lerp(rectA.localPosition, rectB.localPosition, t);
+        }
+        if (!EngineMath.Approximately(rectA.anchoredPosition3D, rectB.anchoredPosition3D))
+        {
+            anchoredPosition3D = EngineMath.Lerp(rectA.anchoredPosition3D, rectB.anchoredPosition3D, t);
+        }
+    }
+
+    /// <summary>Per-axis interpolation of angles in degrees, each the shorter way round.</summary>
+    public static Vector3 LerpEulerAngles(Vector3 euler1, Vector3 euler2, float t)
+    {
+        float clamped = EngineMath.Clamp01(t);
+        return new Vector3(LerpAngle(euler1.X, euler2.X, clamped), LerpAngle(euler1.Y, euler2.Y, clamped),
+            LerpAngle(euler1.Z, euler2.Z, clamped));
+    }
+
+    private static float LerpAngle(float from, float to, float t)
+    {
+        float d = (to - from) % 360f;
+        if (d < 0f)
+        {
+            d += 360f;
+        }
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+        return from + d * t;
+    }
+
+    /// <summary>Copies what the layout pass writes: the size always, anchors, pivot and the anchored x and y when relative.</summary>
+    public void CopyLayoutFrom(KlintUIRectTransform copy, bool relative)
+    {
+        if (relative)
+        {
+            anchorMax = copy.anchorMax;
+            anchorMin = copy.anchorMin;
+            pivot = copy.pivot;
+            anchoredPosition3D = new Vector3(copy.anchoredPosition3D.X, copy.anchoredPosition3D.Y, anchoredPosition3D.Z);
+        }
+        sizeDelta = copy.sizeDelta;
+    }
 }

@@ -38,6 +38,8 @@ public partial class KlintUISystem
         public TransitionRefCount? unmountAnimRefCount;
         public bool removedFromDiff;
         public bool diffInvalidated;
+        // The element this one is paired with while its parent's children are diffed.
+        internal KlintUISystemElement? diffPartner;
         private KlintUISystemElement? parentElement;
         public string name;
         public Type componentType;
@@ -125,12 +127,17 @@ public partial class KlintUISystem
                 int otherHash = NameHash(other.GetName());
                 if (thisHash == otherHash)
                 {
-                    return 0;
+                    // Equal hashes of different names still make different elements.
+                    return Math.Sign(string.CompareOrdinal(name, other.GetName()));
                 }
                 return thisHash > otherHash ? 1 : -1;
             }
             return componentType.GetHashCode() > otherType.GetHashCode() ? 1 : -1;
         }
+
+        /// <summary>Same component type and same name: the diff keeps the old element's node for the new one.</summary>
+        public bool Matches(KlintUIElement other) =>
+            componentType == other.GetComponentType() && string.Equals(name, other.GetName(), StringComparison.Ordinal);
 
         private static int NameHash(string? value) => value == null ? 0 : string.GetHashCode(value, StringComparison.Ordinal);
 

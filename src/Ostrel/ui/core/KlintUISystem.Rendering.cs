@@ -127,7 +127,7 @@ public partial class KlintUISystem
             routeProps.FullPath = GetRoutePath(element);
         }
 
-        element.stateBlockKey = parent != null ? parent.stateBlockKey + "$" + element.name : element.name;
+        element.stateBlockKey = StateBlockKey(parent?.stateBlockKey, element.name, element.componentType);
         AcquireStateblock(element);
 
         var children = component.Render(element.props) ?? new List<KlintUIElement>();
@@ -162,6 +162,10 @@ public partial class KlintUISystem
         AddToSystemThreadQueue(renderingActionsList, true);
         renderingActionsList.Clear();
     }
+
+    // The component type is part of the key: a child that keeps its name but changes type starts afresh.
+    internal static string StateBlockKey(string? parentKey, string name, Type componentType) =>
+        parentKey != null ? parentKey + "$" + name + "#" + componentType.FullName : name + "#" + componentType.FullName;
 
     private static KlintUIBaseComponent CreateComponent(Type componentType) =>
         (KlintUIBaseComponent)(Activator.CreateInstance(componentType)

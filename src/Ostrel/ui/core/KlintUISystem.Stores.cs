@@ -161,16 +161,4 @@ public partial class KlintUISystem
     /// <summary>The elements registered for the store type (a copy), for diagnostics and tests.</summary>
     public KlintUISystemElement[] GetElementsRequiring(Type storeType) =>
         storesToElements.TryGetValue(storeType, out var elements) ? elements.ToArray() : [];
-
-    // ----- props refreshes -----
-
-    /// <summary>Queues a props update for the element, remembering the props it holds now.</summary>
-    public void UpdateProps(KlintUIElement element, KlintUIBaseComponent.Props? updateProps)
-    {
-        var action = AllocateSystemAction(SystemAction.Action.UpdateProps);
-        action.mElement = element;
-        action.mPrevProps = element.GetProps();
-        action.mUpdateProps = updateProps;
-        AddToSystemThreadQueue(action, false);
-    }
 }

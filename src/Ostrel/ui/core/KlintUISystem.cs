@@ -586,5 +586,6 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         KlintUIBaseComponent.Props? nextProps);
     partial void UpdateRequiredStores(KlintUISystemElement oldElement, KlintUISystemElement newElement);
     partial void SubscribeAllEvents(KlintUISystemElement element);
+    partial void UnsubscribeAllEvents(KlintUISystemElement element);
     partial void AddModalContainer(List<KlintUIElement> children);
 }

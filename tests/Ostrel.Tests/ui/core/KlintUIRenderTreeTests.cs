@@ -198,7 +198,7 @@ public class KlintUIRenderTreeTests
         var leaf = (Element)root.children[0];
         var stateless = (Element)root.children[1];
 
-        Assert.Equal("root$leaf", leaf.stateBlockKey);
+        Assert.Equal(KlintUISystem.StateBlockKey(root.stateBlockKey, "leaf", leaf.componentType), leaf.stateBlockKey);
         var block = system.GetComponentState(leaf);
         Assert.NotNull(block);
         Assert.Equal(1, block!.__refCount);

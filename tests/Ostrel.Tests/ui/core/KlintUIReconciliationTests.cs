@@ -1,0 +1,162 @@
+using System.Numerics;
+using Ostrel.Engine;
+using Ostrel.UI.Components;
+using Ostrel.UI.Core;
+using Element = Ostrel.UI.Core.KlintUISystem.KlintUISystemElement;
+
+namespace Ostrel.Tests.UI.Core;
+
+public class KlintUIReconciliationTests
+{
+    private static Element Root(params KlintUIElement[] children)
+    {
+        var props = new KlintUIContainerComponent.Props { sizeDelta = new Vector2(400, 600) };
+        props.children.AddRange(children);
+        return KlintUISystem.CreateElement<KlintUIContainerComponent>("root", props);
+    }
+
+    private static Element ListOf(params string[] rows) => Root(ListComponent.Create(rows.Select(name => RowComponent.Create(name))));
+
+    private static Element List(KlintUISystem.KlintUISystemRenderTree tree) => (Element)tree.currentRoot!.GetChildren()[0];
+
+    private static Dictionary<string, (Element element, SceneNode node, KlintUIBaseComponent.State state)> Rows(
+        KlintUISystem system, KlintUISystem.KlintUISystemRenderTree tree) =>
+        List(tree).children.Cast<Element>().ToDictionary(row => row.name,
+            row => (row, row.component!.GetSceneNode()!, system.GetComponentState(row)!));
+
+    private static int FreeNodes(UITestHarness harness) => Enum.GetValues<EngineComponentType>().Sum(harness.Pool.FreeCount);
+
+    [Fact]
+    public void AFlexListReRenderedWithRowsInsertedRemovedAndMovedKeepsNodesAndStatesAndLaysOutAgain()
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        system.RenderTree(tree, ListOf("a", "b", "c", "d"));
+        harness.Settle();
+        var before = Rows(system, tree);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, List(tree).children.Select(row => row.GetName()));
+        for (int i = 0; i < 4; i++)
+        {
+            var rect = List(tree).children[i].Rect();
+            Assert.Equal(new Vector2(0, -40 * i), new Vector2(rect.AnchoredPosition.X, rect.AnchoredPosition.Y));
+            Assert.Equal(new Vector2(200, 40), rect.SizeDelta);
+            Assert.Equal(KlintUISystem.TopLeft, rect.AnchorMin);
+            Assert.Equal(KlintUISystem.TopLeft, rect.Pivot);
+        }
+        Assert.Equal(new Vector2(200, 160), List(tree).Rect().SizeDelta);
+
+        // d moves to the front, b goes, x comes in between.
+        system.RenderTree(tree, ListOf("d", "a", "x", "c"));
+        harness.Settle();
+
+        var after = Rows(system, tree);
+        var list = List(tree);
+        Assert.Equal(new[] { "d", "a", "x", "c" }, list.children.Select(row => row.GetName()));
+        foreach (var name in new[] { "a", "c", "d" })
+        {
+            Assert.Same(before[name].node, after[name].node);
+            Assert.Same(before[name].state, after[name].state);
+            Assert.Equal(name, ((RowComponent.RowState)after[name].state).createdFor);
+            Assert.Equal(Element.State.INVALID, before[name].element.state);
+            Assert.Same(after[name].element, system.GetElementForSceneNode(after[name].node));
+        }
+        Assert.DoesNotContain(after["x"].node, before.Values.Select(row => row.node));
+        Assert.Equal("x", ((RowComponent.RowState)after["x"].state).createdFor);
+        Assert.Equal(Element.State.INVALID, before["b"].element.state);
+        Assert.Null(system.GetElementForSceneNode(before["b"].node));
+        Assert.NotSame(list.Rect().Transform, before["b"].node.Transform.Parent);
+        for (int i = 0; i < 4; i++)
+        {
+            var row = list.children[i];
+            Assert.Equal(Element.State.MOUNTED, ((Element)row).state);
+            Assert.Equal(new Vector2(0, -40 * i), row.Position());
+            Assert.Same(list.Rect(), row.Rect().Parent);
+        }
+    }
+
+    [Fact]
+    public void AnUnchangedReRenderTakesNoNewNodeAndUpdatesEveryElement()
+    {
+        using var harness = new UITestHarness();
+        CountingComponent.Reset();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        system.RenderTree(tree, ListOf("a", "b"));
+        harness.Settle();
+        var listBefore = List(tree);
+        var before = Rows(system, tree);
+        var listNode = listBefore.component!.GetSceneNode();
+        int free = FreeNodes(harness);
+
+        listBefore.ReRender();
+        listBefore.ReRender();
+        harness.Settle();
+
+        var listAfter = List(tree);
+        Assert.NotSame(listBefore, listAfter);
+        Assert.Same(listNode, listAfter.component!.GetSceneNode());
+        Assert.Equal(free, FreeNodes(harness));
+        var after = Rows(system, tree);
+        Assert.All(before.Keys, name => Assert.Same(before[name].node, after[name].node));
+        Assert.Equal(Element.State.INVALID, listBefore.state);
+        Assert.Equal(Element.State.MOUNTED, listAfter.state);
+    }
+
+    [Fact]
+    public void AChildThatChangesTypeButKeepsItsNameIsRemountedWithAFreshState()
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        system.RenderTree(tree, ListOf("a"));
+        harness.Settle();
+        var before = Rows(system, tree)["a"];
+        ((RowComponent.RowState)before.state).createdFor = "old";
+
+        var props = new KlintUIBaseComponent.Props { flexStyle = new TesselNode { Width = 200, Height = 40 } };
+        system.RenderTree(tree, Root(ListComponent.Create([KlintUISystem.CreateElement<OtherRowComponent>("a", props)])));
+        harness.Settle();
+
+        var after = Rows(system, tree)["a"];
+        Assert.Equal(typeof(OtherRowComponent), after.element.componentType);
+        Assert.NotSame(before.state, after.state);
+        Assert.Equal("a", ((RowComponent.RowState)after.state).createdFor);
+        Assert.Equal(Element.State.INVALID, before.element.state);
+        Assert.Null(system.GetElementForSceneNode(before.node));
+        Assert.Same(after.element, system.GetElementForSceneNode(after.node));
+    }
+
+    [Fact]
+    public void SiblingsSharingANameEachKeepTheirOwnNodeAndNoneOutstaysItsRemoval()
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        system.RenderTree(tree, ListOf("same", "same", "other"));
+        harness.Settle();
+        Assert.True(harness.Log.Contains("have the same name"));
+        var rows = List(tree).children.Cast<Element>().ToArray();
+        var nodes = rows.Select(row => row.component!.GetSceneNode()!).ToArray();
+        Assert.Equal(3, nodes.Distinct().Count());
+
+        system.RenderTree(tree, ListOf("same", "same", "same"));
+        harness.Settle();
+        var grown = List(tree).children.Cast<Element>().Select(row => row.component!.GetSceneNode()!).ToArray();
+        Assert.Same(nodes[0], grown[0]);
+        Assert.Same(nodes[1], grown[1]);
+        Assert.Equal(3, grown.Distinct().Count());
+        Assert.DoesNotContain(nodes[2], grown);
+
+        system.RenderTree(tree, ListOf("same"));
+        harness.Settle();
+        var kept = (Element)Assert.Single(List(tree).children);
+        Assert.Same(nodes[0], kept.component!.GetSceneNode());
+        Assert.Equal(new Vector2(0, 0), kept.Position());
+        foreach (var node in grown.Skip(1))
+        {
+            Assert.Null(system.GetElementForSceneNode(node));
+            Assert.NotSame(List(tree).Rect(), node.Transform.Parent);
+        }
+    }
+}
