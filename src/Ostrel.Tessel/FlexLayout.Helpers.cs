@@ -77,9 +77,8 @@ internal static partial class FlexLayout
     }
 
     /// <summary>Clamps a border-box size by the node's own min and max on one axis (percentages of the owner's content size).</summary>
-    private static float ClampOwn(TslNode node, bool horizontal, float value, float ownerWidth, float ownerHeight, TslDirection direction)
+    private static float ClampOwn(TslNode node, bool horizontal, float value, float ownerWidth, float ownerHeight)
     {
-        _ = direction;
         if ((node.UnclampedAxes & (horizontal ? 1 : 2)) != 0)
         {
             return value > 0 ? value : 0;

@@ -39,11 +39,11 @@ internal static partial class FlexLayout
         TslMeasureMode widthMode = TslMeasureMode.Exactly;
         if (!float.IsNaN(width))
         {
-            width = ClampOwn(root, true, width, availableWidth, availableHeight, direction);
+            width = ClampOwn(root, true, width, availableWidth, availableHeight);
         }
         else if (!float.IsNaN(availableWidth))
         {
-            width = ClampOwn(root, true, availableWidth - marginsH, availableWidth, availableHeight, direction);
+            width = ClampOwn(root, true, availableWidth - marginsH, availableWidth, availableHeight);
         }
         else
         {
@@ -53,15 +53,25 @@ internal static partial class FlexLayout
         TslMeasureMode heightMode = TslMeasureMode.Exactly;
         if (!float.IsNaN(height))
         {
-            height = ClampOwn(root, false, height, availableWidth, availableHeight, direction);
+            height = ClampOwn(root, false, height, availableWidth, availableHeight);
         }
         else if (!float.IsNaN(availableHeight))
         {
-            height = ClampOwn(root, false, availableHeight - marginsV, availableWidth, availableHeight, direction);
+            height = ClampOwn(root, false, availableHeight - marginsV, availableWidth, availableHeight);
         }
         else
         {
             heightMode = TslMeasureMode.Undefined;
+        }
+
+        if (widthMode == TslMeasureMode.Exactly)
+        {
+            width = MathF.Max(width, PaddingBorder(root, true, direction, availableWidth));
+        }
+
+        if (heightMode == TslMeasureMode.Exactly)
+        {
+            height = MathF.Max(height, PaddingBorder(root, false, direction, availableWidth));
         }
 
         LayoutNode(root, width, height, widthMode, heightMode, availableWidth, availableHeight, true, direction);
@@ -229,9 +239,9 @@ internal static partial class FlexLayout
 
         node.MeasuredWidth = widthMode == TslMeasureMode.Exactly
             ? availableWidth
-            : MathF.Max(paddingBorderH, ClampOwn(node, true, contentWidth + paddingBorderH, ownerWidth, ownerHeight, direction));
+            : MathF.Max(paddingBorderH, ClampOwn(node, true, contentWidth + paddingBorderH, ownerWidth, ownerHeight));
         node.MeasuredHeight = heightMode == TslMeasureMode.Exactly
             ? availableHeight
-            : MathF.Max(paddingBorderV, ClampOwn(node, false, contentHeight + paddingBorderV, ownerWidth, ownerHeight, direction));
+            : MathF.Max(paddingBorderV, ClampOwn(node, false, contentHeight + paddingBorderV, ownerWidth, ownerHeight));
     }
 }
