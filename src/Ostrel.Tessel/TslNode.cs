@@ -93,7 +93,8 @@ public sealed class TslNode
 
     internal void RemoveChildInternal(TslNode child)
     {
-        int index = Children.IndexOf(child);
+        // Children are mostly removed from the end.
+        int index = Children.LastIndexOf(child);
         if (index < 0)
         {
             return;
