@@ -135,7 +135,7 @@ internal static partial class FlexLayout
             innerMain = axes.MainMode == TslMeasureMode.AtMost
                 ? (lineCount > 1 && axes.IsRow ? axes.MainAvailable : MathF.Min(axes.MainAvailable, longest))
                 : longest;
-            innerMain = MathF.Max(0, MathF.Max(paddingBorderMain, ClampOwn(node, axes.IsRow, innerMain + paddingBorderMain, ownerWidth, ownerHeight, direction)) - paddingBorderMain);
+            innerMain = MathF.Max(0, MathF.Max(paddingBorderMain, ClampOwn(node, axes.IsRow, innerMain + paddingBorderMain, ownerWidth, ownerHeight)) - paddingBorderMain);
         }
 
         // Flexible lengths, hypothetical cross sizes and line cross sizes.
@@ -154,7 +154,7 @@ internal static partial class FlexLayout
         }
         else
         {
-            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, totalCross + paddingBorderCross, ownerWidth, ownerHeight, direction)) - paddingBorderCross);
+            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, totalCross + paddingBorderCross, ownerWidth, ownerHeight)) - paddingBorderCross);
         }
 
         float containerMain = innerMain + paddingBorderMain;

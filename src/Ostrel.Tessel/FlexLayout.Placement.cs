@@ -252,12 +252,12 @@ internal static partial class FlexLayout
 
         if (!float.IsNaN(width))
         {
-            width = MathF.Max(paddingBorderH, ClampOwn(child, true, width, paddingBoxWidth, paddingBoxHeight, direction));
+            width = MathF.Max(paddingBorderH, ClampOwn(child, true, width, paddingBoxWidth, paddingBoxHeight));
         }
 
         if (!float.IsNaN(height))
         {
-            height = MathF.Max(paddingBorderV, ClampOwn(child, false, height, paddingBoxWidth, paddingBoxHeight, direction));
+            height = MathF.Max(paddingBorderV, ClampOwn(child, false, height, paddingBoxWidth, paddingBoxHeight));
         }
 
         if (float.IsNaN(width) || float.IsNaN(height))
@@ -293,7 +293,7 @@ internal static partial class FlexLayout
         }
         else
         {
-            x = StaticPosition(node, child, axes, true, width, containerWidth, box.Left + box.Right, containerMain, containerCross);
+            x = StaticPosition(node, child, axes, true, width, containerWidth, box.Left + box.Right);
         }
 
         float y;
@@ -307,18 +307,15 @@ internal static partial class FlexLayout
         }
         else
         {
-            y = StaticPosition(node, child, axes, false, height, containerHeight, box.Top + box.Bottom, containerMain, containerCross);
+            y = StaticPosition(node, child, axes, false, height, containerHeight, box.Top + box.Bottom);
         }
 
         SetPosition(child, x, y, containerWidth, containerHeight);
     }
 
     /// <summary>Where an absolute child without insets on one axis sits: placed as the only item by justify (main axis) or align (cross axis).</summary>
-    private static float StaticPosition(TslNode node, TslNode child, in Axes axes, bool horizontal, float size, float containerSize,
-        float paddingBorder, float containerMain, float containerCross)
+    private static float StaticPosition(TslNode node, TslNode child, in Axes axes, bool horizontal, float size, float containerSize, float paddingBorder)
     {
-        _ = containerMain;
-        _ = containerCross;
         bool isMain = horizontal == axes.IsRow;
         float marginLow = horizontal ? child.ItemMarginLeft : child.ItemMarginTop;
         float marginHigh = horizontal ? child.ItemMarginRight : child.ItemMarginBottom;

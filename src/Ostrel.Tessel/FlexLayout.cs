@@ -39,11 +39,11 @@ internal static partial class FlexLayout
         TslMeasureMode widthMode = TslMeasureMode.Exactly;
         if (!float.IsNaN(width))
         {
-            width = ClampOwn(root, true, width, availableWidth, availableHeight, direction);
+            width = ClampOwn(root, true, width, availableWidth, availableHeight);
         }
         else if (!float.IsNaN(availableWidth))
         {
-            width = ClampOwn(root, true, availableWidth - marginsH, availableWidth, availableHeight, direction);
+            width = ClampOwn(root, true, availableWidth - marginsH, availableWidth, availableHeight);
         }
         else
         {
@@ -53,15 +53,25 @@ internal static partial class FlexLayout
         TslMeasureMode heightMode = TslMeasureMode.Exactly;
         if (!float.IsNaN(height))
         {
-            height = ClampOwn(root, false, height, availableWidth, availableHeight, direction);
+            height = ClampOwn(root, false, height, availableWidth, availableHeight);
         }
         else if (!float.IsNaN(availableHeight))
         {
-            height = ClampOwn(root, false, availableHeight - marginsV, availableWidth, availableHeight, direction);
+            height = ClampOwn(root, false, availableHeight - marginsV, availableWidth, availableHeight);
         }
         else
         {
             heightMode = TslMeasureMode.Undefined;
+        }
+
+        if (widthMode == TslMeasureMode.Exactly)
+        {
+            width = MathF.Max(width, PaddingBorder(root, true, direction, availableWidth));
+        }
+
+        if (heightMode == TslMeasureMode.Exactly)
+        {
+            height = MathF.Max(height, PaddingBorder(root, false, direction, availableWidth));
         }
 
         LayoutNode(root, width, height, widthMode, heightMode, availableWidth, availableHeight, true, direction);
@@ -82,6 +92,14 @@ internal static partial class FlexLayout
     private static void LayoutNode(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction)
     {
+        // Sizes of the owner only matter through the node's own percentages; without any, every owner size is alike,
+        // which lets measurements made for different owners share cache entries.
+        if (!UsesOwnerSize(node))
+        {
+            ownerWidth = float.NaN;
+            ownerHeight = float.NaN;
+        }
+
         if (performLayout)
         {
             if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
@@ -229,9 +247,9 @@ internal static partial class FlexLayout
 
         node.MeasuredWidth = widthMode == TslMeasureMode.Exactly
             ? availableWidth
-            : MathF.Max(paddingBorderH, ClampOwn(node, true, contentWidth + paddingBorderH, ownerWidth, ownerHeight, direction));
+            : MathF.Max(paddingBorderH, ClampOwn(node, true, contentWidth + paddingBorderH, ownerWidth, ownerHeight));
         node.MeasuredHeight = heightMode == TslMeasureMode.Exactly
             ? availableHeight
-            : MathF.Max(paddingBorderV, ClampOwn(node, false, contentHeight + paddingBorderV, ownerWidth, ownerHeight, direction));
+            : MathF.Max(paddingBorderV, ClampOwn(node, false, contentHeight + paddingBorderV, ownerWidth, ownerHeight));
     }
 }

@@ -58,31 +58,23 @@ public static partial class Tsl
         Interlocked.Decrement(ref instanceCount);
     }
 
-    /// <summary>Returns a detached node to the default style, without functions, context or results.</summary>
+    /// <summary>
+    /// Returns a node to the default style, without functions, context or results. Its children and its parent stay
+    /// linked, as the binding's mirrored lists do; a pool detaches nodes before resetting them.
+    /// </summary>
     public static void TslNodeReset(TslNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        if (node.Children.Count > 0)
-        {
-            Log(TslLogLevel.Error, "Cannot reset a node which still has children attached");
-            return;
-        }
-
-        if (node.Owner is not null)
-        {
-            Log(TslLogLevel.Error, "Cannot reset a node still attached to a owner");
-            return;
-        }
-
         node.Style = TslStyle.CreateDefault();
         node.Layout = default;
         node.RawLeft = node.RawTop = node.RawWidth = node.RawHeight = 0;
         node.Context = null;
         node.MeasureFunc = null;
         node.BaselineFunc = null;
+        node.UnclampedAxes = 0;
         node.HasNewLayout = true;
-        node.IsDirty = true;
-        node.Invalidate();
+        node.IsDirty = false;
+        node.MarkDirtyUpwards();
     }
 
     public static int TslNodeGetInstanceCount() => Volatile.Read(ref instanceCount);

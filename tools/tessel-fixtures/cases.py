@@ -262,3 +262,4 @@ case("relative_offset_rtl", n(box(10, 10, start=5), box(10, 10, end=5), flexDire
 case("display_none_only_child", n(n(display="none", width=10, height=10), padding=3))
 case("aspect_ratio_with_min", n(n(width=40, aspectRatio=2, minHeight=30), alignItems="flex-start", width=100))
 case("baseline_row_with_padding_container", n(box(10, 20), box(10, 40), flexDirection="row", alignItems="baseline", paddingTop=7, width=100, height=100))
+case("root_padding_larger_than_size", n(box(5, 5), width=10, height=4, padding=6))

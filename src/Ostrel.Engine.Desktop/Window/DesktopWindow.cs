@@ -41,8 +41,11 @@ public sealed unsafe class DesktopWindow : IDisposable
     public static DesktopWindow? Open(DesktopWindowOptions options)
     {
         if (open is not null) throw new InvalidOperationException("a window is open already");
-        if (!HasDisplay())
+        // The probe's connection stays open until the window is up: an X server resets when its last client leaves
+        // and refuses connections meanwhile, so closing it first could make the window's own connection fail.
+        if (!TryConnectDisplay(out nint probe))
         {
+            if (probe != 0) XCloseDisplay(probe);
             // raylib goes on after a failed start and crashes on the first GL call, so do not let it start.
             DesktopLog.Error("[Desktop] could not open a window: no display to connect to (DISPLAY, WAYLAND_DISPLAY)");
             return null;
@@ -56,6 +59,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         int width = options.Fullscreen ? 0 : Math.Max(64, options.Width);
         int height = options.Fullscreen ? 0 : Math.Max(64, options.Height);
         Raylib.InitWindow(width, height, options.Title);
+        if (probe != 0) XCloseDisplay(probe);
         if (!Raylib.IsWindowReady())
         {
             DesktopLog.Error("[Desktop] could not open a window (is there a display?)");
@@ -75,30 +79,41 @@ public sealed unsafe class DesktopWindow : IDisposable
         return window;
     }
 
-    /// <summary>False on Linux when neither an X11 nor a Wayland display is set; elsewhere a desktop is assumed.</summary>
-    public static bool HasDisplay()
+    /// <summary>
+    /// False on Linux when there is no Wayland display and the X11 display cannot be reached; elsewhere a desktop is
+    /// assumed. An X11 connection made to find out is handed back in <paramref name="probe"/> for the caller to close.
+    /// </summary>
+    private static bool TryConnectDisplay(out nint probe)
     {
+        probe = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            nint display = XOpenDisplay(0);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
+            probe = XOpenDisplay(0);
+            if (probe == 0) return false;
+            if (glXQueryExtension(probe, out _, out _) != 0) return true;
+            DesktopLog.Error("[Desktop] the X11 display has no OpenGL (GLX)");
+            return false;
         }
-        catch (DllNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern int glXQueryExtension(nint display, out int errorBase, out int eventBase);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(nint name);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
+
+    /// <summary>Asks for a new size of the window's drawing area (the window manager may refuse).</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(Math.Max(64, width), Math.Max(64, height));
 
     public void BeginFrame()
     {

@@ -16,7 +16,7 @@ public static class EpochReclaimer
     private static ThreadRecord? records;
 
     [ThreadStatic]
-    private static RecordOwner? owner;
+    private static ThreadRecord? current;
 
     public static long CurrentEpoch => Volatile.Read(ref globalEpoch);
 
@@ -71,24 +71,33 @@ public static class EpochReclaimer
             long active = Volatile.Read(ref r.activeEpoch);
             if (active != 0 && active != epoch)
             {
-                return;
+                Thread? holder = Volatile.Read(ref r.holder);
+                if (holder != null && holder.IsAlive)
+                {
+                    return;
+                }
             }
         }
         Interlocked.CompareExchange(ref globalEpoch, epoch + 1, epoch);
     }
 
-    private static ThreadRecord CurrentRecord() => (owner ??= new RecordOwner(Acquire())).Record;
+    private static ThreadRecord CurrentRecord() => current ??= Acquire();
 
     private static ThreadRecord Acquire()
     {
+        Thread thread = Thread.CurrentThread;
         for (ThreadRecord? r = Volatile.Read(ref records); r != null; r = r.nextRecord)
         {
-            if (Volatile.Read(ref r.owned) == 0 && Interlocked.CompareExchange(ref r.owned, 1, 0) == 0)
+            // A record is free when its thread gave it up or has ended; an ended thread was never inside an operation.
+            Thread? holder = Volatile.Read(ref r.holder);
+            if ((holder == null || !holder.IsAlive) && Interlocked.CompareExchange(ref r.holder, thread, holder) == holder)
             {
+                r.nesting = 0;
+                Volatile.Write(ref r.activeEpoch, 0);
                 return r;
             }
         }
-        var record = new ThreadRecord { owned = 1 };
+        var record = new ThreadRecord { holder = thread };
         ThreadRecord? head;
         do
         {
@@ -103,23 +112,10 @@ public static class EpochReclaimer
     {
         internal long activeEpoch;
         internal int nesting;
-        internal int owned;
+        internal Thread? holder;
         internal int retiresSinceAttempt;
         internal ThreadRecord? nextRecord;
         internal readonly List<IReclaimable>[] limbo = [new(), new(), new()];
         internal readonly long[] limboEpoch = new long[Buckets];
-    }
-
-    /// <summary>Lives in the owning thread's static storage; when the thread ends, it frees the record for another thread.</summary>
-    private sealed class RecordOwner(ThreadRecord record)
-    {
-        public ThreadRecord Record { get; } = record;
-
-        ~RecordOwner()
-        {
-            Record.nesting = 0;
-            Volatile.Write(ref Record.activeEpoch, 0);
-            Volatile.Write(ref Record.owned, 0);
-        }
     }
 }

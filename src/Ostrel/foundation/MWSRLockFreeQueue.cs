@@ -57,13 +57,12 @@ public sealed class MWSRLockFreeQueue<T>
         }
         Node t = tail!;
 
-        // Empties the queue when the tail is its only node; otherwise a newer node exists.
-        bool emptied = compareAndSwap.CompareAndSwap(ref head, null, t) == t;
-        Node? newer = null;
-        if (!emptied)
+        // A tail already linked to a newer node is not the last one; otherwise try to empty the queue, and
+        // when a writer got in first, wait for its link back to the tail: taking the tail as the last node
+        // would deliver it again once the link becomes visible.
+        Node? newer = Volatile.Read(ref t.prev);
+        if (newer == null && compareAndSwap.CompareAndSwap(ref head, null, t) != t)
         {
-            // A writer has swapped in a newer node but may not have linked it back to the tail yet:
-            // wait for the link, or the tail would be taken as the last node and later delivered again.
             int counter = 0;
             int backOff = 0;
             while ((newer = Volatile.Read(ref t.prev)) == null)
@@ -75,6 +74,9 @@ public sealed class MWSRLockFreeQueue<T>
                 }
                 backOff = SpinWait.Wait(backOff);
             }
+        }
+        if (newer != null)
+        {
             newer.next = null;
         }
         T result = t.data;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Ostrel.Foundation;
 
 /// <summary>
@@ -8,11 +10,14 @@ public readonly struct PooledAnchorAllocator<T> : IAnchorAllocator<T>
 {
     private static readonly ObjectPool<Anchor<T>> _pool = new();
 
-    public Anchor<T> Allocate() => _pool.TryPop(out Anchor<T>? anchor) ? anchor : new Anchor<T>();
+    [ThreadStatic]
+    private static ThreadLocalPoolCache<Anchor<T>>? _local;
+
+    public Anchor<T> Allocate() => TryTake(out Anchor<T>? anchor) ? anchor : new Anchor<T>();
 
     public Anchor<T> Allocate(Node<T>? left, Node<T>? right, DequeStatus status)
     {
-        if (_pool.TryPop(out Anchor<T>? anchor))
+        if (TryTake(out Anchor<T>? anchor))
         {
             anchor.Set(left, right, status);
             return anchor;
@@ -23,12 +28,15 @@ public readonly struct PooledAnchorAllocator<T> : IAnchorAllocator<T>
     public void Free(Anchor<T> anchor)
     {
         anchor.Reset();
-        _pool.Push(anchor);
+        ReturnToPool(anchor);
     }
 
     public void Retire(Anchor<T> anchor) => EpochReclaimer.Retire(anchor);
 
     public bool Recycles => true;
 
-    internal static void ReturnToPool(Anchor<T> anchor) => _pool.Push(anchor);
+    internal static void ReturnToPool(Anchor<T> anchor) => (_local ??= new()).Put(anchor, _pool);
+
+    private static bool TryTake([NotNullWhen(true)] out Anchor<T>? anchor) =>
+        (_local != null && _local.TryTake(out anchor)) || _pool.TryPop(out anchor);
 }

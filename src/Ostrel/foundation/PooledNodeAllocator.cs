@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Ostrel.Foundation;
 
 /// <summary>Nodes from one process-wide pool; popped nodes return through <see cref="EpochReclaimer"/>.</summary>
@@ -5,9 +7,12 @@ public readonly struct PooledNodeAllocator<T> : INodeAllocator<T>
 {
     private static readonly ObjectPool<Node<T>> _pool = new();
 
+    [ThreadStatic]
+    private static ThreadLocalPoolCache<Node<T>>? _local;
+
     public Node<T> Allocate(T value)
     {
-        if (_pool.TryPop(out Node<T>? node))
+        if (TryTake(out Node<T>? node))
         {
             node.Set(value);
             return node;
@@ -19,5 +24,8 @@ public readonly struct PooledNodeAllocator<T> : INodeAllocator<T>
 
     public bool Recycles => true;
 
-    internal static void ReturnToPool(Node<T> node) => _pool.Push(node);
+    internal static void ReturnToPool(Node<T> node) => (_local ??= new()).Put(node, _pool);
+
+    private static bool TryTake([NotNullWhen(true)] out Node<T>? node) =>
+        (_local != null && _local.TryTake(out node)) || _pool.TryPop(out node);
 }

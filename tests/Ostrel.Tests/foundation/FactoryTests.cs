@@ -1,3 +1,4 @@
+using Ostrel.Engine;
 using Ostrel.Foundation;
 
 namespace Ostrel.Tests.Foundation;
@@ -80,5 +81,18 @@ public class FactoryTests
         Assert.Equal(2, again.Count);
         Assert.Equal(2, ItemBase.Created.Count);
         Assert.Equal(all.ToHashSet(), again.ToHashSet());
+    }
+
+    [Fact]
+    public void ItemsOutliveSceneLoads()
+    {
+        Engine.Engine.Reset(new ManualClock());
+        SceneManager.Register("One", () => { });
+        SceneManager.Register("Two", () => { });
+        SceneManager.LoadScene("One");
+        First first = Factory.GetFactory<ItemFactory>().Get<First>()!;
+        SceneManager.LoadScene("Two");
+        Engine.Engine.Step();
+        Assert.Same(first, Factory.GetFactory<ItemFactory>().Get<First>());
     }
 }

@@ -84,6 +84,15 @@ public class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheHostInitialisesByName()
+    {
+        resources["values-de/strings"] = Strings("<string name=\"hello\">Hallo</string>");
+        Engine.Engine.SendMessage("localization", "Initialize", "de_DE");
+        Engine.Engine.Step();
+        Assert.Equal("Hallo", manager.GetValue("hello"));
+    }
+
+    [Fact]
     public void InitialisingWithTheSceneLocaleDoesNothing()
     {
         manager.InitSearchLocaleString = "de_DE";

@@ -14,5 +14,15 @@ internal static class TestStoreFolder
     {
         StoreFolder.Override(Path);
         AndroidLog.SetSinks(new FileLogSink(() => StoreFolder.FileIn(AndroidLog.LogFileName)));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
     }
 }

@@ -13,6 +13,9 @@ public partial class AlphaWrapper : Component
     private bool isRoot;
     private readonly List<AlphaWrapper> childrenAlphaWrappers = new();
     private bool started;
+    // Children are listed again at the next alpha pass, not on every change: adding n children one by one would
+    // otherwise walk the child list n times.
+    private bool childrenChanged;
 
     /// <summary>The alpha this node received in the last pass.</summary>
     public float EffectiveAlpha { get; private set; } = 1f;
@@ -29,7 +32,7 @@ public partial class AlphaWrapper : Component
 
     protected override void OnTransformChildrenChanged()
     {
-        RebuildChildren();
+        childrenChanged = true;
     }
 
     protected override void OnTransformParentChanged()
@@ -49,6 +52,10 @@ public partial class AlphaWrapper : Component
     {
         float effective = !visible ? 0f : ignoreParentAlpha ? alpha : alpha * parentAlpha;
         EffectiveAlpha = effective;
+        if (childrenChanged)
+        {
+            RebuildChildren();
+        }
         foreach (var child in childrenAlphaWrappers)
         {
             if (EngineObject.IsAlive(child))
@@ -61,6 +68,7 @@ public partial class AlphaWrapper : Component
 
     private void RebuildChildren()
     {
+        childrenChanged = false;
         childrenAlphaWrappers.Clear();
         var transform = Transform;
         for (int i = 0; i < transform.ChildCount; i++)

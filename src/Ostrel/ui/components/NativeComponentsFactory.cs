@@ -19,6 +19,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     public static readonly HashSet<EngineComponentType> COLLIDER_COMPONENTS = new()
     {
         EngineComponentType.IMAGE_MESH_WITH_COLLIDER,
+        EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER,
         EngineComponentType.COLLIDER,
         EngineComponentType.TEXT_MESH_WITH_COLLIDER,
     };

@@ -39,7 +39,7 @@ public partial class KlintUISystem
     /// The nearest element, from this one up, that fixes its own box: no props, no flex style, or absolute with a
     /// defined width and height. Relative elements and absolute ones of open size depend on their parent.
     /// </summary>
-    private static KlintUIElement? FindLayoutRoot(KlintUIElement? element)
+    internal static KlintUIElement? FindLayoutRoot(KlintUIElement? element)
     {
         var current = element;
         while (current != null)

@@ -86,6 +86,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     protected override void OnSingletonDestroy()
     {
         StopSystemThread();
+        StopInputProviders();
         UnsubscribeFromStores();
         isInitialized = false;
         if (activeSystem == this)
@@ -564,6 +565,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     partial void SubscribeToStores();
     partial void UnsubscribeFromStores();
     partial void StartInputProviders();
+    partial void StopInputProviders();
     partial void ProcessInputUpdates();
     partial void HandleEnqueuedDatastoreUpdates();
     partial void HandleEnqueuedDispatchables();

@@ -37,7 +37,7 @@ public class KlintUIBaseComponentTests
     [InlineData(EngineComponentType.IMAGE_MESH_WITH_COLLIDER, true, 8)]
     [InlineData(EngineComponentType.IMAGE_MESH_WITH_COLLIDER, false, 0)]
     [InlineData(EngineComponentType.IMAGE_MESH_WITH_COLLIDER, null, 0)]
-    [InlineData(EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER, true, 0)]
+    [InlineData(EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER, true, 8)]
     [InlineData(EngineComponentType.COLLIDER, true, 8)]
     public void OnlyCurvedColliderKindsMoveToTheCurvingLayer(EngineComponentType kind, bool? curved, int layer)
     {

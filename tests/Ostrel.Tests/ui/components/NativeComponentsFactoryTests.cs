@@ -37,7 +37,7 @@ public class NativeComponentsFactoryTests
     [InlineData(EngineComponentType.IMAGE_MESH_WITH_COLLIDER, true)]
     [InlineData(EngineComponentType.TEXT_MESH_WITH_COLLIDER, true)]
     [InlineData(EngineComponentType.COLLIDER, true)]
-    [InlineData(EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER, false)]
+    [InlineData(EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER, true)]
     [InlineData(EngineComponentType.IMAGE_MESH, false)]
     [InlineData(EngineComponentType.COMPOSITE, false)]
     [InlineData(EngineComponentType.ROUTE, false)]

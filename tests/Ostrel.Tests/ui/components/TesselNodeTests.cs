@@ -112,9 +112,10 @@ public class TesselNodeTests
         var parent = new TesselNode();
         var child = new TesselNode();
         parent.Insert(0, child);
-        Assert.Throws<InvalidOperationException>(() => parent.Reset());
+        parent.Reset();
         Assert.Equal(1, parent.Count);
         Assert.Same(parent, child.Parent);
+        Assert.False(parent.IsMeasureDefined);
     }
 
     [Fact]

@@ -1,0 +1,218 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Ostrel.Engine;
+using Ostrel.Platform.Headset;
+using Ostrel.UI.Components;
+using Ostrel.UI.Core;
+using Element = Ostrel.UI.Core.KlintUISystem.KlintUISystemElement;
+using Props = Ostrel.UI.Components.KlintUIContainerComponent.Props;
+
+namespace Ostrel.Tests.UI.Core;
+
+/// <summary>
+/// A panel 5 m ahead of the head camera with two overlapping buttons: "front" half a metre nearer than "back".
+/// The headset touch pad is the active controller; its button One selects.
+/// </summary>
+public sealed class InputRoutingTests : IDisposable
+{
+    private readonly UITestHarness harness = new();
+    private readonly ConcurrentQueue<string> log = new();
+    private readonly KlintUISystem system;
+    private HeadsetButton held;
+
+    public InputRoutingTests()
+    {
+        HeadsetInput.Reset();
+        BaseVrController.ResetStaticState();
+        new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
+        Engine.Engine.EarlyFrameHooks.Add(() =>
+        {
+            HeadsetInput.BeginFrame();
+            HeadsetInput.SetActiveController(HeadsetController.Touchpad);
+            HeadsetInput.SetButtons(HeadsetController.Touchpad, held);
+        });
+        system = harness.StartUI();
+    }
+
+    public void Dispose()
+    {
+        harness.Dispose();
+        HeadsetInput.Reset();
+    }
+
+    private static string Names(InputEventArgs args) =>
+        args.HasHitItems ? string.Join("+", args.Targets!.Select(t => t.GetName())) : "none";
+
+    private Props Button(string name, float colliderZ, Action<Props>? configure = null)
+    {
+        var props = new Props { collidable = true, sizeDelta = new Vector2(100, 100), colliderZ = colliderZ };
+        props.hoverOnEvent = (e, a) => log.Enqueue($"{e.GetName()} on {Names(a)}");
+        props.hoverOffEvent = (e, a) => log.Enqueue($"{e.GetName()} off {Names(a)}");
+        props.clickDownEvent = (e, a) => log.Enqueue($"{e.GetName()} down {Names(a)}");
+        props.clickUpEvent = (e, a) => log.Enqueue($"{e.GetName()} up {Names(a)}");
+        props.holdRepeatEvent = (e, a) => log.Enqueue($"{e.GetName()} repeat {Names(a)}");
+        configure?.Invoke(props);
+        return props;
+    }
+
+    private KlintUISystem.KlintUISystemRenderTree? tree;
+
+    private (Element Root, Element Front, Element Back) Mount(Action<Props>? front = null, Action<Props>? back = null,
+        Action<Props>? root = null)
+    {
+        var frontElement = KlintUISystem.CreateElement<KlintUIColliderComponent>("front", Button("front", -50f, front));
+        var backElement = KlintUISystem.CreateElement<KlintUIColliderComponent>("back", Button("back", 0f, back));
+        var rootProps = new Props { sizeDelta = new Vector2(400, 400) };
+        rootProps.globalHoverOnEvent = (_, a) => log.Enqueue($"global on {Names(a)}");
+        rootProps.globalClickDownEvent = (_, a) => log.Enqueue($"global down {Names(a)}");
+        rootProps.globalClickUpEvent = (_, a) => log.Enqueue($"global up {Names(a)}");
+        root?.Invoke(rootProps);
+        rootProps.children.Add(frontElement);
+        rootProps.children.Add(backElement);
+        var rootElement = KlintUISystem.CreateElement<KlintUIContainerComponent>("root", rootProps);
+
+        var panel = new SceneNode("UI root");
+        // Out of sight until every button is ready, so that hover starts in one frame for all of them.
+        panel.Transform.Position = new Vector3(0f, 0f, -50f);
+        panel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        tree = system.CreateRenderTree(panel);
+        system.RenderTree(tree, rootElement);
+        // The container renders copies of the child elements it was given.
+        Element Child(int i) => (Element)rootElement.children[i];
+        bool Ready(int i) => rootElement.children.Count == 2 && Child(i).state == Element.State.MOUNTED
+            && Child(i).component!.GetSceneNode()!.GetComponent<MeshColliderWrapper>()!.Collider!.Enabled;
+        harness.StepUntil(() => Ready(0) && Ready(1));
+        panel.Transform.Position = new Vector3(0f, 0f, 5f);
+        return (rootElement, Child(0), Child(1));
+    }
+
+    private void Expect(params string[] lines)
+    {
+        harness.StepUntil(() => log.Count >= lines.Length);
+        harness.StepFrames(3);
+        Assert.Equal(lines, log.ToArray());
+        log.Clear();
+    }
+
+    private void Click()
+    {
+        held = HeadsetButton.One;
+        harness.Step();
+        held = HeadsetButton.None;
+        harness.Step();
+    }
+
+    [Fact]
+    public void Every_element_under_the_pointer_is_hovered_and_clicked_nearest_first_then_the_global_handlers_run()
+    {
+        Mount();
+        Expect("front on front+back", "back on front+back", "global on front+back");
+        Click();
+        Expect("front down front+back", "back down front+back", "global down front+back",
+            "front up front+back", "back up front+back", "global up front+back");
+        Assert.True(system.HasHoveringSceneNodes);
+    }
+
+    [Fact]
+    public void A_ray_blocking_element_hides_what_lies_behind_it()
+    {
+        Mount(front: p => p.blocksRaycast = true);
+        Expect("front on front", "global on front");
+        Click();
+        Expect("front down front", "global down front", "front up front", "global up front");
+    }
+
+    [Fact]
+    public void A_collider_that_is_no_element_occludes_every_element_behind_it()
+    {
+        Mount();
+        Expect("front on front+back", "back on front+back", "global on front+back");
+        var wall = new SceneNode("wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 3f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.1f);
+        Expect("front off front+back", "back off front+back");
+        Click();
+        Expect("global down none", "global up none");
+        Engine.Engine.Destroy(wall);
+        Expect("front on front+back", "back on front+back", "global on front+back");
+    }
+
+    [Fact]
+    public void A_consumed_click_stops_at_its_element_and_a_prevented_global_skips_the_global_handlers()
+    {
+        Mount(front: p => p.clickDownEvent = (e, a) =>
+        {
+            log.Enqueue("front down, consumed");
+            a.ConsumeEvent();
+        }, back: p => p.clickUpEvent = (e, a) =>
+        {
+            log.Enqueue("back up, global prevented");
+            a.PreventGlobal();
+        });
+        Expect("front on front+back", "back on front+back", "global on front+back");
+        Click();
+        Expect("front down, consumed", "global down front+back", "front up front+back", "back up, global prevented");
+    }
+
+    [Fact]
+    public void With_local_events_off_clicks_reach_only_the_global_handlers_without_targets()
+    {
+        // Clearing the forwarded hits may bring a frame without hover; no global hover handler, so it leaves no trace.
+        Mount(front: p => p.hoverOnEvent = (_, a) => a.PreventGlobal(), root: p => p.globalHoverOnEvent = null);
+        Expect("back on front+back");
+        system.SetLocalInputEventsEnabled(false);
+        Click();
+        Expect("global down none", "global up none");
+        system.SetLocalInputEventsEnabled(true);
+        system.SetInputEnabled(false);
+        Expect("front off front+back", "back off front+back");
+        Click();
+        harness.StepFrames(5);
+        Assert.Empty(log);
+        Assert.False(system.HasHitItemsForMainThread());
+        system.SetInputEnabled(true);
+        Expect("back on front+back");
+    }
+
+    [Fact]
+    public void An_unmounted_element_no_longer_receives_events()
+    {
+        Mount();
+        Expect("front on front+back", "back on front+back", "global on front+back");
+        var rootProps = new Props { sizeDelta = new Vector2(400, 400) };
+        rootProps.globalClickDownEvent = (_, a) => log.Enqueue($"global down {Names(a)}");
+        rootProps.children.Add(KlintUISystem.CreateElement<KlintUIColliderComponent>("back", Button("back", 0f)));
+        system.RenderTree(tree!, KlintUISystem.CreateElement<KlintUIContainerComponent>("root", rootProps));
+        harness.StepUntil(() => tree!.currentRoot is Element { children.Count: 1 } root
+            && ((Element)root.children[0]).state == Element.State.MOUNTED);
+        // The new back button's node is hovered afresh once its collider is up.
+        harness.StepUntil(() => log.Contains("back on back"));
+        log.Clear();
+        Click();
+        Expect("back down back", "global down back", "back up back");
+    }
+
+    [Fact]
+    public void Raw_hover_events_and_other_event_types_are_dropped_and_routing_goes_on()
+    {
+        Mount(front: p => p.blocksRaycast = true);
+        Expect("front on front", "global on front");
+        system.QueueInputEvent(new RawInputHoverEventArgs());
+        system.QueueInputEvent(new InputEventArgs(null));
+        system.QueueInputEvent(new RawInputClickEventArgs
+        {
+            ClickState = new DefaultClickState(VirtualStates.CLICK, VirtualButtons.SELECT, true, false),
+        });
+        Click();
+        Expect("front down front", "global down front", "front up front", "global up front");
+    }
+
+    [Fact]
+    public void Init_keeps_the_enabled_providers_in_factory_order_and_the_gaze_provider()
+    {
+        Assert.Equal([typeof(GamepadInputProvider), typeof(GazeInputProvider), typeof(ShellVrControllerInputProvider),
+            typeof(ShellVrHmdInputProvider)], system.InputProviders.Select(p => p.GetType()));
+        Assert.All(system.InputProviders, p => Assert.True(p.IsActive));
+        Assert.IsType<GazeInputProvider>(system.GazeProvider);
+    }
+}
