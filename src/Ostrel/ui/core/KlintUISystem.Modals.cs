@@ -23,6 +23,11 @@ public partial class KlintUISystem
     // Every root, on its first render and every re-render, ends with the modal container.
     partial void AddModalContainer(List<KlintUIElement> children) => AddModalContainer(children, this);
 
+    // Input routing confines hover and global handlers to the open modal.
+    partial void QueryAnyModalActive(ref bool isActive) => isActive = IsAnyModalActive();
+
+    partial void QueryModalDescendant(KlintUIElement element, ref bool isDescendant) => isDescendant = IsModalDescendant(element);
+
     public static bool IsAnyModalActive() => StoreFactory.Instance.Get<ModalStore>()?.IsModalActive() ?? false;
 
     /// <summary>Whether the element or one of its ancestors is a modal component.</summary>

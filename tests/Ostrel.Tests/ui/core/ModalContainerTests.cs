@@ -52,9 +52,21 @@ public class ModalContainerTests
 
         public Element? Shown => Container.children.Count == 1 ? (Element)Container.children[0] : null;
 
-        public void WaitForModal(Func<Element?, bool> condition) =>
-            Harness.StepUntil(() => Container.state == Element.State.MOUNTED && condition(Shown)
-                && (Shown == null || Shown.state == Element.State.MOUNTED));
+        public void WaitForModal(Func<Element?, bool> condition) => Harness.StepUntil(() => Settled(() =>
+            Container.state == Element.State.MOUNTED && condition(Shown) && (Shown == null || Shown.state == Element.State.MOUNTED)));
+
+        // The UI system thread changes the tree while the test looks at it; a look that raced it just tries again.
+        private static bool Settled(Func<bool> condition)
+        {
+            try
+            {
+                return condition();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException or NullReferenceException)
+            {
+                return false;
+            }
+        }
 
         public void Dispose()
         {
@@ -113,13 +125,15 @@ public class ModalContainerTests
         Assert.True(KlintUISystem.IsModalDescendant(inner));
         Assert.False(KlintUISystem.IsModalDescendant(scene.Root.children[0].GetChildren()[0]));
 
-        // Re-rendering the same modal keeps it, and does not wrap the back handling again.
+        // Re-rendering the same modal keeps its node, and does not wrap the back handling again.
+        var node = shown.component!.GetSceneNode();
         for (int i = 0; i < 3; i++)
         {
             modal.ForceUpdate();
             scene.Harness.Settle();
         }
-        Assert.Same(shown.component!.GetSceneNode(), scene.Shown!.component!.GetSceneNode());
+        scene.WaitForModal(current => current?.component?.GetSceneNode() == node);
+        shown = scene.Shown!;
 
         var handler = props.globalClickUpEvent!;
         KlintUISystem.RunOnSystemThread(() => handler(shown, Clicks.Up(VirtualButtons.SELECT)));
