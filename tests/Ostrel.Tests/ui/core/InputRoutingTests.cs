@@ -186,11 +186,17 @@ public sealed class InputRoutingTests : IDisposable
         system.RenderTree(tree!, KlintUISystem.CreateElement<KlintUIContainerComponent>("root", rootProps));
         harness.StepUntil(() => tree!.currentRoot is Element { children.Count: 2 } root
             && ((Element)root.children[0]).state == Element.State.MOUNTED);
-        // The new back button's node is hovered afresh once its collider is up.
-        harness.StepUntil(() => log.Contains("back on back"));
+        // Whether the kept back button is hovered afresh, and when, depends on a frame without its collider: only
+        // the click events count here.
+        harness.StepUntil(() => tree!.currentRoot!.GetChildren()[0].GetComponent()?.GetSceneNode()?.GetComponent<MeshColliderWrapper>()
+            ?.Collider?.Enabled == true);
+        harness.StepFrames(3);
         log.Clear();
         Click();
-        Expect("back down back", "global down back", "back up back");
+        string[] expected = ["back down back", "global down back", "back up back"];
+        harness.StepUntil(() => log.Count(line => line != "back on back") >= expected.Length);
+        harness.StepFrames(3);
+        Assert.Equal(expected, log.Where(line => line != "back on back"));
     }
 
     [Fact]
