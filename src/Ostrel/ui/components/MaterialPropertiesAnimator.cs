@@ -13,8 +13,8 @@ public class MaterialPropertiesAnimator : EngineBridgeAnimator
     public new class Props : EngineBridgeAnimator.Props
     {
         public bool startFromCurrent;
-        public Dictionary<string, object>? startValues;
-        public Dictionary<string, object>? endValues;
+        public IReadOnlyDictionary<string, object>? startValues;
+        public IReadOnlyDictionary<string, object>? endValues;
         public bool clearMaterialPropertiesOnEnd;
     }
 
