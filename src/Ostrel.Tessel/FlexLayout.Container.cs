@@ -135,6 +135,12 @@ internal static partial class FlexLayout
             innerMain = axes.MainMode == TslMeasureMode.AtMost
                 ? (lineCount > 1 && axes.IsRow ? axes.MainAvailable : MathF.Min(axes.MainAvailable, longest))
                 : longest;
+
+            // Fitting a row into less than its content: it still never gets narrower than its min-content width.
+            if (axes.MainMode == TslMeasureMode.AtMost && axes.IsRow && (lineCount > 1 || longest > axes.MainAvailable + LineBreakTolerance))
+            {
+                innerMain = MathF.Max(innerMain, MinContentMain(node, lineCount > 1, in axes));
+            }
             innerMain = MathF.Max(0, MathF.Max(paddingBorderMain, ClampOwn(node, axes.IsRow, innerMain + paddingBorderMain, ownerWidth, ownerHeight)) - paddingBorderMain);
         }
 
@@ -330,6 +336,38 @@ internal static partial class FlexLayout
         {
             LayoutNode(child, crossValue, main, crossMode, mainMode, axes.ContentWidth, axes.ContentHeight, false, child.ItemDirection);
         }
+    }
+
+    /// <summary>
+    /// The min-content main size of a row: the sum (one line) or the largest (several lines) of its items' min-content
+    /// contributions. An item that cannot shrink, or has a definite width, contributes its hypothetical size; any other
+    /// its min-content size.
+    /// </summary>
+    private static float MinContentMain(TslNode node, bool multiLine, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        float total = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            float contribution = child.ItemHypotheticalMain;
+            if (child.Style.FlexShrink > 0 && !child.Style.Width.IsDefined)
+            {
+                MeasureItem(child, 0, TslMeasureMode.AtMost, DefiniteCrossSize(node, child, axes), axes);
+                contribution = MathF.Max(child.ItemMinMain, MathF.Min(child.MeasuredWidth, child.ItemHypotheticalMain));
+                contribution = MathF.Max(contribution, child.ItemPaddingBorderMain);
+            }
+
+            contribution += MainMargins(child, axes);
+            total = multiLine ? MathF.Max(total, contribution) : total + contribution;
+        }
+
+        return total;
     }
 
     private static int CollectLines(TslNode node, in Axes axes)

@@ -76,6 +76,33 @@ internal static partial class FlexLayout
             + NonNegative(EdgeLength(ref node.Style.Border, high, rtl, percentBase));
     }
 
+    private static bool UsesOwnerSize(TslNode node)
+    {
+        if (node.OwnerSizeUse == 0)
+        {
+            ref TslStyle style = ref node.Style;
+            bool uses = style.MinWidth.Unit == TslUnit.Percent || style.MinHeight.Unit == TslUnit.Percent
+                || style.MaxWidth.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent
+                || HasPercent(ref style.Padding) || HasPercent(ref style.Border);
+            node.OwnerSizeUse = uses ? (byte)2 : (byte)1;
+        }
+
+        return node.OwnerSizeUse == 2;
+    }
+
+    private static bool HasPercent(ref TslEdgeValues edges)
+    {
+        for (int i = 0; i < 9; i++)
+        {
+            if (edges[i].Unit == TslUnit.Percent)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Clamps a border-box size by the node's own min and max on one axis (percentages of the owner's content size).</summary>
     private static float ClampOwn(TslNode node, bool horizontal, float value, float ownerWidth, float ownerHeight)
     {

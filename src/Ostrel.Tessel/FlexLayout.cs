@@ -92,6 +92,14 @@ internal static partial class FlexLayout
     private static void LayoutNode(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction)
     {
+        // Sizes of the owner only matter through the node's own percentages; without any, every owner size is alike,
+        // which lets measurements made for different owners share cache entries.
+        if (!UsesOwnerSize(node))
+        {
+            ownerWidth = float.NaN;
+            ownerHeight = float.NaN;
+        }
+
         if (performLayout)
         {
             if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))

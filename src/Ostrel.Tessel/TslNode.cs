@@ -55,6 +55,9 @@ public sealed class TslNode
     // While measuring a flex base size, the item's own min and max on that axis do not apply (bit 1 width, bit 2 height).
     internal byte UnclampedAxes;
 
+    // Whether the node's own padding, border, min or max refer to its owner's size (percentages); 0 unknown, 1 no, 2 yes.
+    internal byte OwnerSizeUse;
+
     // Size produced by the last layout call on this node, measuring or final.
     internal float MeasuredWidth;
     internal float MeasuredHeight;
@@ -68,6 +71,7 @@ public sealed class TslNode
 
     internal void Invalidate()
     {
+        OwnerSizeUse = 0;
         MeasureCacheCount = 0;
         MeasureCacheNext = 0;
         HasLayoutCache = false;

@@ -263,3 +263,13 @@ case("display_none_only_child", n(n(display="none", width=10, height=10), paddin
 case("aspect_ratio_with_min", n(n(width=40, aspectRatio=2, minHeight=30), alignItems="flex-start", width=100))
 case("baseline_row_with_padding_container", n(box(10, 20), box(10, 40), flexDirection="row", alignItems="baseline", paddingTop=7, width=100, height=100))
 case("root_padding_larger_than_size", n(box(5, 5), width=10, height=4, padding=6))
+
+# A row fitted into less space than its content keeps its min-content width
+case("fit_row_of_rigid_items_overflows_parent", n(n(box(60, 10), box(70, 10), flexDirection="row", justifyContent="center"),
+                                                  alignItems="center", width=100, height=50))
+case("fit_row_of_shrinkable_text", n(n(n(measure=(80, 10), flexShrink=1), n(measure=(70, 10), flexShrink=1), flexDirection="row"),
+                                     alignItems="flex-start", width=100))
+case("fit_row_mixed_rigid_and_shrinkable", n(n(box(60, 10), n(flexShrink=1, width=80), flexDirection="row"),
+                                             alignItems="flex-start", width=100))
+case("fit_wrapping_row_with_wide_item", n(n(box(40, 10), box(130, 10), box(40, 10), flexDirection="row", flexWrap="wrap"),
+                                          alignItems="flex-start", width=100))

@@ -36,7 +36,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
         CheckThread();
         inFrame = true;
         Gl.GetError();
-        renderer.BeginFrame((float)Time.RealtimeSinceStartup);
+        renderer.BeginFrame(Time.TimeSinceStartup);
         GlFramebuffer? target = windowTarget.Prepare(window.FramebufferWidth, window.FramebufferHeight,
             QualitySettings.RenderScale, QualitySettings.AntiAliasing);
         if (target is not null)

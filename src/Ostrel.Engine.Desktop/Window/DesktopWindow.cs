@@ -112,6 +112,9 @@ public sealed unsafe class DesktopWindow : IDisposable
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
+    /// <summary>Asks for a new size of the window's drawing area (the window manager may refuse).</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(Math.Max(64, width), Math.Max(64, height));
+
     public void BeginFrame()
     {
         Raylib.BeginDrawing();

@@ -81,6 +81,31 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void AResizedWindowGetsANewSceneTarget()
+    {
+        window.RunTest(() =>
+        {
+            Camera();
+            Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), Color.White, 3000));
+            try
+            {
+                window.Host.Window.Resize(400, 300);
+                Screenshot shot = window.Host.RenderFrames(3);
+
+                Assert.Equal((400, 300), (shot.Width, shot.Height));
+                Assert.Equal((400, 300), window.Host.Backend.SceneTargetSize);
+                // The quad keeps its angular size: about 104 pixels square around the new centre.
+                Assert.True(Near(shot.Pixel(174, 124), Red) && Near(shot.Pixel(226, 176), White), "the picture follows the new size");
+            }
+            finally
+            {
+                window.Host.Window.Resize(WindowFixture.Width, WindowFixture.Height);
+                window.Host.RenderFrames(2);
+            }
+        });
+    }
+
+    [Fact]
     public void CamerasDrawingIntoTheWindowTakeItsSize()
     {
         window.RunTest(() =>

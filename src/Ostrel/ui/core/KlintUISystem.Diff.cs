@@ -180,7 +180,9 @@ public partial class KlintUISystem
         oneOldList.Add(old);
         oneNewList.Clear();
         oneNewList.Add(newElement);
+        DebugVisualizerStartUpdate();
         RecursiveDiff(old.parent, old.parentSceneNode, oneOldList, oneNewList, differSystemActions);
+        DebugVisualizerFinishUpdate();
         oneOldList.Clear();
         oneNewList.Clear();
 
@@ -240,6 +242,7 @@ public partial class KlintUISystem
             {
                 continue;
             }
+            DebugVisualizerAddSceneNode(parentSceneNode);
             n.parent = parent;
             var mount = AllocateSystemAction(SystemAction.Action.ElementNeedsMount);
             mount.mElement = n;
@@ -255,6 +258,7 @@ public partial class KlintUISystem
             {
                 continue;
             }
+            DebugVisualizerRemoveSceneNode(parentSceneNode);
             var unmount = AllocateSystemAction(SystemAction.Action.ElementNeedsUnmount);
             unmount.mElement = o;
             actions.Add(unmount);
@@ -271,6 +275,7 @@ public partial class KlintUISystem
             }
             n.diffPartner = null;
             o.diffPartner = null;
+            DebugVisualizerUpdateSceneNode(parentSceneNode);
             AdoptMatchedElement(o, n);
 
             var release = AllocateSystemAction(SystemAction.Action.ReleaseAndInvalidateElement);
@@ -378,4 +383,11 @@ public partial class KlintUISystem
         nextSiblingWithSameKey.Clear();
     }
 
+
+    // Counting seams for the debug visualizer.
+    partial void DebugVisualizerStartUpdate();
+    partial void DebugVisualizerFinishUpdate();
+    partial void DebugVisualizerAddSceneNode(SceneNode? parentSceneNode);
+    partial void DebugVisualizerRemoveSceneNode(SceneNode? parentSceneNode);
+    partial void DebugVisualizerUpdateSceneNode(SceneNode? parentSceneNode);
 }

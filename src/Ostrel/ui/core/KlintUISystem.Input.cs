@@ -212,10 +212,10 @@ public partial class KlintUISystem
         holdRepeatEvent.Subscribe(element, props.holdRepeatEvent);
     }
 
-    /// <summary>Removes the element from all ten handler maps (on unmount, and when a diff replaces it).</summary>
-    public void UnsubscribeAllEvents(KlintUIElement element)
+    // Removes the element from all ten handler maps (on unmount, and when a diff replaces it).
+    partial void UnsubscribeAllEvents(KlintUISystemElement element)
     {
-        var props = element.GetProps();
+        var props = element.props;
         globalHoverOnEvent.Unsubscribe(element, props?.globalHoverOnEvent);
         globalHoverOffEvent.Unsubscribe(element, props?.globalHoverOffEvent);
         globalClickDownEvent.Unsubscribe(element, props?.globalClickDownEvent);
@@ -227,9 +227,6 @@ public partial class KlintUISystem
         clickUpEvent.Unsubscribe(element, props?.clickUpEvent);
         holdRepeatEvent.Unsubscribe(element, props?.holdRepeatEvent);
     }
-
-    /// <summary>Subscribes an element with the handlers of its current props (when a diff lets it take over a node).</summary>
-    public void SubscribeAllEventsOf(KlintUISystemElement element) => SubscribeAllEvents(element);
 
     // ----- modals, as far as routing needs them -----
 

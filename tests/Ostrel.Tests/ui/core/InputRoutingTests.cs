@@ -55,6 +55,8 @@ public sealed class InputRoutingTests : IDisposable
         return props;
     }
 
+    private KlintUISystem.KlintUISystemRenderTree? tree;
+
     private (Element Root, Element Front, Element Back) Mount(Action<Props>? front = null, Action<Props>? back = null,
         Action<Props>? root = null)
     {
@@ -70,14 +72,17 @@ public sealed class InputRoutingTests : IDisposable
         var rootElement = KlintUISystem.CreateElement<KlintUIContainerComponent>("root", rootProps);
 
         var panel = new SceneNode("UI root");
-        panel.Transform.Position = new Vector3(0f, 0f, 5f);
+        // Out of sight until every button is ready, so that hover starts in one frame for all of them.
+        panel.Transform.Position = new Vector3(0f, 0f, -50f);
         panel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
-        system.RenderTree(system.CreateRenderTree(panel), rootElement);
+        tree = system.CreateRenderTree(panel);
+        system.RenderTree(tree, rootElement);
         // The container renders copies of the child elements it was given.
         Element Child(int i) => (Element)rootElement.children[i];
         bool Ready(int i) => rootElement.children.Count == 2 && Child(i).state == Element.State.MOUNTED
             && Child(i).component!.GetSceneNode()!.GetComponent<MeshColliderWrapper>()!.Collider!.Enabled;
         harness.StepUntil(() => Ready(0) && Ready(1));
+        panel.Transform.Position = new Vector3(0f, 0f, 5f);
         return (rootElement, Child(0), Child(1));
     }
 
@@ -152,7 +157,8 @@ public sealed class InputRoutingTests : IDisposable
     [Fact]
     public void With_local_events_off_clicks_reach_only_the_global_handlers_without_targets()
     {
-        Mount(front: p => p.hoverOnEvent = (_, a) => a.PreventGlobal());
+        // Clearing the forwarded hits may bring a frame without hover; no global hover handler, so it leaves no trace.
+        Mount(front: p => p.hoverOnEvent = (_, a) => a.PreventGlobal(), root: p => p.globalHoverOnEvent = null);
         Expect("back on front+back");
         system.SetLocalInputEventsEnabled(false);
         Click();
@@ -166,6 +172,24 @@ public sealed class InputRoutingTests : IDisposable
         Assert.False(system.HasHitItemsForMainThread());
         system.SetInputEnabled(true);
         Expect("back on front+back");
+    }
+
+    [Fact]
+    public void An_unmounted_element_no_longer_receives_events()
+    {
+        Mount();
+        Expect("front on front+back", "back on front+back", "global on front+back");
+        var rootProps = new Props { sizeDelta = new Vector2(400, 400) };
+        rootProps.globalClickDownEvent = (_, a) => log.Enqueue($"global down {Names(a)}");
+        rootProps.children.Add(KlintUISystem.CreateElement<KlintUIColliderComponent>("back", Button("back", 0f)));
+        system.RenderTree(tree!, KlintUISystem.CreateElement<KlintUIContainerComponent>("root", rootProps));
+        harness.StepUntil(() => tree!.currentRoot is Element { children.Count: 1 } root
+            && ((Element)root.children[0]).state == Element.State.MOUNTED);
+        // The new back button's node is hovered afresh once its collider is up.
+        harness.StepUntil(() => log.Contains("back on back"));
+        log.Clear();
+        Click();
+        Expect("back down back", "global down back", "back up back");
     }
 
     [Fact]

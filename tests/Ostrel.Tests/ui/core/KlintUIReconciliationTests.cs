@@ -159,4 +159,39 @@ public class KlintUIReconciliationTests
             Assert.NotSame(List(tree).Rect(), node.Transform.Parent);
         }
     }
+
+    [Fact]
+    public void AMovedRowWithALayoutTransitionIsLeftToItsAnimatorInsteadOfJumping()
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        var animators = new System.Collections.Concurrent.ConcurrentQueue<(RecordingAnimator animator, Vector3 target)>();
+        KlintUIElement AnimatedRow()
+        {
+            var props = new KlintUIBaseComponent.Props { flexStyle = new TesselNode { Width = 200, Height = 40 } };
+            props.onLayoutTransitionEngineBridgeAnimatorCreator = (_, target) =>
+            {
+                var animator = new RecordingAnimator("layout");
+                animators.Enqueue((animator, target.anchoredPosition3D));
+                return animator;
+            };
+            return KlintUISystem.CreateElement<RowComponent>("b", props);
+        }
+        system.RenderTree(tree, Root(ListComponent.Create([RowComponent.Create("a"), AnimatedRow()])));
+        harness.Settle();
+        Assert.Empty(animators);
+        var node = Rows(system, tree)["b"].node;
+        Assert.Equal(-40f, ((RectTransform)node.Transform).AnchoredPosition.Y);
+
+        system.RenderTree(tree, Root(ListComponent.Create([AnimatedRow()])));
+        harness.Settle();
+        harness.StepUntil(() => animators.TryPeek(out var started) && started.animator.Steps.Count > 1);
+
+        var (animator, target) = Assert.Single(animators);
+        Assert.Equal(Vector3.Zero, target);
+        Assert.Equal(-40f, ((RectTransform)node.Transform).AnchoredPosition.Y);
+        Assert.Same(node, Rows(system, tree)["b"].node);
+        Assert.Equal(0f, List(tree).children[0].GetProps()!.anchoredPosition3D.Y);
+    }
 }
