@@ -236,6 +236,18 @@ internal static partial class FlexLayout
         float paddingBorderV = box.Top + box.Bottom;
         float contentWidth = 0;
         float contentHeight = 0;
+
+        // Content that fits its width never measures wider than its own maximum.
+        if (widthMode != TslMeasureMode.Exactly && (node.UnclampedAxes & 1) == 0)
+        {
+            float maxWidth = node.Style.MaxWidth.Resolve(ownerWidth);
+            if (!float.IsNaN(maxWidth))
+            {
+                availableWidth = widthMode == TslMeasureMode.Undefined ? maxWidth : MathF.Min(availableWidth, maxWidth);
+                widthMode = TslMeasureMode.AtMost;
+            }
+        }
+
         if (node.MeasureFunc is not null && !(widthMode == TslMeasureMode.Exactly && heightMode == TslMeasureMode.Exactly))
         {
             float innerWidth = widthMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableWidth - paddingBorderH);

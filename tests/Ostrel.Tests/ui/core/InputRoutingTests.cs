@@ -185,8 +185,17 @@ public sealed class InputRoutingTests : IDisposable
         system.RenderTree(tree!, KlintUISystem.CreateElement<KlintUIContainerComponent>("root", rootProps));
         harness.StepUntil(() => tree!.currentRoot is Element { children.Count: 1 } root
             && ((Element)root.children[0]).state == Element.State.MOUNTED);
-        // The new back button's node is hovered afresh once its collider is up.
-        harness.StepUntil(() => log.Contains("back on back"));
+        // Whether the new back button keeps the old node or is hovered afresh on a new one depends on the diff:
+        // wait until a click reaches it, then look at the clicks only.
+        harness.StepUntil(() =>
+        {
+            log.Clear();
+            Click();
+            harness.StepFrames(3);
+            return log.Any(line => line.StartsWith("back down", StringComparison.Ordinal));
+        });
+        // Let the clicks of the polling above land, then click once more on the settled hover.
+        harness.Settle();
         log.Clear();
         Click();
         Expect("back down back", "global down back", "back up back");

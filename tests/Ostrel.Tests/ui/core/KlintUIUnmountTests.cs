@@ -84,4 +84,32 @@ public class KlintUIUnmountTests
         harness.StepUntil(() => group.state == Element.State.INVALID);
         Assert.All(children, child => Assert.Equal(Element.State.INVALID, child.state));
     }
+
+    public static TheoryData<string> LoopingAnimators => new() { "alpha", "series" };
+
+    [Theory]
+    [MemberData(nameof(LoopingAnimators))]
+    public void ALoopingExitAnimatorOfTheAnimatorKindsEndsTheUnmountAfterOneCycle(string kind)
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        IEngineBridgeAnimator Fade() => new AlphaAnimator("fade", new AlphaAnimator.Props
+        {
+            durationInSeconds = 0.1f, startValue = 1f, endValue = 0f, loop = kind == "alpha",
+        });
+        IEngineBridgeAnimator exit = kind == "alpha"
+            ? Fade()
+            : new CompositeSeriesAnimator("fade", new CompositeSeriesAnimator.Props { loop = true }, [Fade(), Fade()]);
+        system.RenderTree(tree, Root(Group(exit, "a")));
+        harness.Settle();
+        var group = (Element)tree.currentRoot!.GetChildren()[0];
+
+        system.RenderTree(tree, Root());
+        harness.Settle();
+        Assert.Equal(Element.State.TRANSITIONING_TO_UNMOUNT, group.state);
+        harness.StepUntil(() => group.state == Element.State.INVALID);
+
+        Assert.Equal(1, exit.CompletedCycles);
+    }
 }
