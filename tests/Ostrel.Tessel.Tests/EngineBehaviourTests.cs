@@ -148,6 +148,10 @@ public class EngineBehaviourTests
             Tsl.TslNodeInsertChild(parent, child, 0);
             Tsl.TslNodeInsertChild(other, child, 0);
             Tsl.TslNodeInsertChild(other, Node(), 5);
+            TslNode grandchild = Node();
+            Tsl.TslNodeInsertChild(child, grandchild, 0);
+            Tsl.TslNodeInsertChild(grandchild, parent, 0);
+            Tsl.TslNodeInsertChild(parent, parent, 0);
             TslNode measured = Node();
             Tsl.TslNodeSetMeasureFunc(measured, (_, _, _, _, _) => default);
             Tsl.TslNodeInsertChild(measured, Node(), 0);
@@ -155,7 +159,9 @@ public class EngineBehaviourTests
             Assert.Equal(0, Tsl.TslNodeGetChildCount(other));
             Assert.Equal(0, Tsl.TslNodeGetChildCount(measured));
             Assert.Same(parent, Tsl.TslNodeGetParent(child));
-            Assert.Equal(3, messages.Count(m => m.Item1 == TslLogLevel.Error));
+            Assert.Equal(0, Tsl.TslNodeGetChildCount(grandchild));
+            Assert.Equal(5, messages.Count(m => m.Item1 == TslLogLevel.Error));
+            Assert.Contains((TslLogLevel.Error, "Cannot insert a node into its own subtree."), messages);
         }
         finally
         {
