@@ -112,6 +112,27 @@ public class EngineBehaviourTests
         Assert.Equal(70f, Tsl.TslNodeLayoutGetLeft(Tsl.TslNodeGetChild(root, 1)!));
     }
 
+    [Theory]
+    [InlineData(TslFlexDirection.Row, 1)]
+    [InlineData(TslFlexDirection.Column, 1)]
+    public void ATextLeafIsMeasuredOncePerPassWhenItKeepsItsContentWidth(TslFlexDirection direction, int expectedCalls)
+    {
+        TslNode root = Node(200);
+        Tsl.TslNodeStyleSetFlexDirection(root, direction);
+        Tsl.TslNodeStyleSetAlignItems(root, TslAlign.FlexStart);
+        TslNode text = Node();
+        int calls = 0;
+        Tsl.TslNodeSetMeasureFunc(text, (_, w, wm, _, _) =>
+        {
+            calls++;
+            return new TslSize(wm == TslMeasureMode.Undefined ? 120 : MathF.Min(120, w), 14);
+        });
+        Tsl.TslNodeInsertChild(root, text, 0);
+        Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR);
+        Assert.Equal(expectedCalls, calls);
+        Assert.Equal((120f, 14f), (Tsl.TslNodeLayoutGetWidth(text), Tsl.TslNodeLayoutGetHeight(text)));
+    }
+
     [Fact]
     public void MeasureFunctionsSeeContentSizesAndModes()
     {
