@@ -194,11 +194,11 @@ public sealed class InputRoutingTests : IDisposable
             harness.StepFrames(3);
             return log.Any(line => line.StartsWith("back down", StringComparison.Ordinal));
         });
-        harness.StepUntil(() => log.Any(line => line.StartsWith("back up", StringComparison.Ordinal)));
-        harness.StepFrames(3);
-        Assert.Equal(["back down back", "global down back", "back up back"],
-            log.Where(line => !line.Contains(" on ", StringComparison.Ordinal) && !line.Contains(" off ", StringComparison.Ordinal))
-                .Distinct());
+        // Let the clicks of the polling above land, then click once more on the settled hover.
+        harness.Settle();
+        log.Clear();
+        Click();
+        Expect("back down back", "global down back", "back up back");
     }
 
     [Fact]
