@@ -58,6 +58,7 @@ public class ReticleControllerTests
         public void Dispose()
         {
             HeadsetInput.Reset();
+            BaseVrController.ResetStaticState();
             Harness.Dispose();
         }
     }
@@ -242,5 +243,32 @@ public class ReticleControllerTests
         HeadsetInput.SetButtons(HeadsetController.Gamepad, (HeadsetButton)(int)InputWrapper.Button.Back);
         scene.Step(1);
         Assert.Equal(StylesOstrel.RETICLE_PROGRESS_FILL_COLOR, scene.Ring.TintColor);
+    }
+
+    [Fact]
+    public void PointingWithATrackedRemoteReparentsTheFreeReticleUnderTheControllerAtSixMetres()
+    {
+        using var scene = new Scene();
+        new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
+        var template = ControllerModels.CreateShellVrControllerTemplate();
+        var controller = Engine.Engine.Instantiate(template);
+        controller.SetActive(true);
+        HeadsetInput.SetActiveController(HeadsetController.RTrackedRemote);
+        scene.Step(2);
+        Assert.True(BaseVrController.isControllerActive);
+
+        var reticle = scene.Reticle.Transform;
+        Assert.Same(BaseVrController.cachedTransform, reticle.Parent);
+        Assert.True(EngineMath.Approximately(new Vector3(0f, 0f, 6f), ((RectTransform)reticle).AnchoredPosition3D));
+        Assert.True(EngineMath.Approximately(new Vector3(0.005f), reticle.LocalScale));
+
+        HeadsetInput.SetActiveController(HeadsetController.Touchpad);
+        for (int frame = 0; frame < 3 && reticle.Parent != scene.Camera.Transform; frame++)
+        {
+            scene.Step(1);
+        }
+        Assert.Same(scene.Camera.Transform, reticle.Parent);
+        // Placed at the head's default distance in the frame it changes parent.
+        Assert.True(EngineMath.Approximately(new Vector3(1f / 240f), reticle.LocalScale));
     }
 }
