@@ -108,6 +108,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         GlProgram program = ProgramFor(material);
         SubMeshDescriptor range = mesh.GetSubMesh(subMesh);
         state.Apply(program.State);
+        state.ApplyMirrored(world.GetDeterminant() < 0f);
         state.ApplyStencil(stencil.Enabled, stencil.Reference, (int)stencil.Compare, (int)stencil.PassOperation);
         Bind(program, material, block, world);
         copy.Draw(range.IndexStart, range.IndexCount, range.Topology == MeshTopology.Lines);
