@@ -219,11 +219,11 @@ internal sealed unsafe class GlRenderer : IDisposable
             cached = new MaterialProgram();
             materialPrograms[material] = cached;
         }
-        if (cached.Program is null || cached.MaterialVersion != material.Version || !ReferenceEquals(cached.Shader, material.Shader))
+        if (!cached.IsFor(material))
         {
             IReadOnlyList<string> keywords = material.EnabledKeywords;
             cached.Program = programs.Get(material.Shader.Name, ProgramCache.KeywordKey(keywords), keywords);
-            cached.MaterialVersion = material.Version;
+            cached.Keywords = [.. keywords];
             cached.Shader = material.Shader;
         }
         return cached.Program;
