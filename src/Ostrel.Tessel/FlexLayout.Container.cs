@@ -46,13 +46,14 @@ internal static partial class FlexLayout
         axes.ContentHeight = heightMode == TslMeasureMode.Exactly ? innerHeight : float.NaN;
 
         // A content-sized container still stops at its own maximum.
-        if (widthMode == TslMeasureMode.Undefined && (node.UnclampedAxes & 1) == 0)
+        if (widthMode != TslMeasureMode.Exactly && (node.UnclampedAxes & 1) == 0)
         {
             float maxWidth = style.MaxWidth.Resolve(ownerWidth);
             if (!float.IsNaN(maxWidth))
             {
+                float limit = MathF.Max(0, maxWidth - paddingBorderH);
+                innerWidth = widthMode == TslMeasureMode.Undefined ? limit : MathF.Min(innerWidth, limit);
                 widthMode = TslMeasureMode.AtMost;
-                innerWidth = MathF.Max(0, maxWidth - paddingBorderH);
             }
         }
 

@@ -61,6 +61,8 @@ public sealed class TslNode
     // Size produced by the last layout call on this node, measuring or final.
     internal float MeasuredWidth;
     internal float MeasuredHeight;
+    internal bool WidthIsContent;
+    internal bool HeightIsContent;
 
     // Scratch of this node as a container, reused from pass to pass.
     internal TslLine[] Lines = [];

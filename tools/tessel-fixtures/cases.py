@@ -1,15 +1,18 @@
-"""Layout cases. Style keys are the engine's property names; numbers are points, "N%" percentages, "auto" auto.
+"""Layout cases. `text=N` makes a leaf measured like N words of 10 by 12 that wrap to the width it is given.
+ Style keys are the engine's property names; numbers are points, "N%" percentages, "auto" auto.
 `measure=(w, h)` makes a leaf whose measure function returns that fixed content size (in the page, a child of that size)."""
 
 CASES = []
 
 
-def n(*children, measure=None, **style):
+def n(*children, measure=None, text=None, **style):
     node = {"style": style}
     if children:
         node["children"] = list(children)
     if measure is not None:
         node["measure"] = list(measure)
+    if text is not None:
+        node["text"] = text
     return node
 
 
@@ -273,3 +276,13 @@ case("fit_row_mixed_rigid_and_shrinkable", n(n(box(60, 10), n(flexShrink=1, widt
                                              alignItems="flex-start", width=100))
 case("fit_wrapping_row_with_wide_item", n(n(box(40, 10), box(130, 10), box(40, 10), flexDirection="row", flexWrap="wrap"),
                                           alignItems="flex-start", width=100))
+
+# Wrapping text: the measure function sees the width modes the CSS sizing rules give
+case("text_in_column_wraps_to_width", n(n(text=12), width=55))
+case("text_fit_content_in_centered_column", n(n(text=3), n(text=20), alignItems="center", width=100))
+case("text_in_row_shrinks_and_wraps", n(n(text=8, flexShrink=1), n(text=8, flexShrink=1), flexDirection="row", width=100))
+case("text_in_row_grows", n(n(text=2, flexGrow=1), box(50, 10), flexDirection="row", width=100))
+case("text_with_padding_and_max_width", n(n(text=15, padding=5, maxWidth=70), alignItems="flex-start", width=200))
+case("text_in_absolute", n(n(text=9, positionType="absolute", left=10, right=40), width=100, height=100))
+case("text_in_content_sized_row", n(n(text=4), n(text=2), flexDirection="row"))
+case("text_in_wrapping_row", n(n(text=5), n(text=6), n(text=4), flexDirection="row", flexWrap="wrap", width=120))

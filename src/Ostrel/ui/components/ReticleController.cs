@@ -81,6 +81,27 @@ public class ReticleController : Component
 
     private static float defaultDistance => pointsWithController ? SHELL_VR_CONTROLLER_RETICLE_DISTANCE : DEFAULT_RETICLE_DISTANCE;
 
+    public const string RING_SHADER_NAME = "UI/Reticle";
+
+    /// <summary>
+    /// Builds the reticle as a scene sets it up: a ring of <see cref="ReticleConfiguration.RETICLE_SIZE_DEFAULT"/>
+    /// units square drawn by the ring shader in front of the UI, with an alpha wrapper, tinted white.
+    /// </summary>
+    public static ReticleController Create(Camera? headCamera, string name = "Reticle")
+    {
+        var node = new SceneNode(name);
+        var rect = node.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(ReticleConfiguration.RETICLE_SIZE_DEFAULT, ReticleConfiguration.RETICLE_SIZE_DEFAULT);
+        node.AddComponent<AlphaWrapper>();
+        var ring = node.AddComponent<TintedQuadMesh>();
+        var shader = Shader.Find(RING_SHADER_NAME) ?? new Shader(RING_SHADER_NAME);
+        ring.material = new Material(shader) { Name = "Reticle", RenderQueue = (int)RenderLayer.GLOBAL_FRONT + 100 };
+        ring.SetColor(StylesOstrel.RETICLE_PROGRESS_FILL_COLOR);
+        var reticle = node.AddComponent<ReticleController>();
+        reticle.camera = headCamera;
+        return reticle;
+    }
+
     /// <summary>Keeps the ring's apparent size constant at any distance.</summary>
     public static Vector3 ScaleForDistance(float distance) => new(1f / (6f / distance * 200f));
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Foundation;
+using Ostrel.Platform.Headset;
 using Ostrel.Tests.UI.Core;
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
@@ -25,13 +26,8 @@ public class ReticleControllerTests
             var cameraNode = new SceneNode("Head") { Tag = Camera.MainCameraTag };
             Camera = cameraNode.AddComponent<Camera>();
 
-            var reticleNode = new SceneNode("Reticle");
-            var rect = reticleNode.AddComponent<RectTransform>();
-            rect.SizeDelta = new Vector2(ReticleConfiguration.RETICLE_SIZE_DEFAULT, ReticleConfiguration.RETICLE_SIZE_DEFAULT);
-            reticleNode.AddComponent<AlphaWrapper>();
-            Ring = reticleNode.AddComponent<TintedQuadMesh>();
-            Reticle = reticleNode.AddComponent<ReticleController>();
-            Reticle.camera = Camera;
+            Reticle = ReticleController.Create(Camera);
+            Ring = Reticle.GetComponent<TintedQuadMesh>()!;
 
             Button = new SceneNode("Button");
             var buttonRect = Button.AddComponent<RectTransform>();
@@ -59,7 +55,12 @@ public class ReticleControllerTests
             }
         }
 
-        public void Dispose() => Harness.Dispose();
+        public void Dispose()
+        {
+            HeadsetInput.Reset();
+            BaseVrController.ResetStaticState();
+            Harness.Dispose();
+        }
     }
 
     [Fact]
@@ -227,5 +228,47 @@ public class ReticleControllerTests
         reticle.Show(0.25f);
         scene.Step(4);
         Assert.True(reticle.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void HoldingSelectTintsTheRingActiveAndReleasingItTintsItWithTheFillColour()
+    {
+        using var scene = new Scene();
+        HeadsetInput.SetActiveController(HeadsetController.Gamepad);
+        HeadsetInput.SetButtons(HeadsetController.Gamepad, (HeadsetButton)(int)InputWrapper.Button.PrimaryIndexTrigger);
+        scene.Step(1);
+        Assert.Equal(StylesOstrel.RETICLE_PROGRESS_ACTIVE_COLOR, scene.Ring.TintColor);
+
+        HeadsetInput.BeginFrame();
+        HeadsetInput.SetButtons(HeadsetController.Gamepad, (HeadsetButton)(int)InputWrapper.Button.Back);
+        scene.Step(1);
+        Assert.Equal(StylesOstrel.RETICLE_PROGRESS_FILL_COLOR, scene.Ring.TintColor);
+    }
+
+    [Fact]
+    public void PointingWithATrackedRemoteReparentsTheFreeReticleUnderTheControllerAtSixMetres()
+    {
+        using var scene = new Scene();
+        new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
+        var template = ControllerModels.CreateShellVrControllerTemplate();
+        var controller = Engine.Engine.Instantiate(template);
+        controller.SetActive(true);
+        HeadsetInput.SetActiveController(HeadsetController.RTrackedRemote);
+        scene.Step(2);
+        Assert.True(BaseVrController.isControllerActive);
+
+        var reticle = scene.Reticle.Transform;
+        Assert.Same(BaseVrController.cachedTransform, reticle.Parent);
+        Assert.True(EngineMath.Approximately(new Vector3(0f, 0f, 6f), ((RectTransform)reticle).AnchoredPosition3D));
+        Assert.True(EngineMath.Approximately(new Vector3(0.005f), reticle.LocalScale));
+
+        HeadsetInput.SetActiveController(HeadsetController.Touchpad);
+        for (int frame = 0; frame < 3 && reticle.Parent != scene.Camera.Transform; frame++)
+        {
+            scene.Step(1);
+        }
+        Assert.Same(scene.Camera.Transform, reticle.Parent);
+        // Placed at the head's default distance in the frame it changes parent.
+        Assert.True(EngineMath.Approximately(new Vector3(1f / 240f), reticle.LocalScale));
     }
 }
