@@ -201,6 +201,57 @@ public sealed class InputRoutingTests : IDisposable
         Expect("back down back", "global down back", "back up back");
     }
 
+    private sealed class KeyHandler : KlintUIInteractionHandler
+    {
+        public static readonly ConcurrentQueue<string> Calls = new();
+
+        public override bool HandlesInteractionOnSceneNode(SceneNode node) => node == Node;
+
+        public override void HoverOnEvent(SceneNode node, HoverEventArgs args) => Record($"{node.Name} on {args.State}", args);
+
+        public override void HoverOffEvent(SceneNode node, HoverEventArgs args) => Record($"{node.Name} off {args.State}", args);
+
+        public override void ClickDownEvent(SceneNode node, ButtonEventArgs args) => Record($"{node.Name} down {args.Button}", args);
+
+        public override void ClickUpEvent(SceneNode node, ButtonEventArgs args) => Record($"{node.Name} up {args.Button}", args);
+
+        private static void Record(string call, InputEventArgs args)
+        {
+            Assert.True(Engine.Engine.IsMainThread);
+            Assert.Null(args.Targets);
+            Calls.Enqueue(call);
+        }
+    }
+
+    [Fact]
+    public void Nodes_inside_a_mounted_template_are_served_by_their_interaction_handlers_on_the_main_thread()
+    {
+        KeyHandler.Calls.Clear();
+        var template = new SceneNode("Keyboard");
+        template.AddComponent<RectTransform>();
+        var key = new SceneNode("Key");
+        key.Transform.SetParent(template.Transform, false);
+        key.AddComponent<BoxCollider>().Size = new Vector3(100f, 100f, 1f);
+        key.AddComponent<KeyHandler>();
+        // Kept out of the scene's queries under an inactive holder; the copy under the element is active.
+        var holder = new SceneNode("Templates");
+        holder.SetActive(false);
+        template.Transform.SetParent(holder.Transform, false);
+        var element = KlintUISystem.CreateElement<KlintUITemplateComponent>("keyboard", new KlintUITemplateComponent.Props { template = template });
+        var panel = new SceneNode("UI root");
+        panel.Transform.Position = new Vector3(0f, 0f, 5f);
+        panel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        system.RenderTree(system.CreateRenderTree(panel), element);
+        harness.StepUntil(() => KeyHandler.Calls.Contains("Key on ON"));
+
+        Click();
+        harness.StepUntil(() => KeyHandler.Calls.Count >= 3);
+        panel.Transform.Position = new Vector3(0f, 0f, -50f);
+        harness.StepUntil(() => KeyHandler.Calls.Count >= 4);
+        Assert.Equal(["Key on ON", "Key down SELECT", "Key up SELECT", "Key off OFF"], KeyHandler.Calls.ToArray());
+        Assert.Empty(log);
+    }
+
     [Fact]
     public void Raw_hover_events_and_other_event_types_are_dropped_and_routing_goes_on()
     {
