@@ -46,13 +46,14 @@ internal static partial class FlexLayout
         axes.ContentHeight = heightMode == TslMeasureMode.Exactly ? innerHeight : float.NaN;
 
         // A content-sized container still stops at its own maximum.
-        if (widthMode == TslMeasureMode.Undefined && (node.UnclampedAxes & 1) == 0)
+        if (widthMode != TslMeasureMode.Exactly && (node.UnclampedAxes & 1) == 0)
         {
             float maxWidth = style.MaxWidth.Resolve(ownerWidth);
             if (!float.IsNaN(maxWidth))
             {
+                float limit = MathF.Max(0, maxWidth - paddingBorderH);
+                innerWidth = widthMode == TslMeasureMode.Undefined ? limit : MathF.Min(innerWidth, limit);
                 widthMode = TslMeasureMode.AtMost;
-                innerWidth = MathF.Max(0, maxWidth - paddingBorderH);
             }
         }
 
@@ -127,14 +128,27 @@ internal static partial class FlexLayout
         else
         {
             float longest = 0;
-            for (int l = 0; l < lineCount; l++)
+            if (axes.IsRow && lineCount == 1)
             {
-                longest = MathF.Max(longest, OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes));
+                longest = MaxContentMain(node, in axes);
+            }
+            else
+            {
+                for (int l = 0; l < lineCount; l++)
+                {
+                    longest = MathF.Max(longest, OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes));
+                }
             }
 
             innerMain = axes.MainMode == TslMeasureMode.AtMost
                 ? (lineCount > 1 && axes.IsRow ? axes.MainAvailable : MathF.Min(axes.MainAvailable, longest))
                 : longest;
+
+            // Fitting a row into less than its content: it still never gets narrower than its min-content width.
+            if (axes.MainMode == TslMeasureMode.AtMost && axes.IsRow && (lineCount > 1 || longest > axes.MainAvailable + LineBreakTolerance))
+            {
+                innerMain = MathF.Max(innerMain, MinContentMain(node, lineCount > 1, in axes));
+            }
             innerMain = MathF.Max(0, MathF.Max(paddingBorderMain, ClampOwn(node, axes.IsRow, innerMain + paddingBorderMain, ownerWidth, ownerHeight)) - paddingBorderMain);
         }
 
@@ -258,6 +272,7 @@ internal static partial class FlexLayout
         float mainContent = axes.MainContent;
         float paddingBorderMain = PaddingBorder(child, axes.IsRow, child.ItemDirection, axes.ContentWidth);
         float basis = child.Style.FlexBasis.Resolve(mainContent);
+        child.ItemBasisFromContent = false;
         if (float.IsNaN(basis))
         {
             basis = (axes.IsRow ? child.Style.Width : child.Style.Height).Resolve(mainContent);
@@ -273,6 +288,8 @@ internal static partial class FlexLayout
             }
             else
             {
+                child.ItemBasisFromContent = true;
+
                 // A content-based flex base size is the item's max-content size, before its own min and max apply.
                 child.UnclampedAxes = axes.IsRow ? (byte)1 : (byte)2;
                 try
@@ -330,6 +347,100 @@ internal static partial class FlexLayout
         {
             LayoutNode(child, crossValue, main, crossMode, mainMode, axes.ContentWidth, axes.ContentHeight, false, child.ItemDirection);
         }
+    }
+
+    /// <summary>
+    /// The max-content width of a single-line row: the sum of its items' max-content contributions, each the item's
+    /// own max-content width, held at or below its hypothetical size when it cannot grow and at or above it when it
+    /// cannot shrink.
+    /// </summary>
+    private static float MaxContentMain(TslNode node, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        float total = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            float contribution = child.ItemHypotheticalMain;
+            bool grows = child.Style.FlexGrow > 0;
+            bool shrinks = child.Style.FlexShrink > 0;
+            if (grows || shrinks)
+            {
+                float maxContent = child.Style.Width.Resolve(axes.MainContent);
+                if (float.IsNaN(maxContent))
+                {
+                    maxContent = child.ItemBasisFromContent ? child.ItemBasis : MeasureMaxContentWidth(node, child, in axes);
+                }
+
+                maxContent = MathF.Max(MathF.Max(MathF.Min(maxContent, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
+                contribution = maxContent;
+                if (!grows)
+                {
+                    contribution = MathF.Min(contribution, child.ItemHypotheticalMain);
+                }
+
+                if (!shrinks)
+                {
+                    contribution = MathF.Max(contribution, child.ItemHypotheticalMain);
+                }
+            }
+
+            total += contribution + MainMargins(child, axes);
+        }
+
+        return total;
+    }
+
+    private static float MeasureMaxContentWidth(TslNode node, TslNode child, in Axes axes)
+    {
+        child.UnclampedAxes = 1;
+        try
+        {
+            MeasureItem(child, float.NaN, TslMeasureMode.Undefined, DefiniteCrossSize(node, child, axes), axes);
+        }
+        finally
+        {
+            child.UnclampedAxes = 0;
+        }
+
+        return child.MeasuredWidth;
+    }
+
+    /// <summary>
+    /// The min-content main size of a row: the sum (one line) or the largest (several lines) of its items' min-content
+    /// contributions. An item that cannot shrink, or has a definite width, contributes its hypothetical size; any other
+    /// its min-content size.
+    /// </summary>
+    private static float MinContentMain(TslNode node, bool multiLine, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        float total = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            float contribution = child.ItemHypotheticalMain;
+            if (child.Style.FlexShrink > 0 && !child.Style.Width.IsDefined)
+            {
+                MeasureItem(child, 0, TslMeasureMode.AtMost, DefiniteCrossSize(node, child, axes), axes);
+                contribution = MathF.Max(child.ItemMinMain, MathF.Min(child.MeasuredWidth, child.ItemHypotheticalMain));
+                contribution = MathF.Max(contribution, child.ItemPaddingBorderMain);
+            }
+
+            contribution += MainMargins(child, axes);
+            total = multiLine ? MathF.Max(total, contribution) : total + contribution;
+        }
+
+        return total;
     }
 
     private static int CollectLines(TslNode node, in Axes axes)

@@ -148,6 +148,8 @@ internal static partial class FlexLayout
             node.Layout.Border[3] = borderBottom;
         }
 
+        node.WidthIsContent = false;
+        node.HeightIsContent = false;
         var box = new Box(paddingLeft + borderLeft, paddingTop + borderTop, paddingRight + borderRight, paddingBottom + borderBottom, borderLeft, borderTop, borderRight, borderBottom);
         if (node.Children.Count == 0)
         {
@@ -168,6 +170,8 @@ internal static partial class FlexLayout
             OwnerHeight = ownerHeight,
             Direction = direction,
             UnclampedAxes = node.UnclampedAxes,
+            WidthIsContent = node.WidthIsContent,
+            HeightIsContent = node.HeightIsContent,
             Width = node.MeasuredWidth,
             Height = node.MeasuredHeight,
         };
@@ -215,6 +219,22 @@ internal static partial class FlexLayout
             }
         }
 
+        // Measure functions (text) are the costly part: spare a second call for a width the content already chose.
+        if (node.MeasureFunc is not null && node.Children.Count == 0)
+        {
+            ref TslStyle style = ref node.Style;
+            bool clampsApplyAlike = !style.MinWidth.IsDefined && !style.MaxWidth.IsDefined && !style.MinHeight.IsDefined && !style.MaxHeight.IsDefined;
+            for (int i = 0; i < node.MeasureCacheCount; i++)
+            {
+                if (cache[i].MatchesContent(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes, clampsApplyAlike))
+                {
+                    node.MeasuredWidth = widthMode == TslMeasureMode.Exactly ? availableWidth : cache[i].Width;
+                    node.MeasuredHeight = heightMode == TslMeasureMode.Exactly ? availableHeight : cache[i].Height;
+                    return true;
+                }
+            }
+        }
+
         return false;
     }
 
@@ -236,6 +256,18 @@ internal static partial class FlexLayout
         float paddingBorderV = box.Top + box.Bottom;
         float contentWidth = 0;
         float contentHeight = 0;
+
+        // Content that fits its width never measures wider than its own maximum.
+        if (widthMode != TslMeasureMode.Exactly && (node.UnclampedAxes & 1) == 0)
+        {
+            float maxWidth = node.Style.MaxWidth.Resolve(ownerWidth);
+            if (!float.IsNaN(maxWidth))
+            {
+                availableWidth = widthMode == TslMeasureMode.Undefined ? maxWidth : MathF.Min(availableWidth, maxWidth);
+                widthMode = TslMeasureMode.AtMost;
+            }
+        }
+
         if (node.MeasureFunc is not null && !(widthMode == TslMeasureMode.Exactly && heightMode == TslMeasureMode.Exactly))
         {
             float innerWidth = widthMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableWidth - paddingBorderH);
@@ -251,5 +283,8 @@ internal static partial class FlexLayout
         node.MeasuredHeight = heightMode == TslMeasureMode.Exactly
             ? availableHeight
             : MathF.Max(paddingBorderV, ClampOwn(node, false, contentHeight + paddingBorderV, ownerWidth, ownerHeight));
+        bool hasMeasure = node.MeasureFunc is not null;
+        node.WidthIsContent = hasMeasure && widthMode != TslMeasureMode.Exactly && node.MeasuredWidth == contentWidth + paddingBorderH;
+        node.HeightIsContent = hasMeasure && heightMode != TslMeasureMode.Exactly && node.MeasuredHeight == contentHeight + paddingBorderV;
     }
 }

@@ -126,6 +126,15 @@ public static partial class Tsl
             return;
         }
 
+        for (TslNode? ancestor = node; ancestor is not null; ancestor = ancestor.Owner)
+        {
+            if (ancestor == child)
+            {
+                Log(TslLogLevel.Error, "Cannot insert a node into its own subtree.");
+                return;
+            }
+        }
+
         if (index > node.Children.Count)
         {
             Log(TslLogLevel.Error, $"Cannot insert child at index {index}: the node has {node.Children.Count} children.");

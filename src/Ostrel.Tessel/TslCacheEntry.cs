@@ -11,6 +11,11 @@ internal struct TslCacheEntry
     public float OwnerHeight;
     public TslDirection Direction;
     public byte UnclampedAxes;
+
+    // A measured leaf whose size on an axis is its content's own, unclamped: the same content given exactly that
+    // size, or fitted into at least that much (and no more than before), measures alike.
+    public bool WidthIsContent;
+    public bool HeightIsContent;
     public float Width;
     public float Height;
 
@@ -19,4 +24,33 @@ internal struct TslCacheEntry
         UnclampedAxes == unclampedAxes && WidthMode == widthMode && HeightMode == heightMode && Direction == direction
         && Tsl.SameFloat(AvailableWidth, availableWidth) && Tsl.SameFloat(AvailableHeight, availableHeight)
         && Tsl.SameFloat(OwnerWidth, ownerWidth) && Tsl.SameFloat(OwnerHeight, ownerHeight);
+
+    public readonly bool MatchesContent(float availableWidth, float availableHeight, TslMeasureMode widthMode, TslMeasureMode heightMode,
+        float ownerWidth, float ownerHeight, TslDirection direction, byte unclampedAxes, bool clampsApplyAlike) =>
+        (UnclampedAxes == unclampedAxes || clampsApplyAlike) && Direction == direction
+        && Tsl.SameFloat(OwnerWidth, ownerWidth) && Tsl.SameFloat(OwnerHeight, ownerHeight)
+        && AxisReusable(WidthMode, AvailableWidth, Width, WidthIsContent, widthMode, availableWidth)
+        && AxisReusable(HeightMode, AvailableHeight, Height, HeightIsContent, heightMode, availableHeight);
+
+    private static bool AxisReusable(TslMeasureMode entryMode, float entryAvailable, float entryResult, bool entryIsContent,
+        TslMeasureMode mode, float available)
+    {
+        if (entryMode == mode && Tsl.SameFloat(entryAvailable, available))
+        {
+            return true;
+        }
+
+        if (!entryIsContent)
+        {
+            return false;
+        }
+
+        return mode switch
+        {
+            TslMeasureMode.Exactly => available == entryResult,
+            TslMeasureMode.AtMost => available >= entryResult
+                && (entryMode == TslMeasureMode.Undefined || (entryMode == TslMeasureMode.AtMost && available <= entryAvailable)),
+            _ => false,
+        };
+    }
 }

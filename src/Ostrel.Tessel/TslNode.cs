@@ -48,6 +48,7 @@ public sealed class TslNode
     internal float ItemMainSize;
     internal float ItemCrossSize;
     internal bool ItemFrozen;
+    internal bool ItemBasisFromContent;
     internal bool ItemStretched;
     internal float ItemViolation;
     internal TslDirection ItemDirection;
@@ -61,6 +62,8 @@ public sealed class TslNode
     // Size produced by the last layout call on this node, measuring or final.
     internal float MeasuredWidth;
     internal float MeasuredHeight;
+    internal bool WidthIsContent;
+    internal bool HeightIsContent;
 
     // Scratch of this node as a container, reused from pass to pass.
     internal TslLine[] Lines = [];

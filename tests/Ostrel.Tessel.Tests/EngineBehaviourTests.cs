@@ -112,6 +112,27 @@ public class EngineBehaviourTests
         Assert.Equal(70f, Tsl.TslNodeLayoutGetLeft(Tsl.TslNodeGetChild(root, 1)!));
     }
 
+    [Theory]
+    [InlineData(TslFlexDirection.Row, 1)]
+    [InlineData(TslFlexDirection.Column, 1)]
+    public void ATextLeafIsMeasuredOncePerPassWhenItKeepsItsContentWidth(TslFlexDirection direction, int expectedCalls)
+    {
+        TslNode root = Node(200);
+        Tsl.TslNodeStyleSetFlexDirection(root, direction);
+        Tsl.TslNodeStyleSetAlignItems(root, TslAlign.FlexStart);
+        TslNode text = Node();
+        int calls = 0;
+        Tsl.TslNodeSetMeasureFunc(text, (_, w, wm, _, _) =>
+        {
+            calls++;
+            return new TslSize(wm == TslMeasureMode.Undefined ? 120 : MathF.Min(120, w), 14);
+        });
+        Tsl.TslNodeInsertChild(root, text, 0);
+        Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR);
+        Assert.Equal(expectedCalls, calls);
+        Assert.Equal((120f, 14f), (Tsl.TslNodeLayoutGetWidth(text), Tsl.TslNodeLayoutGetHeight(text)));
+    }
+
     [Fact]
     public void MeasureFunctionsSeeContentSizesAndModes()
     {
@@ -148,6 +169,10 @@ public class EngineBehaviourTests
             Tsl.TslNodeInsertChild(parent, child, 0);
             Tsl.TslNodeInsertChild(other, child, 0);
             Tsl.TslNodeInsertChild(other, Node(), 5);
+            TslNode grandchild = Node();
+            Tsl.TslNodeInsertChild(child, grandchild, 0);
+            Tsl.TslNodeInsertChild(grandchild, parent, 0);
+            Tsl.TslNodeInsertChild(parent, parent, 0);
             TslNode measured = Node();
             Tsl.TslNodeSetMeasureFunc(measured, (_, _, _, _, _) => default);
             Tsl.TslNodeInsertChild(measured, Node(), 0);
@@ -155,7 +180,9 @@ public class EngineBehaviourTests
             Assert.Equal(0, Tsl.TslNodeGetChildCount(other));
             Assert.Equal(0, Tsl.TslNodeGetChildCount(measured));
             Assert.Same(parent, Tsl.TslNodeGetParent(child));
-            Assert.Equal(3, messages.Count(m => m.Item1 == TslLogLevel.Error));
+            Assert.Equal(0, Tsl.TslNodeGetChildCount(grandchild));
+            Assert.Equal(5, messages.Count(m => m.Item1 == TslLogLevel.Error));
+            Assert.Contains((TslLogLevel.Error, "Cannot insert a node into its own subtree."), messages);
         }
         finally
         {

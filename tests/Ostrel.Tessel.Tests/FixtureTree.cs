@@ -24,6 +24,12 @@ internal static class FixtureTree
             Tsl.TslNodeSetMeasureFunc(node, (_, _, _, _, _) => size);
         }
 
+        if (description.TryGetProperty("text", out JsonElement text))
+        {
+            int words = text.GetInt32();
+            Tsl.TslNodeSetMeasureFunc(node, (_, width, widthMode, _, _) => MeasureWords(words, width, widthMode));
+        }
+
         if (description.TryGetProperty("children", out JsonElement children))
         {
             uint index = 0;
@@ -34,6 +40,16 @@ internal static class FixtureTree
         }
 
         return node;
+    }
+
+    /// <summary>Words of 10 by 12 laid out in lines no wider than the given width (at least one word a line).</summary>
+    private static TslSize MeasureWords(int words, float width, TslMeasureMode widthMode)
+    {
+        const float WordWidth = 10;
+        const float LineHeight = 12;
+        int perLine = widthMode == TslMeasureMode.Undefined ? words : Math.Max(1, (int)MathF.Floor((width + 0.001f) / WordWidth));
+        int lines = (words + perLine - 1) / perLine;
+        return new TslSize(Math.Min(words, perLine) * WordWidth, lines * LineHeight);
     }
 
     private static void Apply(TslNode node, string name, JsonElement value)

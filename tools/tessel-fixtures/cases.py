@@ -1,15 +1,18 @@
-"""Layout cases. Style keys are the engine's property names; numbers are points, "N%" percentages, "auto" auto.
+"""Layout cases. `text=N` makes a leaf measured like N words of 10 by 12 that wrap to the width it is given.
+ Style keys are the engine's property names; numbers are points, "N%" percentages, "auto" auto.
 `measure=(w, h)` makes a leaf whose measure function returns that fixed content size (in the page, a child of that size)."""
 
 CASES = []
 
 
-def n(*children, measure=None, **style):
+def n(*children, measure=None, text=None, **style):
     node = {"style": style}
     if children:
         node["children"] = list(children)
     if measure is not None:
         node["measure"] = list(measure)
+    if text is not None:
+        node["text"] = text
     return node
 
 
@@ -263,3 +266,29 @@ case("display_none_only_child", n(n(display="none", width=10, height=10), paddin
 case("aspect_ratio_with_min", n(n(width=40, aspectRatio=2, minHeight=30), alignItems="flex-start", width=100))
 case("baseline_row_with_padding_container", n(box(10, 20), box(10, 40), flexDirection="row", alignItems="baseline", paddingTop=7, width=100, height=100))
 case("root_padding_larger_than_size", n(box(5, 5), width=10, height=4, padding=6))
+
+# A row fitted into less space than its content keeps its min-content width
+case("fit_row_of_rigid_items_overflows_parent", n(n(box(60, 10), box(70, 10), flexDirection="row", justifyContent="center"),
+                                                  alignItems="center", width=100, height=50))
+case("fit_row_of_shrinkable_text", n(n(n(measure=(80, 10), flexShrink=1), n(measure=(70, 10), flexShrink=1), flexDirection="row"),
+                                     alignItems="flex-start", width=100))
+case("fit_row_mixed_rigid_and_shrinkable", n(n(box(60, 10), n(flexShrink=1, width=80), flexDirection="row"),
+                                             alignItems="flex-start", width=100))
+case("fit_wrapping_row_with_wide_item", n(n(box(40, 10), box(130, 10), box(40, 10), flexDirection="row", flexWrap="wrap"),
+                                          alignItems="flex-start", width=100))
+
+# Wrapping text: the measure function sees the width modes the CSS sizing rules give
+case("text_in_column_wraps_to_width", n(n(text=12), width=55))
+case("text_fit_content_in_centered_column", n(n(text=3), n(text=20), alignItems="center", width=100))
+case("text_in_row_shrinks_and_wraps", n(n(text=8, flexShrink=1), n(text=8, flexShrink=1), flexDirection="row", width=100))
+case("text_in_row_grows", n(n(text=2, flexGrow=1), box(50, 10), flexDirection="row", width=100))
+case("text_with_padding_and_max_width", n(n(text=15, padding=5, maxWidth=70), alignItems="flex-start", width=200))
+case("text_in_absolute", n(n(text=9, positionType="absolute", left=10, right=40), width=100, height=100))
+case("text_in_content_sized_row", n(n(text=4), n(text=2), flexDirection="row"))
+case("text_in_wrapping_row", n(n(text=5), n(text=6), n(text=4), flexDirection="row", flexWrap="wrap", width=120))
+case("fit_content_row_basis_rigid", n(n(box(60, 10), n(measure=(30, 10), flexBasis=80), flexDirection="row"), alignItems="flex-start", width=200))
+case("fit_content_row_basis_shrinkable", n(n(box(60, 10), n(measure=(30, 10), flexShrink=1, flexBasis=80), flexDirection="row"), alignItems="flex-start", width=200))
+case("fit_content_row_basis_growable", n(n(box(60, 10), n(measure=(30, 10), flexGrow=1, flexBasis=10), flexDirection="row"), alignItems="flex-start", width=200))
+case("content_row_growable_width", n(n(n(width=30, flexGrow=1), n(measure=(40, 10), flexGrow=1, flexBasis=0), flexDirection="row"), alignItems="flex-start"))
+case("fit_row_shrinkable_basis", n(n(box(60, 10), n(measure=(30, 10), flexShrink=1, flexBasis=80), flexDirection="row"),
+                                   alignItems="flex-start", width=100))

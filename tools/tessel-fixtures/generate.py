@@ -118,6 +118,10 @@ def html_of(node, is_root=False):
     if "measure" in node:
         w, h = node["measure"]
         inner = f'<div class="content" style="width: {w}px; height: {h}px"></div>'
+    if "text" in node:
+        # Words of 10 by 12 that wrap like text: the engine's stand-in measures the same way.
+        words = '<span style="display: inline-block; width: 10px; height: 12px; vertical-align: top"></span>' * node["text"]
+        inner = f'<div class="content" style="display: block; font-size: 0; line-height: 0">{words}</div>'
     return f'<div{attrs} style="{css_of(node.get("style", {}))}">{inner}</div>'
 
 

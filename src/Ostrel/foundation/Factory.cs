@@ -80,6 +80,13 @@ public abstract class Factory
         }
         lock (itemsLock)
         {
+            // Later calls answer from the kept items: keep them in table order too, also when some were requested
+            // one by one before (an item made earlier would otherwise come first).
+            var registered = new HashSet<AbstractFactoryItem>(items);
+            var others = itemsInOrder.Where(item => !registered.Contains(item)).ToList();
+            itemsInOrder.Clear();
+            itemsInOrder.AddRange(items);
+            itemsInOrder.AddRange(others);
             hasPopulatedAllStores = true;
         }
         return items;

@@ -193,17 +193,7 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>, ILocal
 
     public string FormatDateTime(DateTime dateTime, DateTimeFormat format)
     {
-        CultureInfo culture;
-        try
-        {
-            culture = CultureInfo.GetCultureInfo(ConvertLocaleToBCP47Tag(SearchLocale ?? "en_US"), predefinedOnly: true);
-        }
-        catch (CultureNotFoundException exception)
-        {
-            Lumberjack.W(Tags.TEXT, "Cannot create CultureInfo for locale " + SearchLocale + ". Exception: " + exception.Message);
-            culture = CultureInfo.GetCultureInfo("en-US");
-        }
-        var copy = (CultureInfo)culture.Clone();
+        var copy = (CultureInfo)CultureOfLocale(SearchLocale ?? "en_US").Clone();
         DateTime local = dateTime.ToLocalTime();
         switch (format)
         {
@@ -214,6 +204,32 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>, ILocal
                 return local.ToString("d", copy);
             default:
                 return local.ToString("g", copy);
+        }
+    }
+
+    /// <summary>
+    /// The culture of the locale; a locale the platform has no culture for (such as "es_LA") takes its
+    /// language's culture, so that dates keep the language's month names, and US English only after that.
+    /// </summary>
+    private static CultureInfo CultureOfLocale(string locale)
+    {
+        string tag = ConvertLocaleToBCP47Tag(locale);
+        try
+        {
+            return CultureInfo.GetCultureInfo(tag, predefinedOnly: true);
+        }
+        catch (CultureNotFoundException exception)
+        {
+            Lumberjack.W(Tags.TEXT, "Cannot create CultureInfo for locale " + locale + ". Exception: " + exception.Message);
+        }
+        string language = tag.Split('-')[0];
+        try
+        {
+            return CultureInfo.GetCultureInfo(language, predefinedOnly: true);
+        }
+        catch (CultureNotFoundException)
+        {
+            return CultureInfo.GetCultureInfo("en-US");
         }
     }
 

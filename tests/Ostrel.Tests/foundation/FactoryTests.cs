@@ -80,7 +80,7 @@ public class FactoryTests
         List<ItemBase> again = factory.GetAllItems<ItemBase>();
         Assert.Equal(2, again.Count);
         Assert.Equal(2, ItemBase.Created.Count);
-        Assert.Equal(all.ToHashSet(), again.ToHashSet());
+        Assert.Equal(all, again);
     }
 
     [Fact]

@@ -217,6 +217,10 @@ public class LocalizationManagerTests : IDisposable
         Assert.Equal("1/15/2024 1:05 PM", manager.FormatDateTime(date, DateTimeFormat.Unknown).Replace('\u202F', ' '));
         manager.Initialize("de_DE");
         Assert.Equal("15.01.2024", manager.FormatDateTime(date, DateTimeFormat.YearMonthDay));
+        // Latin-American Spanish has no culture of its own: its dates are Spanish, not US English.
+        manager.Initialize("es_LA");
+        Assert.Equal("15/1/2024", manager.FormatDateTime(date, DateTimeFormat.YearMonthDay));
+        Assert.Equal("ene de 2024", manager.FormatDateTime(date, DateTimeFormat.YearMonth));
     }
 
     public static TheoryData<string, string> BcpCases => new()

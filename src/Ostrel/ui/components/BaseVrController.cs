@@ -82,6 +82,16 @@ public abstract class BaseVrController : Component
         initialized = true;
     }
 
+    // The process-wide flag describes the live controller: once it is gone, no controller points.
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+            isControllerActive = false;
+        }
+    }
+
     protected override void Update()
     {
         InputWrapper.Controller active = InputWrapper.GetActiveController();

@@ -20,6 +20,7 @@ public class CompositeParallelAnimator : IEngineBridgeAnimator
     private readonly Props props;
     private readonly string name;
     private bool active;
+    private int completedCycles;
     private float remainingDelayInSeconds;
 
     public CompositeParallelAnimator(string name, Props props, List<IEngineBridgeAnimator> animators)
@@ -35,6 +36,9 @@ public class CompositeParallelAnimator : IEngineBridgeAnimator
     }
 
     public bool IsActive() => active;
+
+    /// <summary>Cycles a looping animator has finished.</summary>
+    public int CompletedCycles => completedCycles;
 
     public string GetName() => name;
 
@@ -68,6 +72,7 @@ public class CompositeParallelAnimator : IEngineBridgeAnimator
         }
         if (props.loop)
         {
+            completedCycles++;
             ResetAnimation();
         }
         else

@@ -20,6 +20,7 @@ public class CompositeSeriesAnimator : IEngineBridgeAnimator
     private readonly Props props;
     private readonly string name;
     private bool active;
+    private int completedCycles;
     private float remainingDelayInSeconds;
 
     public CompositeSeriesAnimator(string name, Props props, List<IEngineBridgeAnimator> animators)
@@ -35,6 +36,9 @@ public class CompositeSeriesAnimator : IEngineBridgeAnimator
     }
 
     public bool IsActive() => active;
+
+    /// <summary>Cycles a looping animator has finished.</summary>
+    public int CompletedCycles => completedCycles;
 
     public string GetName() => name;
 
@@ -64,6 +68,7 @@ public class CompositeSeriesAnimator : IEngineBridgeAnimator
         }
         if (props.loop)
         {
+            completedCycles++;
             ResetAnimation();
         }
         else

@@ -10,6 +10,7 @@ public abstract partial class EngineBridgeAnimator : IEngineBridgeAnimator
 {
     private readonly string name;
     private bool active;
+    private int completedCycles;
     private bool started;
     private float remainingDelayInSeconds;
     private float currentTimeInSeconds;
@@ -26,6 +27,9 @@ public abstract partial class EngineBridgeAnimator : IEngineBridgeAnimator
     public Props props { get; private set; }
 
     public bool IsActive() => active;
+
+    /// <summary>Cycles a looping animator has finished.</summary>
+    public int CompletedCycles => completedCycles;
 
     public string GetName() => name;
 
@@ -64,6 +68,7 @@ public abstract partial class EngineBridgeAnimator : IEngineBridgeAnimator
         }
         if (props.loop)
         {
+            completedCycles++;
             ResetAnimation();
             return;
         }

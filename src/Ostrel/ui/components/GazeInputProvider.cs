@@ -30,6 +30,9 @@ public class GazeInputProvider : InputProviderBase
 
     public static readonly RaycastHitDistanceComparer RAYCAST_HIT_DISTANCE_COMPARER = new();
 
+    // Sorting an array with a comparer object wraps it in a new delegate on every call; a span sort with a kept one does not.
+    private static readonly Comparison<RaycastHit> ByDistance = RAYCAST_HIT_DISTANCE_COMPARER.Compare;
+
     private Transform? backingCameraCenterEye;
     private readonly RaycastHit[] raycastHitsTmp = new RaycastHit[MAX_RAYCAST_HITS];
 
@@ -114,6 +117,6 @@ public class GazeInputProvider : InputProviderBase
         int kept = Math.Min(straightCount, MAX_RAYCAST_HITS - curvedCount);
         Array.Copy(raycastHitsTmp, 0, raycastHits, curvedCount, kept);
         raycastHitCount = curvedCount + kept;
-        Array.Sort(raycastHits, 0, raycastHitCount, RAYCAST_HIT_DISTANCE_COMPARER);
+        raycastHits.AsSpan(0, raycastHitCount).Sort(ByDistance);
     }
 }

@@ -36,7 +36,8 @@ public sealed class IconCanvas
     {
         float pixelsPerUnit = Math.Min(width, height);
         var paint = new Vector3(color.R, color.G, color.B);
-        for (int y = 0; y < height; y++)
+        // Rows are independent; shapes are pure functions, so they are evaluated on several threads.
+        Parallel.For(0, height, y =>
         {
             for (int x = 0; x < width; x++)
             {
@@ -50,7 +51,7 @@ public sealed class IconCanvas
                 var rgb = (new Vector3(pixel.X, pixel.Y, pixel.Z) * pixel.W * (1f - coverage) + paint * coverage) / alpha;
                 pixel = new Vector4(rgb, alpha);
             }
-        }
+        });
         return this;
     }
 
@@ -58,7 +59,7 @@ public sealed class IconCanvas
     public IconCanvas Cut(IconShape shape)
     {
         float pixelsPerUnit = Math.Min(width, height);
-        for (int y = 0; y < height; y++)
+        Parallel.For(0, height, y =>
         {
             for (int x = 0; x < width; x++)
             {
@@ -68,7 +69,7 @@ public sealed class IconCanvas
                     pixels[y * width + x].W *= 1f - coverage;
                 }
             }
-        }
+        });
         return this;
     }
 

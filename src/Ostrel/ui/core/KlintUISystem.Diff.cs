@@ -25,6 +25,8 @@ public partial class KlintUISystem
     private readonly List<SystemAction> differSystemActions = new(CONTAINER_PREALLOCATED_SIZE);
     private readonly List<SystemAction> differSystemActionsSorted = new(CONTAINER_PREALLOCATED_SIZE);
     private readonly List<SystemAction> prepareDiffActions = new(2);
+    private readonly List<KlintUIElement> oneOldList = new(1);
+    private readonly List<KlintUIElement> oneNewList = new(1);
     private readonly Dictionary<SiblingKey, int> siblingIndex = new();
     private readonly List<int> nextSiblingWithSameKey = new();
 
@@ -209,9 +211,6 @@ public partial class KlintUISystem
         differSystemActionsSorted.Clear();
         return newElement;
     }
-
-    private readonly List<KlintUIElement> oneOldList = new(1);
-    private readonly List<KlintUIElement> oneNewList = new(1);
 
     private static void SortByChildOrder(KlintUIElement element)
     {

@@ -127,6 +127,9 @@ public partial class KlintUISystem
         }
     }
 
+    /// <summary>One input step of the main thread's frame: the polls and the forwarding of the gaze hits.</summary>
+    internal void PollInputOnce() => ProcessInputUpdates();
+
     public void OnClickEvent(object sender, RawInputClickEventArgs args) => QueueInputEvent(args);
 
     public void OnHoverEvent(object sender, RawInputHoverEventArgs args) => QueueInputEvent(args);

@@ -105,6 +105,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         _ = NativeComponentsFactory.Instance;
         perfTimer.Reset();
         framerateTracker = FramerateTracker.Instance;
+        AttachDebugVisualizer();
         SubscribeToStores();
         StartInputProviders();
         DispatchMainThreadActions();
@@ -566,6 +567,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     partial void UnsubscribeFromStores();
     partial void StartInputProviders();
     partial void StopInputProviders();
+    partial void AttachDebugVisualizer();
     partial void ProcessInputUpdates();
     partial void HandleEnqueuedDatastoreUpdates();
     partial void HandleEnqueuedDispatchables();

@@ -74,6 +74,14 @@ public sealed class VrControllerTests : IDisposable
         Assert.False(BaseVrController.isControllerActive);
         Assert.False(controller.model.ActiveSelf);
         Assert.Equal(3, analytics.Count);
+
+        // Once the controller is gone, no controller points any more.
+        Step(HeadsetController.RTrackedRemote);
+        Assert.True(BaseVrController.isControllerActive);
+        Engine.Engine.Destroy(controller.Node);
+        Step(HeadsetController.RTrackedRemote);
+        Assert.False(BaseVrController.isControllerActive);
+        Assert.Null(BaseVrController.cachedTransform);
     }
 
     [Fact]

@@ -186,17 +186,71 @@ public sealed class InputRoutingTests : IDisposable
         system.RenderTree(tree!, KlintUISystem.CreateElement<KlintUIContainerComponent>("root", rootProps));
         harness.StepUntil(() => tree!.currentRoot is Element { children.Count: 2 } root
             && ((Element)root.children[0]).state == Element.State.MOUNTED);
-        // Whether the kept back button is hovered afresh, and when, depends on a frame without its collider: only
-        // the click events count here.
-        harness.StepUntil(() => tree!.currentRoot!.GetChildren()[0].GetComponent()?.GetSceneNode()?.GetComponent<MeshColliderWrapper>()
-            ?.Collider?.Enabled == true);
-        harness.StepFrames(3);
+        // Whether the new back button keeps the old node or is hovered afresh on a new one depends on the diff:
+        // wait until a click reaches it, then look at the clicks only.
+        harness.StepUntil(() =>
+        {
+            log.Clear();
+            Click();
+            harness.StepFrames(3);
+            return log.Any(line => line.StartsWith("back down", StringComparison.Ordinal));
+        });
+        // Let the clicks of the polling above land, then click once more on the settled hover.
+        harness.Settle();
         log.Clear();
         Click();
-        string[] expected = ["back down back", "global down back", "back up back"];
-        harness.StepUntil(() => log.Count(line => line != "back on back") >= expected.Length);
-        harness.StepFrames(3);
-        Assert.Equal(expected, log.Where(line => line != "back on back"));
+        Expect("back down back", "global down back", "back up back");
+    }
+
+    private sealed class KeyHandler : KlintUIInteractionHandler
+    {
+        public static readonly ConcurrentQueue<string> Calls = new();
+
+        public override bool HandlesInteractionOnSceneNode(SceneNode node) => node == Node;
+
+        public override void HoverOnEvent(SceneNode node, HoverEventArgs args) => Record($"{node.Name} on {args.State}", args);
+
+        public override void HoverOffEvent(SceneNode node, HoverEventArgs args) => Record($"{node.Name} off {args.State}", args);
+
+        public override void ClickDownEvent(SceneNode node, ButtonEventArgs args) => Record($"{node.Name} down {args.Button}", args);
+
+        public override void ClickUpEvent(SceneNode node, ButtonEventArgs args) => Record($"{node.Name} up {args.Button}", args);
+
+        private static void Record(string call, InputEventArgs args)
+        {
+            Assert.True(Engine.Engine.IsMainThread);
+            Assert.Null(args.Targets);
+            Calls.Enqueue(call);
+        }
+    }
+
+    [Fact]
+    public void Nodes_inside_a_mounted_template_are_served_by_their_interaction_handlers_on_the_main_thread()
+    {
+        KeyHandler.Calls.Clear();
+        var template = new SceneNode("Keyboard");
+        template.AddComponent<RectTransform>();
+        var key = new SceneNode("Key");
+        key.Transform.SetParent(template.Transform, false);
+        key.AddComponent<BoxCollider>().Size = new Vector3(100f, 100f, 1f);
+        key.AddComponent<KeyHandler>();
+        // Kept out of the scene's queries under an inactive holder; the copy under the element is active.
+        var holder = new SceneNode("Templates");
+        holder.SetActive(false);
+        template.Transform.SetParent(holder.Transform, false);
+        var element = KlintUISystem.CreateElement<KlintUITemplateComponent>("keyboard", new KlintUITemplateComponent.Props { template = template });
+        var panel = new SceneNode("UI root");
+        panel.Transform.Position = new Vector3(0f, 0f, 5f);
+        panel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        system.RenderTree(system.CreateRenderTree(panel), element);
+        harness.StepUntil(() => KeyHandler.Calls.Contains("Key on ON"));
+
+        Click();
+        harness.StepUntil(() => KeyHandler.Calls.Count >= 3);
+        panel.Transform.Position = new Vector3(0f, 0f, -50f);
+        harness.StepUntil(() => KeyHandler.Calls.Count >= 4);
+        Assert.Equal(["Key on ON", "Key down SELECT", "Key up SELECT", "Key off OFF"], KeyHandler.Calls.ToArray());
+        Assert.Empty(log);
     }
 
     [Fact]

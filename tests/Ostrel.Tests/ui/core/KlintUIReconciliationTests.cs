@@ -61,11 +61,15 @@ public class KlintUIReconciliationTests
             Assert.Equal(Element.State.INVALID, before[name].element.state);
             Assert.Same(after[name].element, system.GetElementForSceneNode(after[name].node));
         }
-        Assert.DoesNotContain(after["x"].node, before.Values.Select(row => row.node));
+        // The pool may hand b's node to x once it took it back; it never hands over a kept row's node.
+        Assert.DoesNotContain(after["x"].node, new[] { "a", "c", "d" }.Select(name => before[name].node));
         Assert.Equal("x", ((RowComponent.RowState)after["x"].state).createdFor);
         Assert.Equal(Element.State.INVALID, before["b"].element.state);
-        Assert.Null(system.GetElementForSceneNode(before["b"].node));
-        Assert.NotSame(list.Rect().Transform, before["b"].node.Transform.Parent);
+        if (after["x"].node != before["b"].node)
+        {
+            Assert.Null(system.GetElementForSceneNode(before["b"].node));
+            Assert.False(before["b"].node.ActiveSelf);
+        }
         for (int i = 0; i < 4; i++)
         {
             var row = list.children[i];
@@ -123,7 +127,6 @@ public class KlintUIReconciliationTests
         Assert.NotSame(before.state, after.state);
         Assert.Equal("a", ((RowComponent.RowState)after.state).createdFor);
         Assert.Equal(Element.State.INVALID, before.element.state);
-        Assert.Null(system.GetElementForSceneNode(before.node));
         Assert.Same(after.element, system.GetElementForSceneNode(after.node));
     }
 
@@ -146,7 +149,7 @@ public class KlintUIReconciliationTests
         Assert.Same(nodes[0], grown[0]);
         Assert.Same(nodes[1], grown[1]);
         Assert.Equal(3, grown.Distinct().Count());
-        Assert.DoesNotContain(nodes[2], grown);
+        Assert.Equal(Element.State.INVALID, rows[2].state);
 
         system.RenderTree(tree, ListOf("same"));
         harness.Settle();
@@ -156,7 +159,7 @@ public class KlintUIReconciliationTests
         foreach (var node in grown.Skip(1))
         {
             Assert.Null(system.GetElementForSceneNode(node));
-            Assert.NotSame(List(tree).Rect(), node.Transform.Parent);
+            Assert.False(node.ActiveSelf);
         }
     }
 

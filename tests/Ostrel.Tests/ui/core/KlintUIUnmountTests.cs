@@ -30,7 +30,7 @@ public class KlintUIUnmountTests
         using var harness = new UITestHarness();
         var system = harness.StartUI();
         var tree = system.CreateRenderTree(new SceneNode("UI root"));
-        var exit = new StepsAnimator(6, loop);
+        var exit = new StepsAnimator(6, loop, held: true);
         system.RenderTree(tree, Root(Group(exit, "a", "b"), RowComponent.Create("stay")));
         harness.Settle();
         var group = (Element)tree.currentRoot!.GetChildren()[0];
@@ -48,12 +48,13 @@ public class KlintUIUnmountTests
         Assert.Null(system.GetElementForSceneNode(groupNode));
         Assert.NotNull(rows[0].component!.GetState());
 
+        exit.Held = false;
         harness.StepUntil(() => group.state == Element.State.INVALID && rows.All(row => row.state == Element.State.INVALID));
 
         Assert.Equal(1, exit.CompletedCycles);
         Assert.Equal(6, exit.StepCount);
         Assert.Equal(0, system.ElementsWaitingForUnmountCount);
-        Assert.NotSame(groupNode.Transform, tree.rootSceneNode.Transform.GetChild(0));
+        Assert.False(groupNode.ActiveSelf);
     }
 
     [Fact]
@@ -62,7 +63,7 @@ public class KlintUIUnmountTests
         using var harness = new UITestHarness();
         var system = harness.StartUI();
         var tree = system.CreateRenderTree(new SceneNode("UI root"));
-        var exit = new StepsAnimator(8);
+        var exit = new StepsAnimator(8, held: true);
         var animatedProps = new KlintUIBaseComponent.Props { onUnmountEngineBridgeAnimator = exit };
         var groupProps = new KlintUIContainerComponent.Props();
         groupProps.children.Add(RowComponent.Create("first"));
@@ -81,7 +82,35 @@ public class KlintUIUnmountTests
         Assert.Equal(Element.State.WAITING_FOR_UNMOUNT, children[2].state);
         Assert.Equal(Element.State.WAITING_FOR_UNMOUNT, group.state);
 
+        exit.Held = false;
         harness.StepUntil(() => group.state == Element.State.INVALID);
         Assert.All(children, child => Assert.Equal(Element.State.INVALID, child.state));
+    }
+
+    public static TheoryData<string> LoopingAnimators => new() { "alpha", "series" };
+
+    [Theory]
+    [MemberData(nameof(LoopingAnimators))]
+    public void ALoopingExitAnimatorOfTheAnimatorKindsEndsTheUnmountAfterOneCycle(string kind)
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        IEngineBridgeAnimator Fade() => new AlphaAnimator("fade", new AlphaAnimator.Props
+        {
+            durationInSeconds = 0.1f, startValue = 1f, endValue = 0f, loop = kind == "alpha",
+        });
+        IEngineBridgeAnimator exit = kind == "alpha"
+            ? Fade()
+            : new CompositeSeriesAnimator("fade", new CompositeSeriesAnimator.Props { loop = true }, [Fade(), Fade()]);
+        system.RenderTree(tree, Root(Group(exit, "a")));
+        harness.Settle();
+        var group = (Element)tree.currentRoot!.GetChildren()[0];
+
+        system.RenderTree(tree, Root());
+        harness.StepUntil(() => group.state == Element.State.INVALID);
+
+        // Unmounted after exactly one cycle: an earlier unmount would have cut the first one short.
+        Assert.Equal(1, exit.CompletedCycles);
     }
 }

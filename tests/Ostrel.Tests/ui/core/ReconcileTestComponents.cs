@@ -101,11 +101,15 @@ public sealed class StepsAnimator : IEngineBridgeAnimator
     private volatile bool active = true;
     private int cycles;
 
-    public StepsAnimator(int stepsPerCycle, bool loop = false)
+    public StepsAnimator(int stepsPerCycle, bool loop = false, bool held = false)
     {
+        Held = held;
         this.stepsPerCycle = stepsPerCycle;
         this.loop = loop;
     }
+
+    /// <summary>While held, steps do not count, so a test can look at the unmount before the animation ends.</summary>
+    public volatile bool Held;
 
     public int CompletedCycles => Volatile.Read(ref cycles);
     public int StepCount => Volatile.Read(ref steps);
@@ -114,7 +118,7 @@ public sealed class StepsAnimator : IEngineBridgeAnimator
 
     public void Step(SceneNode sceneNode, float deltaTime)
     {
-        if (!active)
+        if (!active || Held)
         {
             return;
         }
