@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ostrel.Platform.Logging;
 
 /// <summary>
@@ -17,7 +19,7 @@ public sealed class FileLogSink : ILogSink
 
     public void Write(int priority, string tag, string text)
     {
-        string entry = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ") + AndroidLog.FormatEntry(priority, tag, text) + "\n";
+        string entry = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + AndroidLog.FormatEntry(priority, tag, text) + "\n";
         lock (writeLock)
         {
             try

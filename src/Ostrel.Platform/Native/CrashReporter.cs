@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ostrel.Platform.Native;
 
 /// <summary>
@@ -16,7 +18,7 @@ public static class CrashReporter
 
     public static void Send(bool isException, string report)
     {
-        string entry = "--- " + DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'") + (isException ? " exception" : " report") + "\n" + report + "\n";
+        string entry = "--- " + DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + (isException ? " exception" : " report") + "\n" + report + "\n";
         lock (WriteLock)
         {
             try

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Ostrel.Platform;
+using Ostrel.Platform.Logging;
 using Ostrel.Platform.Native;
 
 namespace Ostrel.Tests.Foundation;
@@ -62,5 +65,33 @@ public class PlatformStandInTests
         Assert.Contains(" exception\n[Test] crash text\n", content);
         Assert.Contains(" report\n[Test] warning text\n", content);
         Assert.Contains(TestStoreFolder.Path, file);
+    }
+
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("fi-FI")]
+    public void LogAndCrashReportTimesDoNotDependOnTheUsersCulture(string culture)
+    {
+        string logFile = Path.Combine(TestStoreFolder.Path, "culture-" + culture + ".log");
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        try
+        {
+            // A Buddhist-era year or a dot as time separator would make the entries unreadable by their times.
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            new FileLogSink(() => logFile).Write(6, "Ostrel", "[Test] timed");
+            OstrelAppLib.ACRA_Send(1, "[Test] timed " + culture);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+        const string Stamp = @"(\d{4})-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}Z";
+        Match logged = Regex.Match(File.ReadAllText(logFile), "^" + Stamp + " E/Ostrel: \\[Test\\] timed\n");
+        Match reported = Regex.Match(File.ReadAllText(StoreFolder.FileIn(CrashReporter.ReportFileName)), "--- " + Stamp + " exception\n\\[Test\\] timed " + culture + "\n");
+        foreach (Match match in new[] { logged, reported })
+        {
+            Assert.True(match.Success);
+            Assert.InRange(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), DateTime.UtcNow.Year - 1, DateTime.UtcNow.Year);
+        }
     }
 }
