@@ -94,4 +94,33 @@ public class PlatformStandInTests
             Assert.InRange(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), DateTime.UtcNow.Year - 1, DateTime.UtcNow.Year);
         }
     }
+
+    [Fact]
+    public void LogAndCrashReportFilesRollOverInsteadOfGrowingWithoutEnd()
+    {
+        string logFile = Path.Combine(TestStoreFolder.Path, "rolling.log");
+        var sink = new FileLogSink(() => logFile, limitBytes: 1000);
+        string reportFile = StoreFolder.FileIn(CrashReporter.ReportFileName);
+        long limit = CrashReporter.LimitBytes;
+        CrashReporter.LimitBytes = 1000;
+        try
+        {
+            // An error repeated every frame: each file keeps at most the limit, the one before it the same.
+            for (int i = 0; i < 200; i++)
+            {
+                sink.Write(6, "Ostrel", "[Test] repeated error " + i);
+                OstrelAppLib.ACRA_Send(1, "[Test] repeated report " + i);
+            }
+        }
+        finally
+        {
+            CrashReporter.LimitBytes = limit;
+        }
+        foreach (string file in new[] { logFile, reportFile })
+        {
+            Assert.InRange(new FileInfo(file).Length, 1, 1000);
+            Assert.InRange(new FileInfo(file + ".1").Length, 1, 1000);
+            Assert.EndsWith("repeated " + (file == logFile ? "error" : "report") + " 199\n", File.ReadAllText(file));
+        }
+    }
 }
