@@ -128,9 +128,16 @@ internal static partial class FlexLayout
         else
         {
             float longest = 0;
-            for (int l = 0; l < lineCount; l++)
+            if (axes.IsRow && lineCount == 1)
             {
-                longest = MathF.Max(longest, OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes));
+                longest = MaxContentMain(node, in axes);
+            }
+            else
+            {
+                for (int l = 0; l < lineCount; l++)
+                {
+                    longest = MathF.Max(longest, OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes));
+                }
             }
 
             innerMain = axes.MainMode == TslMeasureMode.AtMost
@@ -265,6 +272,7 @@ internal static partial class FlexLayout
         float mainContent = axes.MainContent;
         float paddingBorderMain = PaddingBorder(child, axes.IsRow, child.ItemDirection, axes.ContentWidth);
         float basis = child.Style.FlexBasis.Resolve(mainContent);
+        child.ItemBasisFromContent = false;
         if (float.IsNaN(basis))
         {
             basis = (axes.IsRow ? child.Style.Width : child.Style.Height).Resolve(mainContent);
@@ -280,6 +288,8 @@ internal static partial class FlexLayout
             }
             else
             {
+                child.ItemBasisFromContent = true;
+
                 // A content-based flex base size is the item's max-content size, before its own min and max apply.
                 child.UnclampedAxes = axes.IsRow ? (byte)1 : (byte)2;
                 try
@@ -337,6 +347,68 @@ internal static partial class FlexLayout
         {
             LayoutNode(child, crossValue, main, crossMode, mainMode, axes.ContentWidth, axes.ContentHeight, false, child.ItemDirection);
         }
+    }
+
+    /// <summary>
+    /// The max-content width of a single-line row: the sum of its items' max-content contributions, each the item's
+    /// own max-content width, held at or below its hypothetical size when it cannot grow and at or above it when it
+    /// cannot shrink.
+    /// </summary>
+    private static float MaxContentMain(TslNode node, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        float total = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (!InFlow(child))
+            {
+                continue;
+            }
+
+            float contribution = child.ItemHypotheticalMain;
+            bool grows = child.Style.FlexGrow > 0;
+            bool shrinks = child.Style.FlexShrink > 0;
+            if (grows || shrinks)
+            {
+                float maxContent = child.Style.Width.Resolve(axes.MainContent);
+                if (float.IsNaN(maxContent))
+                {
+                    maxContent = child.ItemBasisFromContent ? child.ItemBasis : MeasureMaxContentWidth(node, child, in axes);
+                }
+
+                maxContent = MathF.Max(MathF.Max(MathF.Min(maxContent, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
+                contribution = maxContent;
+                if (!grows)
+                {
+                    contribution = MathF.Min(contribution, child.ItemHypotheticalMain);
+                }
+
+                if (!shrinks)
+                {
+                    contribution = MathF.Max(contribution, child.ItemHypotheticalMain);
+                }
+            }
+
+            total += contribution + MainMargins(child, axes);
+        }
+
+        return total;
+    }
+
+    private static float MeasureMaxContentWidth(TslNode node, TslNode child, in Axes axes)
+    {
+        child.UnclampedAxes = 1;
+        try
+        {
+            MeasureItem(child, float.NaN, TslMeasureMode.Undefined, DefiniteCrossSize(node, child, axes), axes);
+        }
+        finally
+        {
+            child.UnclampedAxes = 0;
+        }
+
+        return child.MeasuredWidth;
     }
 
     /// <summary>

@@ -48,6 +48,7 @@ public sealed class TslNode
     internal float ItemMainSize;
     internal float ItemCrossSize;
     internal bool ItemFrozen;
+    internal bool ItemBasisFromContent;
     internal bool ItemStretched;
     internal float ItemViolation;
     internal TslDirection ItemDirection;

@@ -286,3 +286,9 @@ case("text_with_padding_and_max_width", n(n(text=15, padding=5, maxWidth=70), al
 case("text_in_absolute", n(n(text=9, positionType="absolute", left=10, right=40), width=100, height=100))
 case("text_in_content_sized_row", n(n(text=4), n(text=2), flexDirection="row"))
 case("text_in_wrapping_row", n(n(text=5), n(text=6), n(text=4), flexDirection="row", flexWrap="wrap", width=120))
+case("fit_content_row_basis_rigid", n(n(box(60, 10), n(measure=(30, 10), flexBasis=80), flexDirection="row"), alignItems="flex-start", width=200))
+case("fit_content_row_basis_shrinkable", n(n(box(60, 10), n(measure=(30, 10), flexShrink=1, flexBasis=80), flexDirection="row"), alignItems="flex-start", width=200))
+case("fit_content_row_basis_growable", n(n(box(60, 10), n(measure=(30, 10), flexGrow=1, flexBasis=10), flexDirection="row"), alignItems="flex-start", width=200))
+case("content_row_growable_width", n(n(n(width=30, flexGrow=1), n(measure=(40, 10), flexGrow=1, flexBasis=0), flexDirection="row"), alignItems="flex-start"))
+case("fit_row_shrinkable_basis", n(n(box(60, 10), n(measure=(30, 10), flexShrink=1, flexBasis=80), flexDirection="row"),
+                                   alignItems="flex-start", width=100))

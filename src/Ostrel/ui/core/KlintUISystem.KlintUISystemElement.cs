@@ -71,6 +71,9 @@ public partial class KlintUISystem
         /// <summary>Sets the parent without inheriting anything (the render binds first, inherits after).</summary>
         internal void SetParentField(KlintUISystemElement? value) => parentElement = value;
 
+        /// <summary>Input reaches an element only while it is mounted.</summary>
+        public bool IsReadyToReceiveInputEvent() => state == State.MOUNTED;
+
         /// <summary>The element counts as mounted for props updates while it still has its node.</summary>
         public bool IsMounted => state is State.MOUNTED or State.TRANSITIONING_TO_UNMOUNT or State.WAITING_FOR_UNMOUNT;
 
