@@ -82,7 +82,7 @@ public abstract partial class KlintUIBaseComponent
 
     public bool HasCollider() => NativeComponentsFactory.HasCollider(GetComponentType(GetProps()));
 
-    public EngineBridge? GetEngineBridge() => engineBridge;
+    public EngineBridge? GetEngineBridge() => EngineObject.IsAlive(engineBridge) ? engineBridge : null;
 
     public void TransferEngineBridgeFromComponent(KlintUIBaseComponent component)
     {
@@ -113,8 +113,17 @@ public abstract partial class KlintUIBaseComponent
         var bridge = node!.GetComponent<EngineBridge>();
         if (!EngineObject.IsAlive(bridge))
         {
-            bridge = node.AddComponent<EngineBridge>();
-            bridge.onDestroy = () => engineBridge = null;
+            var added = node.AddComponent<EngineBridge>();
+            // A diff may hand the bridge to another component and this one may serve another node by the time the
+            // bridge goes: forget it only while it is still the one this component holds.
+            added.onDestroy = () =>
+            {
+                if (engineBridge == added)
+                {
+                    engineBridge = null;
+                }
+            };
+            bridge = added;
         }
         engineBridge = bridge;
         if (onDestroy != null)
