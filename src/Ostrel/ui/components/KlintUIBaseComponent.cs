@@ -110,11 +110,19 @@ public abstract partial class KlintUIBaseComponent
             onDestroy?.Invoke();
             return;
         }
-        var bridge = node!.GetComponent<EngineBridge>();
-        if (!EngineObject.IsAlive(bridge))
+        var bridge = EngineBridge.RunningOn(node!);
+        if (bridge == null)
         {
-            bridge = node.AddComponent<EngineBridge>();
-            bridge.onDestroy = () => engineBridge = null;
+            var created = node!.AddComponent<EngineBridge>();
+            // A stopped bridge is destroyed at the end of the frame, after a fresh one may have taken its place.
+            created.onDestroy = () =>
+            {
+                if (engineBridge == created)
+                {
+                    engineBridge = null;
+                }
+            };
+            bridge = created;
         }
         engineBridge = bridge;
         if (onDestroy != null)

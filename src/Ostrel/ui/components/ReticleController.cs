@@ -289,6 +289,7 @@ public class ReticleController : Component
     public void Show(float duration)
     {
         Node.SetActive(true);
+        SetAlphaAtOnceWhenInstant(duration, 1f);
         EngineBridge.AnimateOnSceneNode(new AlphaAnimator(ALPHA_ANIM_NAME, new AlphaAnimator.Props
         {
             durationInSeconds = duration, curve = StylesOstrel.Instance.EXPO_OUT_CURVE, startFromCurrent = true, endValue = 1f,
@@ -298,6 +299,7 @@ public class ReticleController : Component
     public void Hide(float duration)
     {
         RemoveLockTarget(UNLOCK_DURATION_SECONDS);
+        SetAlphaAtOnceWhenInstant(duration, 0f);
         EngineBridge.AnimateOnSceneNode(new AlphaAnimator(ALPHA_ANIM_NAME, new AlphaAnimator.Props
         {
             durationInSeconds = duration,
@@ -306,6 +308,19 @@ public class ReticleController : Component
             endValue = 0f,
             callback = node => node.SetActive(false),
         }), Node);
+    }
+
+    /// <summary>
+    /// An animator without a positive duration never writes its end value, so an instant fade would leave the
+    /// alpha where it was (a reticle shown at once after a fade-out would stay invisible).
+    /// </summary>
+    private void SetAlphaAtOnceWhenInstant(float duration, float alpha)
+    {
+        var alphaWrapper = GetComponent<AlphaWrapper>();
+        if (duration <= 0f && EngineObject.IsAlive(alphaWrapper))
+        {
+            alphaWrapper.alpha = alpha;
+        }
     }
 
     public void CancelLongGaze()

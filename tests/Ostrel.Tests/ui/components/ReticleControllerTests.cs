@@ -231,6 +231,27 @@ public class ReticleControllerTests
     }
 
     [Fact]
+    public void InstantShowAndHideSetTheAlphaAtOnce()
+    {
+        using var scene = new Scene();
+        var reticle = scene.Reticle;
+        var alpha = reticle.GetComponent<AlphaWrapper>()!;
+        reticle.Hide(0.25f);
+        scene.Step(4);
+        Assert.False(reticle.Node.ActiveSelf);
+
+        reticle.Show(0f);
+        scene.Step(2);
+        Assert.True(reticle.Node.ActiveSelf);
+        Assert.Equal(1f, alpha.alpha);
+
+        reticle.Hide(0f);
+        Assert.Equal(0f, alpha.alpha);
+        scene.Step(2);
+        Assert.False(reticle.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void HoldingSelectTintsTheRingActiveAndReleasingItTintsItWithTheFillColour()
     {
         using var scene = new Scene();
