@@ -243,6 +243,11 @@ public class ReticleController : Component
             gazeTime = -lockConfiguration.longGazeDelaySeconds;
             isGazing = true;
         }
+        else if (isGazing)
+        {
+            // Moving straight from a long-gaze target to one without: its fill would otherwise stay frozen.
+            CancelLongGaze();
+        }
     }
 
     public void RemoveLockTarget(float animationDurationSeconds)

@@ -208,6 +208,22 @@ public class ReticleControllerTests
     }
 
     [Fact]
+    public void LockingOntoATargetWithoutLongGazeClearsTheFillOfThePreviousOne()
+    {
+        using var scene = new Scene();
+        var reticle = scene.Reticle;
+        reticle.SetLockTarget(scene.Button, new ReticleConfiguration(onLongGaze: () => { }, longGazeDelaySeconds: 0f), 0.25f);
+        scene.Step(4);
+        Assert.True(scene.Property(ReticleController.CENTER_PROGRESS_SHADER_PARAM_NAME) > 0f);
+
+        // The next target's hover-on can arrive before the previous one's hover-off.
+        reticle.SetLockTarget(scene.Button, new ReticleConfiguration(), 0.25f);
+        scene.Step(4);
+        Assert.False(reticle.IsGazing);
+        Assert.Equal(0f, scene.Property(ReticleController.CENTER_PROGRESS_SHADER_PARAM_NAME));
+    }
+
+    [Fact]
     public void HideFadesOutAndDeactivatesUnlessAShowReplacesTheFade()
     {
         using var scene = new Scene();
