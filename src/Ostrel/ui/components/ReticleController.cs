@@ -227,14 +227,17 @@ public class ReticleController : Component
         {
             ringSize = lockConfiguration.reticleSize;
         }
-        float cornerRatio = float.IsPositiveInfinity(lockConfiguration.reticleRadius)
+        // A ring of no size (a target not laid out yet) keeps the round shape: the ratios would be NaN or infinite,
+        // and the animator, starting from the current values, could never bring them back.
+        float largestSide = MathF.Max(ringSize.X, ringSize.Y);
+        float cornerRatio = float.IsPositiveInfinity(lockConfiguration.reticleRadius) || !(largestSide > 0f)
             ? 0.5f - weight
-            : lockConfiguration.reticleRadius / MathF.Max(ringSize.X, ringSize.Y);
+            : lockConfiguration.reticleRadius / largestSide;
         if (lockConfiguration.fitTargetSize)
         {
             cornerRatio += weight;
         }
-        float widthRatio = ringSize.X / (ringSize.X + ringSize.Y);
+        float widthRatio = ringSize.X + ringSize.Y > 0f ? ringSize.X / (ringSize.X + ringSize.Y) : DEFAULT_RETICLE_WIDTH_RATIO;
         AnimateRing(duration, widthRatio, cornerRatio,
             lockConfiguration.fillOnLock ? StylesOstrel.RETICLE_PROGRESS_FILL_COLOR : StylesOstrel.RETICLE_PROGRESS_CIRCLE_COLOR, weight);
 

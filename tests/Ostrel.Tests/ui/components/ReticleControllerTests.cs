@@ -133,6 +133,25 @@ public class ReticleControllerTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData(10f)]
+    public void AFitRingAroundATargetOfNoSizeKeepsFiniteRoundShapeValues(float? radius)
+    {
+        using var scene = new Scene();
+        var reticle = scene.Reticle;
+        ((RectTransform)scene.Button.Transform).SizeDelta = Vector2.Zero;
+        reticle.SetLockTarget(scene.Button, new ReticleConfiguration(reticleRadius: radius, fitTargetRect: true, reticleWeight: 0.1f), 0.25f);
+        scene.Step(4);
+        Assert.Equal(0.5f, scene.Property(ReticleController.RING_WIDTH_RATIO_SHADER_PARAM_NAME), 5);
+        Assert.Equal(0.5f, scene.Property(ReticleController.RING_CORNER_RADIUS_SHADER_PARAM_NAME), 5);
+
+        reticle.RemoveLockTarget(0.25f);
+        scene.Step(4);
+        Assert.Equal(0.5f, scene.Property(ReticleController.RING_WIDTH_RATIO_SHADER_PARAM_NAME), 5);
+        Assert.Equal(0.5f, scene.Property(ReticleController.RING_CORNER_RADIUS_SHADER_PARAM_NAME), 5);
+    }
+
+    [Theory]
     [InlineData(1f, 0.19997f)]
     [InlineData(6f, 0.05f)]
     [InlineData(0f, 0.2f)]
