@@ -11,5 +11,13 @@ dotnet restore Ostrel.slnx
 dotnet build Ostrel.slnx --no-restore -c Release -warnaserror
 
 # Window tests need a display: run the whole suite under a virtual one.
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Ostrel.slnx --no-build -c Release
+  dotnet test Ostrel.slnx --no-build -c Release 2>&1 | tee "$log" || status=$?
+
+# One closing line over all test projects.
+count() { grep -oE "$1: +[0-9]+" "$log" | awk '{ sum += $2 } END { print sum + 0 }'; }
+echo "Tests: $(count Passed) passed, $(count Failed) failed, $(count Skipped) skipped"
+exit "$status"

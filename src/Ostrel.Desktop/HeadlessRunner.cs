@@ -19,6 +19,8 @@ public static class HeadlessRunner
                 Engine.Step();
             }
 
+            // As when the window closes: components hear that the application quits.
+            Engine.Quit();
             return 0;
         }
 

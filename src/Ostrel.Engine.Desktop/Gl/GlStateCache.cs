@@ -8,6 +8,7 @@ internal sealed unsafe class GlStateCache
 {
     private bool known;
     private ShaderRenderState render;
+    private bool mirrored;
     private bool stencilOn;
     private uint stencilFunc;
     private int stencilReference;
@@ -73,11 +74,22 @@ internal sealed unsafe class GlStateCache
         if (!known)
         {
             // The world's clockwise faces face the viewer; z is flipped in the view matrix, not the winding on screen.
-            Gl.FrontFace(GlConst.Cw);
+            Gl.FrontFace(mirrored ? GlConst.Ccw : GlConst.Cw);
             Gl.StencilMask(0xFF);
         }
         render = state;
         known = true;
+    }
+
+    /// <summary>
+    /// A model matrix that mirrors (negative determinant) turns the winding on screen around; the faces that were
+    /// front in the mesh stay front, as the mesh collider sees them.
+    /// </summary>
+    public void ApplyMirrored(bool value)
+    {
+        if (known && value == mirrored) return;
+        mirrored = value;
+        if (known) Gl.FrontFace(value ? GlConst.Ccw : GlConst.Cw);
     }
 
     /// <summary>
@@ -151,6 +163,7 @@ internal sealed unsafe class GlStateCache
         Gl.FrontFace(GlConst.Ccw);
         Gl.ActiveTexture(GlConst.Texture0);
         Invalidate();
+        mirrored = false;
         stencilOn = false;
     }
 }

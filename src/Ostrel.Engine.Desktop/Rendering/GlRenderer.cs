@@ -108,6 +108,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         GlProgram program = ProgramFor(material);
         SubMeshDescriptor range = mesh.GetSubMesh(subMesh);
         state.Apply(program.State);
+        state.ApplyMirrored(world.GetDeterminant() < 0f);
         state.ApplyStencil(stencil.Enabled, stencil.Reference, (int)stencil.Compare, (int)stencil.PassOperation);
         Bind(program, material, block, world);
         copy.Draw(range.IndexStart, range.IndexCount, range.Topology == MeshTopology.Lines);
@@ -218,11 +219,11 @@ internal sealed unsafe class GlRenderer : IDisposable
             cached = new MaterialProgram();
             materialPrograms[material] = cached;
         }
-        if (cached.Program is null || cached.MaterialVersion != material.Version || !ReferenceEquals(cached.Shader, material.Shader))
+        if (!cached.IsFor(material))
         {
             IReadOnlyList<string> keywords = material.EnabledKeywords;
             cached.Program = programs.Get(material.Shader.Name, ProgramCache.KeywordKey(keywords), keywords);
-            cached.MaterialVersion = material.Version;
+            cached.Keywords = [.. keywords];
             cached.Shader = material.Shader;
         }
         return cached.Program;

@@ -2,14 +2,16 @@ namespace Ostrel.Engine.Desktop;
 
 /// <summary>
 /// Runs the engine in the desktop window: one engine frame per displayed frame on the window's thread, the devices
-/// read first in every frame, the draw lists drawn with OpenGL. Closing the window ends the loop and gives every
-/// component its application-quit callback.
+/// read first in every frame, the draw lists drawn with OpenGL. The window's focus and minimising reach components as
+/// application focus and pause. Closing the window ends the loop and gives every component its application-quit callback.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly RaylibDeviceSource devices = new();
     private readonly Action readDevices = Devices.Update;
     private readonly Action updateCameraSizes;
+    private readonly Action observeWindow;
+    private readonly WindowLifecycle lifecycle = new();
     private readonly List<Camera> cameras = new();
     private bool disposed;
 
@@ -18,6 +20,7 @@ public sealed class DesktopHost : IDisposable
         Window = window;
         Backend = new GlRenderBackend(window);
         updateCameraSizes = UpdateCameraSizes;
+        observeWindow = () => lifecycle.Observe(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
     }
 
     public DesktopWindow Window { get; }
@@ -42,8 +45,10 @@ public sealed class DesktopHost : IDisposable
         Devices.Source = devices;
         Engine.EarlyFrameHooks.Remove(readDevices);
         Engine.EarlyFrameHooks.Remove(updateCameraSizes);
+        Engine.EarlyFrameHooks.Remove(observeWindow);
         Engine.EarlyFrameHooks.Insert(0, readDevices);
         Engine.EarlyFrameHooks.Insert(1, updateCameraSizes);
+        Engine.EarlyFrameHooks.Insert(2, observeWindow);
         FrameRenderer.Install(Backend);
         QualitySettings.GraphicsDeviceName = Window.GraphicsDeviceName;
     }
@@ -103,6 +108,7 @@ public sealed class DesktopHost : IDisposable
         disposed = true;
         Engine.EarlyFrameHooks.Remove(readDevices);
         Engine.EarlyFrameHooks.Remove(updateCameraSizes);
+        Engine.EarlyFrameHooks.Remove(observeWindow);
         if (ReferenceEquals(Devices.Source, devices)) Devices.Source = null;
         if (Engine.Renderer is FrameRenderer renderer && ReferenceEquals(renderer.Backend, Backend)) Engine.Renderer = null;
         Backend.Dispose();

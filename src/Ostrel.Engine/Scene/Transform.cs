@@ -339,7 +339,10 @@ public class Transform : Component
         previous.children.Clear();
         foreach (var child in children)
         {
+            // A new transform starts dirty, so MarkDirty would not reach the children: their anchors may now
+            // refer to a rect where there was none.
             child.parent = this;
+            child.MarkDirty();
         }
 
         MarkDirty();

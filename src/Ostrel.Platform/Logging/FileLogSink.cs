@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ostrel.Platform.Logging;
 
 /// <summary>
@@ -7,22 +9,25 @@ namespace Ostrel.Platform.Logging;
 public sealed class FileLogSink : ILogSink
 {
     private readonly Func<string> pathProvider;
+    private readonly long limitBytes;
     private readonly object writeLock = new();
     private bool reportedFailure;
 
-    public FileLogSink(Func<string> pathProvider)
+    /// <summary>A sink whose file rolls over to "name.1" when it would grow past <paramref name="limitBytes"/>.</summary>
+    public FileLogSink(Func<string> pathProvider, long limitBytes = RollingFile.DefaultLimitBytes)
     {
         this.pathProvider = pathProvider;
+        this.limitBytes = limitBytes;
     }
 
     public void Write(int priority, string tag, string text)
     {
-        string entry = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ") + AndroidLog.FormatEntry(priority, tag, text) + "\n";
+        string entry = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + AndroidLog.FormatEntry(priority, tag, text) + "\n";
         lock (writeLock)
         {
             try
             {
-                File.AppendAllText(pathProvider(), entry);
+                RollingFile.Append(pathProvider(), entry, limitBytes);
                 reportedFailure = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,27 +1,39 @@
+using System.Globalization;
+using Ostrel.Platform.Logging;
+
 namespace Ostrel.Platform.Native;
 
 /// <summary>
 /// The crash reporter behind the app library: every report is appended to "crash-reports.log" in the
-/// store folder, headed by its time and whether it reports an exception.
+/// store folder, headed by its time and whether it reports an exception. The file rolls over to
+/// "crash-reports.log.1" past <see cref="RollingFile.DefaultLimitBytes"/>.
 /// </summary>
 public static class CrashReporter
 {
     public const string ReportFileName = "crash-reports.log";
 
     private static readonly object WriteLock = new();
+    private static long limitBytes = RollingFile.DefaultLimitBytes;
     private static bool reportedFailure;
+
+    /// <summary>The size past which the report file rolls over to "crash-reports.log.1".</summary>
+    internal static long LimitBytes
+    {
+        get => Volatile.Read(ref limitBytes);
+        set => Volatile.Write(ref limitBytes, value);
+    }
 
     /// <summary>Raised for every report, after it was written (isException, text).</summary>
     public static event Action<bool, string>? ReportSent;
 
     public static void Send(bool isException, string report)
     {
-        string entry = "--- " + DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'") + (isException ? " exception" : " report") + "\n" + report + "\n";
+        string entry = "--- " + DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + (isException ? " exception" : " report") + "\n" + report + "\n";
         lock (WriteLock)
         {
             try
             {
-                File.AppendAllText(StoreFolder.FileIn(ReportFileName), entry);
+                RollingFile.Append(StoreFolder.FileIn(ReportFileName), entry, Volatile.Read(ref limitBytes));
                 reportedFailure = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -203,7 +203,7 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>, ILocal
             case DateTimeFormat.YearMonthDay:
                 return local.ToString("d", copy);
             default:
-                return local.ToString("g", copy);
+                return local.ToString("G", copy);
         }
     }
 

@@ -194,20 +194,27 @@ public sealed class WindowRenderingTests
     }
 
     [Theory]
-    [InlineData("Unlit", 0f, true)]
-    [InlineData("Unlit", 180f, false)]
-    [InlineData("UI", 180f, true)]
-    public void BackFacesAreCulledWhereTheShaderSaysSo(string shader, float turnDegrees, bool seen)
+    [InlineData("Unlit", 0f, 1f, true)]
+    [InlineData("Unlit", 180f, 1f, false)]
+    [InlineData("UI", 180f, 1f, true)]
+    // A mirroring scale keeps the mesh's front faces in front, as the mesh collider sees them.
+    [InlineData("Unlit", 0f, -1f, true)]
+    [InlineData("Unlit", 180f, -1f, false)]
+    public void BackFacesAreCulledWhereTheShaderSaysSo(string shader, float turnDegrees, float scaleX, bool seen)
     {
         window.RunTest(() =>
         {
             Camera();
             MeshRenderer quad = Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material(shader, null, new Color(1, 0, 0, 1), 2000));
             quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+            quad.Transform.LocalScale = new Vector3(scaleX, 1f, 1f);
+            MeshCollider collider = quad.Node.AddComponent<MeshCollider>();
+            collider.SharedMesh = quad.GetComponent<MeshFilter>()!.SharedMesh;
 
             Screenshot shot = window.Host.RenderFrames(2);
 
             Assert.Equal(seen, Near(shot.Pixel(160, 120), Red));
+            Assert.Equal(turnDegrees == 0f, Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _));
         });
     }
 

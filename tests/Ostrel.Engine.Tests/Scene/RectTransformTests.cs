@@ -112,6 +112,23 @@ public class RectTransformTests : Core.EngineTestBase
         Assert.Same(rect, node.AddComponent<RectTransform>());
     }
 
+    [Fact]
+    public void Rect_children_follow_the_rect_their_parent_gains()
+    {
+        var parent = new SceneNode("parent");
+        var child = new SceneNode("child").AddComponent<RectTransform>();
+        child.SetParent(parent.Transform, keepWorld: false);
+        child.AnchorMin = Vector2.One;
+        child.AnchorMax = Vector2.One;
+        child.AnchoredPosition = Vector2.Zero;
+        Assert.Equal(Vector3.Zero, child.Position);
+
+        var parentRect = parent.AddComponent<RectTransform>();
+        parentRect.SizeDelta = new Vector2(200, 100);
+
+        Assert.Equal(new Vector3(100, 50, 0), child.Position);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.True(

@@ -165,7 +165,8 @@ public sealed class CurvedPanelWindowTests
                 SceneNode? NodeOf(KlintUIElement element) => ((KlintUISystem.KlintUISystemElement)element).component?.GetSceneNode();
                 bool Shown(KlintUIElement element) => NodeOf(element)?.GetComponent<AlphaWrapper>()?.visible == true;
                 var watch = System.Diagnostics.Stopwatch.StartNew();
-                while (!(root.children.Count == 3 && root.children.All(Shown)) && watch.Elapsed < TimeSpan.FromSeconds(20))
+                // Background, icon, label and the modal container every root ends with.
+                while (!(root.children.Count == 4 && root.children.All(Shown)) && watch.Elapsed < TimeSpan.FromSeconds(20))
                 {
                     Frame();
                     Thread.Yield();

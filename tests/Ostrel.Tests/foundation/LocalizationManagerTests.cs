@@ -213,8 +213,9 @@ public class LocalizationManagerTests : IDisposable
         manager.Initialize("en_US");
         Assert.Equal("Jan 2024", manager.FormatDateTime(date, DateTimeFormat.YearMonth));
         Assert.Equal("1/15/2024", manager.FormatDateTime(date, DateTimeFormat.YearMonthDay));
-        // The culture data may put a narrow no-break space before the day period.
-        Assert.Equal("1/15/2024 1:05 PM", manager.FormatDateTime(date, DateTimeFormat.Unknown).Replace('\u202F', ' '));
+        // The general pattern is the short date with the long time. The culture data may put a narrow
+        // no-break space before the day period.
+        Assert.Equal("1/15/2024 1:05:00 PM", manager.FormatDateTime(date, DateTimeFormat.Unknown).Replace('\u202F', ' '));
         manager.Initialize("de_DE");
         Assert.Equal("15.01.2024", manager.FormatDateTime(date, DateTimeFormat.YearMonthDay));
         // Latin-American Spanish has no culture of its own: its dates are Spanish, not US English.

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Ostrel.Platform;
+using Ostrel.Platform.Logging;
 using Ostrel.Platform.Native;
 
 namespace Ostrel.Tests.Foundation;
@@ -62,5 +65,62 @@ public class PlatformStandInTests
         Assert.Contains(" exception\n[Test] crash text\n", content);
         Assert.Contains(" report\n[Test] warning text\n", content);
         Assert.Contains(TestStoreFolder.Path, file);
+    }
+
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("fi-FI")]
+    public void LogAndCrashReportTimesDoNotDependOnTheUsersCulture(string culture)
+    {
+        string logFile = Path.Combine(TestStoreFolder.Path, "culture-" + culture + ".log");
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        try
+        {
+            // A Buddhist-era year or a dot as time separator would make the entries unreadable by their times.
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            new FileLogSink(() => logFile).Write(6, "Ostrel", "[Test] timed");
+            OstrelAppLib.ACRA_Send(1, "[Test] timed " + culture);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+        const string Stamp = @"(\d{4})-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}Z";
+        Match logged = Regex.Match(File.ReadAllText(logFile), "^" + Stamp + " E/Ostrel: \\[Test\\] timed\n");
+        Match reported = Regex.Match(File.ReadAllText(StoreFolder.FileIn(CrashReporter.ReportFileName)), "--- " + Stamp + " exception\n\\[Test\\] timed " + culture + "\n");
+        foreach (Match match in new[] { logged, reported })
+        {
+            Assert.True(match.Success);
+            Assert.InRange(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), DateTime.UtcNow.Year - 1, DateTime.UtcNow.Year);
+        }
+    }
+
+    [Fact]
+    public void LogAndCrashReportFilesRollOverInsteadOfGrowingWithoutEnd()
+    {
+        string logFile = Path.Combine(TestStoreFolder.Path, "rolling.log");
+        var sink = new FileLogSink(() => logFile, limitBytes: 1000);
+        string reportFile = StoreFolder.FileIn(CrashReporter.ReportFileName);
+        long limit = CrashReporter.LimitBytes;
+        CrashReporter.LimitBytes = 1000;
+        try
+        {
+            // An error repeated every frame: each file keeps at most the limit, the one before it the same.
+            for (int i = 0; i < 200; i++)
+            {
+                sink.Write(6, "Ostrel", "[Test] repeated error " + i);
+                OstrelAppLib.ACRA_Send(1, "[Test] repeated report " + i);
+            }
+        }
+        finally
+        {
+            CrashReporter.LimitBytes = limit;
+        }
+        foreach (string file in new[] { logFile, reportFile })
+        {
+            Assert.InRange(new FileInfo(file).Length, 1, 1000);
+            Assert.InRange(new FileInfo(file + ".1").Length, 1, 1000);
+            Assert.EndsWith("repeated " + (file == logFile ? "error" : "report") + " 199\n", File.ReadAllText(file));
+        }
     }
 }

@@ -82,7 +82,7 @@ public abstract partial class KlintUIBaseComponent
 
     public bool HasCollider() => NativeComponentsFactory.HasCollider(GetComponentType(GetProps()));
 
-    public EngineBridge? GetEngineBridge() => engineBridge;
+    public EngineBridge? GetEngineBridge() => EngineObject.IsAlive(engineBridge) ? engineBridge : null;
 
     public void TransferEngineBridgeFromComponent(KlintUIBaseComponent component)
     {
@@ -110,19 +110,22 @@ public abstract partial class KlintUIBaseComponent
             onDestroy?.Invoke();
             return;
         }
+        // A bridge stopped earlier in this frame is destroyed at its end and would drop the animator.
         var bridge = EngineBridge.RunningOn(node!);
         if (bridge == null)
         {
-            var created = node!.AddComponent<EngineBridge>();
-            // A stopped bridge is destroyed at the end of the frame, after a fresh one may have taken its place.
-            created.onDestroy = () =>
+            var added = node!.AddComponent<EngineBridge>();
+            // A diff may hand the bridge to another component and this one may serve another node by the time the
+            // bridge goes, and a fresh bridge may replace a stopped one: forget it only while it is still the one
+            // this component holds.
+            added.onDestroy = () =>
             {
-                if (engineBridge == created)
+                if (engineBridge == added)
                 {
                     engineBridge = null;
                 }
             };
-            bridge = created;
+            bridge = added;
         }
         engineBridge = bridge;
         if (onDestroy != null)

@@ -71,5 +71,7 @@ public partial class KlintUITextMeshComponent
         public TextMeshRenderer? textRenderer;
         public MeshRenderer? renderer;
         public RectTransform? rectTransform;
+        internal MeasureFunction? measureFunction;
+        internal int measureFlags;
     }
 }

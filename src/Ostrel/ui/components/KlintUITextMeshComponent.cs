@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Ostrel.Engine;
 using Ostrel.Foundation;
-using Ostrel.UI.Core;
 
 namespace Ostrel.UI.Components;
 
@@ -78,14 +77,19 @@ public partial class KlintUITextMeshComponent : KlintUIBaseComponent
             {
                 return null;
             }
-            var element = mElement;
-            return (node, width, widthMode, height, heightMode) =>
+            if (GetState() is not State state)
             {
-                var state = KlintUISystem.Current.GetComponentState(element) as State;
-                float w = fitWidth && state != null ? state.preferredWidth : width;
-                float h = fitHeight && state != null ? state.preferredHeight : height;
-                return MeasureOutput.Make(w, h);
-            };
+                return null;
+            }
+            // Layout asks on every pass: the function is made once per element and pair of flags.
+            int flags = (fitWidth ? 1 : 0) | (fitHeight ? 2 : 0);
+            if (state.measureFunction == null || state.measureFlags != flags)
+            {
+                state.measureFunction = (node, width, widthMode, height, heightMode) =>
+                    MeasureOutput.Make(fitWidth ? state.preferredWidth : width, fitHeight ? state.preferredHeight : height);
+                state.measureFlags = flags;
+            }
+            return state.measureFunction;
         }
     }
 

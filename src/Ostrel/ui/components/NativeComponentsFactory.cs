@@ -334,6 +334,6 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     static partial void AddNineSliceImageMesh(SceneNode node);
     static partial void AddTextRenderer(SceneNode node);
 
-    /// <summary>Clears the image mesh (the nine-slice one included) of a released node.</summary>
+    /// <summary>Clears the image mesh (the nine-slice one included) and the text of a released node.</summary>
     static partial void ClearImageMesh(SceneNode node);
 }

@@ -17,5 +17,29 @@ public partial class KlintUISystem
         }
 
         public override KlintUIElement? GetRootElement() => currentRoot;
+
+        /// <summary>The modal container under the tree's current root, if any.</summary>
+        public KlintUIElement? GetModalContainerElement() => FindContainer(currentRoot);
+
+        /// <summary>Depth first, pre-order: the first element whose component is the modal container.</summary>
+        public static KlintUIElement? FindContainer(KlintUIElement? element)
+        {
+            if (element == null)
+            {
+                return null;
+            }
+            if (element.GetComponentType() == typeof(ModalContainer))
+            {
+                return element;
+            }
+            foreach (var child in element.GetChildren())
+            {
+                if (FindContainer(child) is { } found)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
     }
 }

@@ -99,7 +99,14 @@ public partial class KlintUISystem
         {
             UpdateCollider(element, null);
         }
+        var handlersBefore = (component as KlintUITemplateComponent)?.interactables;
         component.MainThread_OnUpdate(prevProps, nextProps);
+        if (component is KlintUITemplateComponent template && template.interactables != handlersBefore)
+        {
+            // A new template brought new handlers: input routing serves those, not the destroyed instance's.
+            RemoveTemplateInteractables(handlersBefore);
+            AddTemplateInteractables(template.interactables);
+        }
         if (Engine.EngineObject.IsAlive(component.GetEngineBridge()))
         {
             component.GetEngineBridge()!.OnUpdate(prevProps, nextProps);

@@ -241,15 +241,9 @@ public partial class KlintUISystem
             node!.Name = element.name;
         }
         SetSceneNodeHash(node, element);
-        if (component is KlintUITemplateComponent template && template.interactables != null)
+        if (component is KlintUITemplateComponent template)
         {
-            lock (templateInteractablesLock)
-            {
-                foreach (var handler in template.interactables)
-                {
-                    templateInteractables.Add(handler);
-                }
-            }
+            AddTemplateInteractables(template.interactables);
         }
         element.state = KlintUISystemElement.State.MOUNTED;
     }
@@ -428,6 +422,21 @@ public partial class KlintUISystem
         lock (templateInteractablesLock)
         {
             return templateInteractables.ToArray();
+        }
+    }
+
+    private void AddTemplateInteractables(KlintUIInteractionHandler[]? handlers)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+        lock (templateInteractablesLock)
+        {
+            foreach (var handler in handlers)
+            {
+                templateInteractables.Add(handler);
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using Ostrel.Foundation;
 using Ostrel.UI.Components;
 
 namespace Ostrel.UI.Core;
@@ -16,6 +17,7 @@ public partial class KlintUISystem
         var stores = StoreFactory.Instance.GetAllItems<KlintStore>();
         foreach (var store in stores)
         {
+            Lumberjack.V(Tags.KLINTUI, "Store Subscribe: " + store.GetType());
             store.OnStoreUpdate += OnKlintStoreUpdate;
         }
         subscribedStores = stores;

@@ -8,6 +8,9 @@ public sealed class StoreFactory : Factory
     // Creation order is the order in which the stores subscribe to the dispatcher; add each store kind here.
     private static readonly FactoryRegistration[] registrations =
     [
+        FactoryRegistration.Of<RoutingStore>(),
+        FactoryRegistration.Of<ModalStore>(),
+        FactoryRegistration.Of<KlintUISystem.ModalIsActiveStore>(),
     ];
 
     public static StoreFactory Instance => GetFactory<StoreFactory>();

@@ -164,6 +164,35 @@ public class KlintUIBaseComponentTests
     }
 
     [Fact]
+    public void ABridgeHandedOnByADiffDoesNotUnlinkItsFirstOwnersLaterBridge()
+    {
+        using var harness = new UITestHarness();
+        harness.StartUI();
+        var props = new KlintUIBaseComponent.Props();
+        var first = MountedComponent(harness, EngineComponentType.COMPOSITE, props);
+        first.AnimateOnEngineBridge(new RecordingAnimator(), null);
+        var handedOn = first.GetEngineBridge()!;
+
+        // A diff keeps the element: its node and bridge move on, the first component is recycled for another element.
+        var successor = new KindComponent { Kind = EngineComponentType.COMPOSITE };
+        successor.TransferNativeComponent(first);
+        successor.TransferEngineBridgeFromComponent(first);
+        first.ResetForCache();
+        first.mElement = KlintUISystem.CreateElement("other", typeof(KindComponent), props, harness.System);
+        first.MainThread_WillMount(props);
+        first.AnimateOnEngineBridge(new RecordingAnimator(), null);
+        var own = first.GetEngineBridge();
+
+        handedOn.Stop();
+        harness.Step();
+
+        Assert.False(EngineObject.IsAlive(handedOn));
+        Assert.Null(successor.GetEngineBridge());
+        Assert.NotNull(own);
+        Assert.Same(own, first.GetEngineBridge());
+    }
+
+    [Fact]
     public void AnAnimationStartedRightAfterTheBridgeWasStoppedRunsToItsEnd()
     {
         using var harness = new UITestHarness();

@@ -96,7 +96,8 @@ public class KlintUITextMeshComponentTests
         panel.sizeDelta = new Vector2(400, 300);
         var root = KlintUISystem.CreateElement<KlintUIContainerComponent>("panel", panel);
         harness.System.RenderTree(harness.System.CreateRenderTree(new SceneNode("UI root")), root);
-        harness.StepUntil(() => root.children.Count == 1
+        // The label and the modal container every root ends with.
+        harness.StepUntil(() => root.children.Count == 2
             && ((KlintUISystem.KlintUISystemElement)root.children[0]).component?.GetSceneNode()?.GetComponent<AlphaWrapper>()?.visible == true);
         var flexComponent = ComponentOf((KlintUISystem.KlintUISystemElement)root.children[0]);
         var measure = flexComponent.MeasureFunction!;

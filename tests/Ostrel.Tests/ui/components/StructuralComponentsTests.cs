@@ -51,7 +51,7 @@ public class StructuralComponentsTests
         var root = KlintUISystem.CreateElement<KlintUIColliderComponent>("button", props);
 
         system.RenderTree(system.CreateRenderTree(new SceneNode("UI root")), root);
-        harness.StepUntil(() => root.children.Count == 1
+        harness.StepUntil(() => root.children.Count == 2
             && ((Element)root.children[0]).state == KlintUISystem.KlintUISystemElement.State.MOUNTED);
 
         Assert.Equal(EngineComponentType.COLLIDER, root.component!.nativeComponent!.type);
@@ -124,7 +124,22 @@ public class StructuralComponentsTests
         system.RenderTree(system.CreateRenderTree(new SceneNode("UI root")), root);
         harness.StepUntil(() => root.state == KlintUISystem.KlintUISystemElement.State.MOUNTED);
 
+        var component = (KlintUITemplateComponent)root.component!;
+        var instance = component.ObjectInstance;
         var handler = Assert.Single(system.GetTemplateInteractables());
-        Assert.Same(((KlintUITemplateComponent)root.component!).ObjectInstance, handler.Node);
+        Assert.Same(instance, handler.Node);
+
+        // A new template replaces the instance: routing serves the new instance's handlers, not the destroyed ones.
+        var replacement = new SceneNode("Grip 2");
+        replacement.AddComponent<ButtonHandler>();
+        root.UpdateProps(new KlintUITemplateComponent.Props { template = replacement });
+        harness.StepUntil(() => component.ObjectInstance != instance);
+        var served = Assert.Single(system.GetTemplateInteractables());
+        Assert.Same(component.ObjectInstance, served.Node);
+
+        var tree = (KlintUISystem.KlintUISystemRenderTree)root.GetRenderTree()!;
+        system.RenderTree(tree, KlintUISystem.CreateElement<KlintUICompositeComponent>("empty", new KlintUIBaseComponent.Props()));
+        harness.StepUntil(() => root.state == KlintUISystem.KlintUISystemElement.State.INVALID);
+        Assert.Empty(system.GetTemplateInteractables());
     }
 }

@@ -79,7 +79,8 @@ public sealed class InputRoutingTests : IDisposable
         system.RenderTree(tree, rootElement);
         // The container renders copies of the child elements it was given.
         Element Child(int i) => (Element)rootElement.children[i];
-        bool Ready(int i) => rootElement.children.Count == 2 && Child(i).state == Element.State.MOUNTED
+        // The two buttons and the modal container every root ends with.
+        bool Ready(int i) => rootElement.children.Count == 3 && Child(i).state == Element.State.MOUNTED
             && Child(i).component!.GetSceneNode()!.GetComponent<MeshColliderWrapper>()!.Collider!.Enabled;
         harness.StepUntil(() => Ready(0) && Ready(1));
         panel.Transform.Position = new Vector3(0f, 0f, 5f);
@@ -183,7 +184,7 @@ public sealed class InputRoutingTests : IDisposable
         rootProps.globalClickDownEvent = (_, a) => log.Enqueue($"global down {Names(a)}");
         rootProps.children.Add(KlintUISystem.CreateElement<KlintUIColliderComponent>("back", Button("back", 0f)));
         system.RenderTree(tree!, KlintUISystem.CreateElement<KlintUIContainerComponent>("root", rootProps));
-        harness.StepUntil(() => tree!.currentRoot is Element { children.Count: 1 } root
+        harness.StepUntil(() => tree!.currentRoot is Element { children.Count: 2 } root
             && ((Element)root.children[0]).state == Element.State.MOUNTED);
         // Whether the new back button keeps the old node or is hovered afresh on a new one depends on the diff:
         // wait until a click reaches it, then look at the clicks only.

@@ -65,7 +65,8 @@ public class KlintUIRenderTreeTests
 
         Assert.Equal(preOrder, RecordingContainer.Mounted.ToArray());
         var elements = Walk(root).ToList();
-        Assert.Equal(301, elements.Count);
+        // The tree's own 301 elements and the modal container every root ends with.
+        Assert.Equal(302, elements.Count);
         var nodes = new HashSet<SceneNode>();
         foreach (var element in elements)
         {
@@ -146,12 +147,13 @@ public class KlintUIRenderTreeTests
             KlintUISystem.CreateElement<KlintUICompositeComponent>("single", new KlintUIBaseComponent.Props())));
 
         system.RenderTree(system.CreateRenderTree(new SceneNode("UI root")), root);
-        harness.StepUntil(() => root.children.Count == 3
+        // The three children and the modal container.
+        harness.StepUntil(() => root.children.Count == 4
             && root.children.All(child => ((Element)child).state == KlintUISystem.KlintUISystemElement.State.MOUNTED));
 
         Assert.True(harness.Log.Contains("Duplicate element name: twin"));
         Assert.True(harness.Log.Contains("Element parent has children that have the same name. Children must be named uniquely!"));
-        Assert.Equal(new[] { 0, 1, 2 }, root.children.Select(child => child.ChildOrder));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, root.children.Select(child => child.ChildOrder));
     }
 
     [Fact]
@@ -172,7 +174,7 @@ public class KlintUIRenderTreeTests
 
         system.RenderTree(system.CreateRenderTree(new SceneNode("UI root")), root);
         // Containers render fresh elements over the same props objects.
-        harness.StepUntil(() => root.children.Count == 2 && ((Element)root.children[0]).children.Count == 1
+        harness.StepUntil(() => root.children.Count == 3 && ((Element)root.children[0]).children.Count == 1
             && ((Element)((Element)root.children[0]).children[0]).state == KlintUISystem.KlintUISystemElement.State.MOUNTED);
 
         Assert.True(unset.collidable);
@@ -193,7 +195,7 @@ public class KlintUIRenderTreeTests
             KlintUISystem.CreateElement<KlintUICompositeComponent>("leaf", new KlintUIBaseComponent.Props()),
             KlintUISystem.CreateElement<StatelessLeaf>("stateless", new KlintUIBaseComponent.Props())));
         system.RenderTree(system.CreateRenderTree(new SceneNode("UI root")), root);
-        harness.StepUntil(() => root.children.Count == 2
+        harness.StepUntil(() => root.children.Count == 3
             && root.children.All(child => ((Element)child).state == KlintUISystem.KlintUISystemElement.State.MOUNTED));
         var leaf = (Element)root.children[0];
         var stateless = (Element)root.children[1];

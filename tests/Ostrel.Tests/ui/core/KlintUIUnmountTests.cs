@@ -49,11 +49,12 @@ public class KlintUIUnmountTests
         Assert.NotNull(rows[0].component!.GetState());
 
         exit.Held = false;
-        harness.StepUntil(() => group.state == Element.State.INVALID && rows.All(row => row.state == Element.State.INVALID));
+        // The main thread can release the elements before the UI thread has trimmed its waiting list: wait for both.
+        harness.StepUntil(() => group.state == Element.State.INVALID && rows.All(row => row.state == Element.State.INVALID)
+            && system.ElementsWaitingForUnmountCount == 0);
 
         Assert.Equal(1, exit.CompletedCycles);
         Assert.Equal(6, exit.StepCount);
-        Assert.Equal(0, system.ElementsWaitingForUnmountCount);
         Assert.False(groupNode.ActiveSelf);
     }
 

@@ -1,0 +1,7 @@
+namespace Ostrel.UI.Core;
+
+public interface IRoutingStore
+{
+    string? CurrentUrl { get; }
+    IUriHistoryContainer UrlHistory { get; }
+}

@@ -1,0 +1,116 @@
+namespace Ostrel.UI.Core;
+
+/// <summary>
+/// One route of the app: a full path pattern that can tell whether it is active and can generate the URL for
+/// given parameter values.
+/// </summary>
+public class Route
+{
+    public static readonly string OPT_PARAM_FORMATTER = "(/:{0})";
+    public static readonly string REQ_PARAM_FORMATTER = ":{0}";
+    public static readonly string ROOT_FRAG_FORMATTER = "/{0}";
+
+    private readonly KlintPath.Pattern pathPattern;
+    private readonly RoutingStore routingStore;
+    private readonly KlintPathCache klintPathCacheRef;
+
+    public Route(KlintPathCache cache, string fragment) : this(cache, KlintPath.PATH_SEP_S, fragment, [])
+    {
+    }
+
+    public Route(KlintPathCache cache, Route root, string fragment, string[] fragmentParams)
+        : this(cache, root.FullPathPattern, fragment, fragmentParams)
+    {
+    }
+
+    public Route(KlintPathCache cache, string root, string fragment, string[] fragmentParams)
+    {
+        routingStore = StoreFactory.Instance.Get<RoutingStore>()
+            ?? throw new InvalidOperationException("The store factory has no routing store");
+        klintPathCacheRef = cache;
+        if (root.Length == 0 || root[0] != KlintPath.PATH_SEP_C)
+        {
+            root = KlintPath.PATH_SEP_S + root;
+        }
+        FullPathPattern = KlintPath.Join(root, fragment, fragmentParams);
+        pathPattern = KlintPath.CompilePattern(cache, FullPathPattern);
+        CanGenerateParamterlessURI = !pathPattern.areParamRequired.Contains(true);
+    }
+
+    public string FullPathPattern { get; private set; }
+
+    public bool CanGenerateParamterlessURI { get; private set; }
+
+    public bool IsActive => routingStore.IsRouteActive(klintPathCacheRef, this);
+
+    public bool IsAnyChildActive => routingStore.IsAnyChildRouteActive(klintPathCacheRef, this);
+
+    public bool DoesMatchPath(string uri, bool matchDeep = false) =>
+        KlintPath.Match(klintPathCacheRef, FullPathPattern, uri, matchDeep).MatchSuccessful;
+
+    public IReadOnlyList<string> Paramaters => pathPattern.paramNames;
+
+    public int ParamaterCount => pathPattern.paramNames.Count;
+
+    public string this[int i] => pathPattern.paramNames[i];
+
+    public string RouteWithoutParams => pathPattern.RoutePatternWithoutParams;
+
+    public string GenerateURI() => GenerateURI((string[]?)null);
+
+    public string GenerateURI(object?[]? routeParams)
+    {
+        if (routeParams == null)
+        {
+            return GenerateURI((string[]?)null);
+        }
+        var values = new string[routeParams.Length];
+        for (int i = 0; i < routeParams.Length; i++)
+        {
+            values[i] = routeParams[i]?.ToString() ?? string.Empty;
+        }
+        return GenerateURI(values);
+    }
+
+    /// <summary>
+    /// The URL with the values appended as path segments after the pattern's text without parameters. Each
+    /// value is escaped, so a value holding '/' or pattern syntax stays one segment of this route.
+    /// </summary>
+    public string GenerateURI(string[]? routeParams)
+    {
+        if (routeParams == null)
+        {
+            if (CanGenerateParamterlessURI)
+            {
+                return RouteWithoutParams;
+            }
+            throw new ParameterlessUriNotValidException("Route can not generate a paramaterless URI.")
+            {
+                PathPattern = FullPathPattern,
+                Result = CanGenerateParamterlessURI,
+            };
+        }
+        int required = pathPattern.NumRequiredParams;
+        if (routeParams.Length < required)
+        {
+            throw new ArgumentOutOfRangeException(
+                "Route [" + FullPathPattern + "] was given [" + routeParams.Length + "] params, expects >= [" + required + "].",
+                (Exception?)null);
+        }
+        int count = Math.Min(routeParams.Length, ParamaterCount);
+        var values = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            values[i] = Uri.EscapeDataString(routeParams[i] ?? string.Empty);
+        }
+        return KlintPath.Join(RouteWithoutParams, values);
+    }
+
+    public static string GetAsOptionalParam(string name) => string.Format(OPT_PARAM_FORMATTER, name);
+
+    public static string GetAsRequiredParam(string name) => string.Format(REQ_PARAM_FORMATTER, name);
+
+    public static string GetAsRootFragment(string name) => string.Format(ROOT_FRAG_FORMATTER, name);
+
+    public override string ToString() => FullPathPattern;
+}
