@@ -343,3 +343,29 @@ case("percent_height_in_unstretched_row_item", n(n(n(width=10, height="50%"), bo
                                                  flexDirection="row", width=100, height=80))
 case("percent_height_in_stretched_row_item", n(n(n(width=10, height="50%"), box(10, 30)), box(10, 60), flexDirection="row", width=100))
 case("percent_height_in_grown_column_item", n(n(n(width=10, height="50%"), flexGrow=1), box(10, 20), width=100, height=100))
+case("absolute_margin_auto_centers_between_insets", n(n(positionType="absolute", left=0, right=0, top=0, bottom=0, width=20, height=10, margin="auto"),
+                                                      box(20, 10, positionType="absolute", left=10, right=10, marginLeft="auto"), width=100, height=60))
+case("aspect_ratio_ignored_when_both_sizes_set", n(n(width=40, height=10, aspectRatio=2), alignItems="flex-start", width=100))
+case("baseline_row_reverse", n(box(10, 20), box(10, 40, marginTop=5), box(10, 10), flexDirection="row-reverse", alignItems="baseline",
+                               width=100, height=100))
+case("align_content_space_around_wrap_reverse", n(*[box(40, 15) for i in range(5)], flexDirection="row", flexWrap="wrap-reverse",
+                                                  alignContent="space-around", width=90, height=105))
+case("absolute_static_row_reverse_justify_end", n(box(20, 10, positionType="absolute"), box(10, 10), flexDirection="row-reverse",
+                                                  justifyContent="flex-end", width=100, height=50, padding=5))
+case("column_reverse_justify_center_padded", n(box(10, 10), box(20, 20), flexDirection="column-reverse", justifyContent="center",
+                                               paddingTop=10, paddingBottom=4, width=50, height=100))
+case("grow_column_min_height_violation", n(n(flexGrow=1, minHeight=70), n(flexGrow=1), n(flexGrow=1, maxHeight=5), width=20, height=100))
+case("wrap_item_wider_than_line", n(box(40, 10), box(150, 20), box(40, 10), flexDirection="row", flexWrap="wrap", alignContent="stretch",
+                                    width=100, height=80))
+case("display_none_in_wrap_with_margins", n(box(40, 10), box(40, 10, margin=20, display="none"), box(40, 10), box(40, 10), flexDirection="row",
+                                            flexWrap="wrap", width=100))
+case("rtl_nested_absolute_inherits", n(n(box(10, 10, positionType="absolute", start=0, top=0), box(20, 10), flexDirection="row", width=60, height=30),
+                                       direction="rtl", width=100, height=50))
+case("percent_basis_with_padded_container", n(n(flexBasis="50%"), n(flexBasis="25%"), flexDirection="row", width=200, height=20, padding=10, borderWidth=5))
+case("stretch_with_min_and_margin", n(n(width=10, minHeight=60, marginVertical=5), n(width=10, marginTop=8), flexDirection="row", width=50, height=50))
+case("absolute_over_constrained_rtl", n(box(20, 10, positionType="absolute", left=10, right=30), box(20, 10, positionType="absolute", left=10, right=30, top=20),
+                                        n(box(20, 10, positionType="absolute", left=10, right=30, top=40), direction="ltr", width=100, height=60),
+                                        direction="rtl", width=100, height=60))
+case("absolute_auto_margins_overflowing", n(box(120, 10, positionType="absolute", left=0, right=0, marginHorizontal="auto"),
+                                            box(120, 80, positionType="absolute", left=0, right=0, top=0, bottom=0, margin="auto", direction="rtl"),
+                                            width=100, height=60))
