@@ -206,14 +206,15 @@ public sealed class InputRoutingTests : IDisposable
     [Fact]
     public void An_open_modal_passes_over_what_lies_outside_it_and_closing_it_resumes_the_hover_from_before()
     {
-        Mount(front: p => p.blocksRaycast = true);
+        Mount(front: p => p.blocksRaycast = true,
+            back: p => p.globalClickDownEvent = (_, a) => log.Enqueue($"back global down {Names(a)}"));
         Expect("front on front", "global on front");
 
         DialogModal.Dialog = Button("dialog", 50f);
         var modal = stores.Modals.CreatePersistantModal<DialogModal>("dialog", 1, new ModalStore.ModalBaseComponent.Props());
         modal.ShowModal();
         // The ray-blocking front button lies outside the modal: it neither blocks nor gets a hover-off. The tree's
-        // root still hears the global events.
+        // root still hears the global events, the back button inside the tree does not.
         Expect("dialog on dialog", "global on dialog");
         Click();
         Expect("dialog down dialog", "global down dialog", "dialog up dialog", "global up dialog");
@@ -223,7 +224,11 @@ public sealed class InputRoutingTests : IDisposable
         harness.StepFrames(5);
         Assert.Empty(log);
         Click();
-        Expect("front down front", "global down front", "front up front", "global up front");
+        harness.StepUntil(() => log.Count >= 5);
+        harness.StepFrames(3);
+        // No order among the global handlers is promised.
+        Assert.Equal(["back global down front", "front down front", "front up front", "global down front", "global up front"],
+            log.Order(StringComparer.Ordinal));
     }
 
     [Fact]
