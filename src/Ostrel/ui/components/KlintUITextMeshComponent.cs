@@ -115,6 +115,13 @@ public partial class KlintUITextMeshComponent : KlintUIBaseComponent
         }
         Vector2 current = state.rectTransform.SizeDelta;
         state.rectTransform.SizeDelta = new Vector2(fitWidth ? state.preferredWidth : current.X, fitHeight ? state.preferredHeight : current.Y);
+        if (props.flexStyle == null && props.rectTransform != null)
+        {
+            // Outside flex layout the props' rect record is written onto the node after every props update: it must
+            // carry the measured size, or the update would shrink the text back to the author's size.
+            Vector2 authored = props.rectTransform.sizeDelta;
+            props.rectTransform.sizeDelta = new Vector2(fitWidth ? state.preferredWidth : authored.X, fitHeight ? state.preferredHeight : authored.Y);
+        }
     }
 
     /// <summary>Writes the props into the renderer; also used to measure text on a scratch node.</summary>
