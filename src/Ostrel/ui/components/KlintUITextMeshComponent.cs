@@ -101,7 +101,10 @@ public partial class KlintUITextMeshComponent : KlintUIBaseComponent
         {
             return;
         }
-        UpdateTextComponent(state.textRenderer, props.horizontalFitMode, props.verticalFitMode, props, state, FONT_SCALE);
+        var textRenderer = state.textRenderer;
+        // Sub-meshes that later rebuilds start (a resize showing glyphs of a fallback font) get their variant too.
+        textRenderer.SubMeshMaterialSelector = subMesh => SubMeshVariant(textRenderer, subMesh, props);
+        UpdateTextComponent(textRenderer, props.horizontalFitMode, props.verticalFitMode, props, state, FONT_SCALE);
         ApplyPreferredSize(props, state);
     }
 
@@ -197,35 +200,42 @@ public partial class KlintUITextMeshComponent : KlintUIBaseComponent
     /// </summary>
     private static void SetSubMeshMaterial(TextMeshRenderer textRenderer, Props props)
     {
-        bool curved = props.enableCurvingShader == true;
-        var fontMaterial = textRenderer.SharedFontMaterial;
         var subMeshes = textRenderer.SubMeshes;
         for (int i = 0; i < subMeshes.Count; i++)
         {
             var subMesh = subMeshes[i];
-            Material? baseMaterial;
-            MaterialModifier modifier;
-            if (subMesh.SpriteAsset is { } sprites)
+            if (SubMeshVariant(textRenderer, subMesh, props) is { } variant)
             {
-                baseMaterial = sprites.Material;
-                modifier = MaterialModifier.TEXT_SPRITE;
+                subMesh.MeshRenderer.SharedMaterial = variant;
             }
-            else if (subMesh.FontMaterial is { } subFontMaterial && subFontMaterial != fontMaterial)
-            {
-                baseMaterial = subFontMaterial;
-                modifier = MaterialModifier.TEXT_NON_STANDARD_FONT;
-            }
-            else
-            {
-                baseMaterial = fontMaterial;
-                modifier = MaterialModifier.NONE;
-            }
-            if (baseMaterial == null)
-            {
-                continue;
-            }
-            subMesh.MeshRenderer.SharedMaterial = Materials.Get(baseMaterial, QueueFor(props.renderQueue, baseMaterial), props.stencil, curved, modifier);
         }
+    }
+
+    private static Material? SubMeshVariant(TextMeshRenderer textRenderer, TextSubMesh subMesh, Props props)
+    {
+        var fontMaterial = textRenderer.SharedFontMaterial;
+        Material? baseMaterial;
+        MaterialModifier modifier;
+        if (subMesh.SpriteAsset is { } sprites)
+        {
+            baseMaterial = sprites.Material;
+            modifier = MaterialModifier.TEXT_SPRITE;
+        }
+        else if (subMesh.FontMaterial is { } subFontMaterial && subFontMaterial != fontMaterial)
+        {
+            baseMaterial = subFontMaterial;
+            modifier = MaterialModifier.TEXT_NON_STANDARD_FONT;
+        }
+        else
+        {
+            baseMaterial = fontMaterial;
+            modifier = MaterialModifier.NONE;
+        }
+        if (baseMaterial == null)
+        {
+            return null;
+        }
+        return Materials.Get(baseMaterial, QueueFor(props.renderQueue, baseMaterial), props.stencil, props.enableCurvingShader == true, modifier);
     }
 
     private static int QueueFor(int renderQueue, Material material) =>

@@ -191,6 +191,39 @@ public class KlintUITextMeshComponentTests
     }
 
     [Fact]
+    public void AFallbackFontThatAppearsOnlyOnceTheUpdatedTextIsResizedDrawsWithItsVariant()
+    {
+        using var harness = Started();
+        var props = new KlintUITextMeshComponent.Props
+        {
+            localizedText = Text("Hi"),
+            horizontalFitMode = FitMode.PreferredSize,
+            enableCurvingShader = true,
+            fontSize = 3.6f,
+        };
+        props.sizeDelta = new Vector2(20, 5);
+        var system = harness.System;
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        var root = KlintUISystem.CreateElement<KlintUITextMeshComponent>("label", props);
+        system.RenderTree(tree, root);
+        harness.StepUntil(() => root.component?.GetSceneNode()?.GetComponent<AlphaWrapper>()?.visible == true);
+        var text = root.component!.GetSceneNode()!.GetComponent<TextMeshRenderer>()!;
+        Assert.Empty(text.SubMeshes);
+
+        // Measured at the old, one-word width the ideographs fall on a second line the rect cannot show; only the
+        // rebuild after the resize draws them, from the fallback font's sub-mesh.
+        var next = new KlintUITextMeshComponent.Props(props) { localizedText = Text("Hi \u4F60\u597D") };
+        system.RenderTree(tree, KlintUISystem.CreateElement<KlintUITextMeshComponent>("label", next));
+        harness.StepUntil(() => text.Text.StartsWith("Hi "));
+        harness.StepFrames(2);
+
+        var fallback = Assert.Single(text.SubMeshes);
+        Assert.Equal("Hi \u4F60\u597D", text.Layout.GetVisibleText());
+        Assert.Same(Materials.Get(fallback.FontMaterial, 3000, null, true, MaterialModifier.TEXT_NON_STANDARD_FONT),
+            fallback.MeshRenderer.SharedMaterial);
+    }
+
+    [Fact]
     public void ATextNodeTakenAgainFromThePoolShowsNoOldText()
     {
         using var harness = Started();
