@@ -32,7 +32,8 @@ public class KlintUIDebugVisualizer : Singleton<KlintUIDebugVisualizer>
         elementsAdded = 0;
         elementsRemoved = 0;
         elementsUpdated = 0;
-        elementsToDraw = new List<(SceneNode node, Color color)>();
+        // A list handed to the main thread was already replaced by FinishUpdate; this one is ours to reuse.
+        elementsToDraw.Clear();
         updateTimer.Restart();
     }
 
@@ -45,7 +46,11 @@ public class KlintUIDebugVisualizer : Singleton<KlintUIDebugVisualizer>
     public void FinishUpdate()
     {
         updateTimer.Stop();
-        Lumberjack.D(Tags.KLINTUI, Summary(updateTimer.ElapsedMilliseconds));
+        // Every diff ends here: build the summary only when debug lines are logged at all.
+        if (Lumberjack.Level.Debug >= Lumberjack.LogLevel)
+        {
+            Lumberjack.D(Tags.KLINTUI, Summary(updateTimer.ElapsedMilliseconds));
+        }
         if (!showUpdateRectangles)
         {
             return;

@@ -184,6 +184,12 @@ public partial class KlintUISystem
                 provider.Reset();
             }
         }
+        // Switched off from another thread, a poll already under way may have forwarded hits after the switch
+        // cleared them; nothing polls again until input is back on, so they would stay hovered.
+        if (!enable)
+        {
+            ClearForwardedHits();
+        }
     }
 
     private void ClearForwardedHits()

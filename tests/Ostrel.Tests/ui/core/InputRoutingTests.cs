@@ -176,6 +176,20 @@ public sealed class InputRoutingTests : IDisposable
     }
 
     [Fact]
+    public void Input_switched_off_from_another_thread_while_a_poll_runs_leaves_nothing_hovered()
+    {
+        Mount();
+        Expect("front on front+back", "back on front+back", "global on front+back");
+        // The providers are reset on the main thread later; a poll already under way still forwards its hits.
+        var uiSide = new Thread(() => system.SetInputEnabled(false));
+        uiSide.Start();
+        Assert.True(uiSide.Join(TimeSpan.FromSeconds(20)));
+        system.PollInputOnce();
+        Expect("front off front+back", "back off front+back");
+        Assert.False(system.HasHitItemsForMainThread());
+    }
+
+    [Fact]
     public void An_unmounted_element_no_longer_receives_events()
     {
         Mount();

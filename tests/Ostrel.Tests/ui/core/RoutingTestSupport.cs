@@ -112,6 +112,7 @@ public class TestAppRoot : KlintUICompositeComponent
 public class GridView : ProbeHandler
 {
     public const string ButtonName = "open profile";
+    public static volatile bool Hovered;
 
     public override List<KlintUIElement>? Render(KlintUIBaseComponent.Props? props)
     {
@@ -119,6 +120,7 @@ public class GridView : ProbeHandler
         {
             collidable = true,
             sizeDelta = new System.Numerics.Vector2(100, 40),
+            hoverOnEvent = static (_, _) => Hovered = true,
             clickUpEvent = static (_, args) =>
             {
                 if (args.Button == VirtualButtons.SELECT)
