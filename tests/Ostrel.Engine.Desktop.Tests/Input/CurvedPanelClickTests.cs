@@ -107,7 +107,8 @@ public sealed class CurvedPanelClickTests
         var system = KlintUISystem.Instance;
         system.RenderTree(system.CreateRenderTree(panel), root);
         Element Button() => (Element)root.children[0];
-        FramesUntil(() => root.children.Count == 1 && Button().state == Element.State.MOUNTED
+        // The button and the modal container every root ends with.
+        FramesUntil(() => root.children.Count == 2 && Button().state == Element.State.MOUNTED
             && Button().component!.GetSceneNode()!.GetComponent<MeshColliderWrapper>()!.Collider!.Enabled);
         return Button();
     }

@@ -8,6 +8,8 @@ public class EngineBridge : Component
     private readonly Dictionary<string, IEngineBridgeAnimator> _animators = new(StringComparer.Ordinal);
     private readonly List<string> _activeAnimators = new();
     private readonly List<string> _inactiveAnimators = new();
+    private static readonly List<EngineBridge> bridgesScratch = new();
+    private bool stopping;
 
     /// <summary>Invoked once when the bridge is destroyed.</summary>
     public Action? onDestroy { get; set; }
@@ -16,15 +18,44 @@ public class EngineBridge : Component
 
     public bool HasAnimator(string name) => _animators.ContainsKey(name);
 
+    /// <summary>True once the bridge has asked the engine to destroy it; it takes no further animators then.</summary>
+    public bool IsStopping => stopping;
+
     public static EngineBridge AnimateOnSceneNode(IEngineBridgeAnimator animator, SceneNode sceneNode)
     {
-        var bridge = sceneNode.GetComponent<EngineBridge>();
-        if (!EngineObject.IsAlive(bridge))
-        {
-            bridge = sceneNode.AddComponent<EngineBridge>();
-        }
-        bridge!.Animate(animator);
+        var bridge = RunningOn(sceneNode) ?? sceneNode.AddComponent<EngineBridge>();
+        bridge.Animate(animator);
         return bridge;
+    }
+
+    /// <summary>
+    /// The node's bridge that still runs animators. A bridge whose destruction is pending for the end of the frame
+    /// does not count: an animator handed to it would be dropped without its callback.
+    /// </summary>
+    public static EngineBridge? RunningOn(SceneNode sceneNode)
+    {
+        var first = sceneNode.GetComponent<EngineBridge>();
+        if (!EngineObject.IsAlive(first))
+        {
+            return null;
+        }
+        if (!first.stopping)
+        {
+            return first;
+        }
+        // The stopped bridge stays on the node until the end of the frame; a fresh one may sit beside it.
+        sceneNode.GetComponents(bridgesScratch);
+        EngineBridge? running = null;
+        foreach (var bridge in bridgesScratch)
+        {
+            if (EngineObject.IsAlive(bridge) && !bridge.stopping)
+            {
+                running = bridge;
+                break;
+            }
+        }
+        bridgesScratch.Clear();
+        return running;
     }
 
     /// <summary>Stores the animator under its name, replacing any other of that name, and steps it once at time 0.</summary>
@@ -34,7 +65,7 @@ public class EngineBridge : Component
         animator.Step(Node, 0f);
     }
 
-    public void Stop() => Engine.Engine.Destroy(this);
+    public void Stop() => DestroySelf();
 
     public void StopAnimator(string animatorName) => _animators.Remove(animatorName);
 
@@ -52,14 +83,19 @@ public class EngineBridge : Component
         {
             animator.WillUnmount(props);
         }
-        Engine.Engine.Destroy(this);
+        DestroySelf();
     }
 
     protected override void Update()
     {
+        if (stopping)
+        {
+            // Stopped earlier in this frame: its animators are dropped without another step or callback.
+            return;
+        }
         if (_animators.Count == 0)
         {
-            Engine.Engine.Destroy(this);
+            DestroySelf();
             return;
         }
         _activeAnimators.Clear();
@@ -92,6 +128,12 @@ public class EngineBridge : Component
         var callback = onDestroy;
         onDestroy = null;
         callback?.Invoke();
+    }
+
+    private void DestroySelf()
+    {
+        stopping = true;
+        Engine.Engine.Destroy(this);
     }
 
     private void RefreshCollider()

@@ -110,12 +110,14 @@ public abstract partial class KlintUIBaseComponent
             onDestroy?.Invoke();
             return;
         }
-        var bridge = node!.GetComponent<EngineBridge>();
-        if (!EngineObject.IsAlive(bridge))
+        // A bridge stopped earlier in this frame is destroyed at its end and would drop the animator.
+        var bridge = EngineBridge.RunningOn(node!);
+        if (bridge == null)
         {
-            var added = node.AddComponent<EngineBridge>();
+            var added = node!.AddComponent<EngineBridge>();
             // A diff may hand the bridge to another component and this one may serve another node by the time the
-            // bridge goes: forget it only while it is still the one this component holds.
+            // bridge goes, and a fresh bridge may replace a stopped one: forget it only while it is still the one
+            // this component holds.
             added.onDestroy = () =>
             {
                 if (engineBridge == added)
@@ -151,9 +153,11 @@ public abstract partial class KlintUIBaseComponent
         }
     }
 
+    // On the main thread these run at once, like AnimateOnEngineBridge: queued, they would also stop an animation
+    // started right after them.
     public void StopAnimations()
     {
-        KlintUISystem.RunOnMainThread(() =>
+        RunOnMainThreadInOrder(() =>
         {
             if (EngineObject.IsAlive(engineBridge))
             {
@@ -165,13 +169,25 @@ public abstract partial class KlintUIBaseComponent
 
     public void StopAnimation(string name)
     {
-        KlintUISystem.RunOnMainThread(() =>
+        RunOnMainThreadInOrder(() =>
         {
             if (EngineObject.IsAlive(engineBridge))
             {
                 engineBridge!.StopAnimator(name);
             }
         });
+    }
+
+    private static void RunOnMainThreadInOrder(KlintUISystem.Runnable runnable)
+    {
+        if (KlintUISystem.IsMainThread)
+        {
+            runnable();
+        }
+        else
+        {
+            KlintUISystem.RunOnMainThread(runnable);
+        }
     }
 
     private void UpdateSceneNodeLayer(Props? props)

@@ -227,14 +227,17 @@ public class ReticleController : Component
         {
             ringSize = lockConfiguration.reticleSize;
         }
-        float cornerRatio = float.IsPositiveInfinity(lockConfiguration.reticleRadius)
+        // A ring of no size (a target not laid out yet) keeps the round shape: the ratios would be NaN or infinite,
+        // and the animator, starting from the current values, could never bring them back.
+        float largestSide = MathF.Max(ringSize.X, ringSize.Y);
+        float cornerRatio = float.IsPositiveInfinity(lockConfiguration.reticleRadius) || !(largestSide > 0f)
             ? 0.5f - weight
-            : lockConfiguration.reticleRadius / MathF.Max(ringSize.X, ringSize.Y);
+            : lockConfiguration.reticleRadius / largestSide;
         if (lockConfiguration.fitTargetSize)
         {
             cornerRatio += weight;
         }
-        float widthRatio = ringSize.X / (ringSize.X + ringSize.Y);
+        float widthRatio = ringSize.X + ringSize.Y > 0f ? ringSize.X / (ringSize.X + ringSize.Y) : DEFAULT_RETICLE_WIDTH_RATIO;
         AnimateRing(duration, widthRatio, cornerRatio,
             lockConfiguration.fillOnLock ? StylesOstrel.RETICLE_PROGRESS_FILL_COLOR : StylesOstrel.RETICLE_PROGRESS_CIRCLE_COLOR, weight);
 
@@ -242,6 +245,11 @@ public class ReticleController : Component
         {
             gazeTime = -lockConfiguration.longGazeDelaySeconds;
             isGazing = true;
+        }
+        else if (isGazing)
+        {
+            // Moving straight from a long-gaze target to one without: its fill would otherwise stay frozen.
+            CancelLongGaze();
         }
     }
 
@@ -289,6 +297,7 @@ public class ReticleController : Component
     public void Show(float duration)
     {
         Node.SetActive(true);
+        SetAlphaAtOnceWhenInstant(duration, 1f);
         EngineBridge.AnimateOnSceneNode(new AlphaAnimator(ALPHA_ANIM_NAME, new AlphaAnimator.Props
         {
             durationInSeconds = duration, curve = StylesOstrel.Instance.EXPO_OUT_CURVE, startFromCurrent = true, endValue = 1f,
@@ -298,6 +307,7 @@ public class ReticleController : Component
     public void Hide(float duration)
     {
         RemoveLockTarget(UNLOCK_DURATION_SECONDS);
+        SetAlphaAtOnceWhenInstant(duration, 0f);
         EngineBridge.AnimateOnSceneNode(new AlphaAnimator(ALPHA_ANIM_NAME, new AlphaAnimator.Props
         {
             durationInSeconds = duration,
@@ -306,6 +316,19 @@ public class ReticleController : Component
             endValue = 0f,
             callback = node => node.SetActive(false),
         }), Node);
+    }
+
+    /// <summary>
+    /// An animator without a positive duration never writes its end value, so an instant fade would leave the
+    /// alpha where it was (a reticle shown at once after a fade-out would stay invisible).
+    /// </summary>
+    private void SetAlphaAtOnceWhenInstant(float duration, float alpha)
+    {
+        var alphaWrapper = GetComponent<AlphaWrapper>();
+        if (duration <= 0f && EngineObject.IsAlive(alphaWrapper))
+        {
+            alphaWrapper.alpha = alpha;
+        }
     }
 
     public void CancelLongGaze()

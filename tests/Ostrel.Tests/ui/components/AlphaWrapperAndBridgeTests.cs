@@ -75,4 +75,67 @@ public class AlphaWrapperAndBridgeTests
         Assert.False(EngineObject.IsAlive(bridge));
         Assert.Equal(1, destroyed);
     }
+
+    /// <summary>Starts an animator on a node from its own update, after the node's bridge has had its frame step.</summary>
+    private sealed class LateAnimationStarter : Component
+    {
+        public SceneNode? Target;
+        public IEngineBridgeAnimator? Animator;
+
+        protected override void Update()
+        {
+            if (Target != null && Animator != null)
+            {
+                EngineBridge.AnimateOnSceneNode(Animator, Target);
+                Animator = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void AnAnimatorStartedWhileTheNodesBridgeIsGoingAwayRunsOnAFreshBridge()
+    {
+        using var harness = new UITestHarness();
+        var node = new SceneNode("animated");
+
+        // Stopped, then animated again before the engine has destroyed the bridge.
+        var stopped = EngineBridge.AnimateOnSceneNode(new RecordingAnimator("first"), node);
+        int stoppedDestroys = 0;
+        stopped.onDestroy = () => stoppedDestroys++;
+        stopped.Stop();
+        int ended = 0;
+        var afterStop = new AlphaAnimator("fade", new AlphaAnimator.Props
+        {
+            durationInSeconds = 0.05f, endValue = 1f, callback = _ => ended++,
+        });
+        var running = EngineBridge.AnimateOnSceneNode(afterStop, node);
+        Assert.Same(running, EngineBridge.AnimateOnSceneNode(new RecordingAnimator("second"), node));
+        running.StopAnimator("second");
+        for (int frame = 0; frame < 10 && ended == 0; frame++)
+        {
+            harness.Step();
+        }
+        Assert.Equal(1, ended);
+        Assert.Equal(1, stoppedDestroys);
+
+        // Emptied: the bridge asks to be destroyed in its frame step; a component updating after it starts another.
+        harness.Step();
+        harness.Step();
+        Assert.False(EngineObject.IsAlive(running));
+        var idle = EngineBridge.AnimateOnSceneNode(new RecordingAnimator("brief"), node);
+        idle.StopAnimator("brief");
+        var starter = new SceneNode("starter").AddComponent<LateAnimationStarter>();
+        var late = new AlphaAnimator("fade", new AlphaAnimator.Props
+        {
+            durationInSeconds = 0.05f, endValue = 1f, callback = _ => ended++,
+        });
+        starter.Target = node;
+        starter.Animator = late;
+        for (int frame = 0; frame < 10 && ended == 1; frame++)
+        {
+            harness.Step();
+        }
+        Assert.Equal(2, ended);
+        Assert.False(EngineObject.IsAlive(idle));
+    }
 }

@@ -133,6 +133,25 @@ public class ReticleControllerTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData(10f)]
+    public void AFitRingAroundATargetOfNoSizeKeepsFiniteRoundShapeValues(float? radius)
+    {
+        using var scene = new Scene();
+        var reticle = scene.Reticle;
+        ((RectTransform)scene.Button.Transform).SizeDelta = Vector2.Zero;
+        reticle.SetLockTarget(scene.Button, new ReticleConfiguration(reticleRadius: radius, fitTargetRect: true, reticleWeight: 0.1f), 0.25f);
+        scene.Step(4);
+        Assert.Equal(0.5f, scene.Property(ReticleController.RING_WIDTH_RATIO_SHADER_PARAM_NAME), 5);
+        Assert.Equal(0.5f, scene.Property(ReticleController.RING_CORNER_RADIUS_SHADER_PARAM_NAME), 5);
+
+        reticle.RemoveLockTarget(0.25f);
+        scene.Step(4);
+        Assert.Equal(0.5f, scene.Property(ReticleController.RING_WIDTH_RATIO_SHADER_PARAM_NAME), 5);
+        Assert.Equal(0.5f, scene.Property(ReticleController.RING_CORNER_RADIUS_SHADER_PARAM_NAME), 5);
+    }
+
+    [Theory]
     [InlineData(1f, 0.19997f)]
     [InlineData(6f, 0.05f)]
     [InlineData(0f, 0.2f)]
@@ -208,6 +227,22 @@ public class ReticleControllerTests
     }
 
     [Fact]
+    public void LockingOntoATargetWithoutLongGazeClearsTheFillOfThePreviousOne()
+    {
+        using var scene = new Scene();
+        var reticle = scene.Reticle;
+        reticle.SetLockTarget(scene.Button, new ReticleConfiguration(onLongGaze: () => { }, longGazeDelaySeconds: 0f), 0.25f);
+        scene.Step(4);
+        Assert.True(scene.Property(ReticleController.CENTER_PROGRESS_SHADER_PARAM_NAME) > 0f);
+
+        // The next target's hover-on can arrive before the previous one's hover-off.
+        reticle.SetLockTarget(scene.Button, new ReticleConfiguration(), 0.25f);
+        scene.Step(4);
+        Assert.False(reticle.IsGazing);
+        Assert.Equal(0f, scene.Property(ReticleController.CENTER_PROGRESS_SHADER_PARAM_NAME));
+    }
+
+    [Fact]
     public void HideFadesOutAndDeactivatesUnlessAShowReplacesTheFade()
     {
         using var scene = new Scene();
@@ -228,6 +263,27 @@ public class ReticleControllerTests
         reticle.Show(0.25f);
         scene.Step(4);
         Assert.True(reticle.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void InstantShowAndHideSetTheAlphaAtOnce()
+    {
+        using var scene = new Scene();
+        var reticle = scene.Reticle;
+        var alpha = reticle.GetComponent<AlphaWrapper>()!;
+        reticle.Hide(0.25f);
+        scene.Step(4);
+        Assert.False(reticle.Node.ActiveSelf);
+
+        reticle.Show(0f);
+        scene.Step(2);
+        Assert.True(reticle.Node.ActiveSelf);
+        Assert.Equal(1f, alpha.alpha);
+
+        reticle.Hide(0f);
+        Assert.Equal(0f, alpha.alpha);
+        scene.Step(2);
+        Assert.False(reticle.Node.ActiveSelf);
     }
 
     [Fact]

@@ -113,4 +113,29 @@ public sealed class RoutedNavigationTests : IDisposable
         Assert.Null(FindMounted(tree.currentRoot, ProfileName));
         Assert.Equal(1, TestAppRoot.BackHandled);
     }
+
+    [Fact]
+    public void BackThroughInputRoutingDismissesTheOpenModal()
+    {
+        var cache = KlintUIAppContext.AppKlintPathCache;
+        TestAppRoot.Grid = new Route(cache, "grid");
+        TestAppRoot.Profile = new Route(cache, "/", "profile", [Route.GetAsRequiredParam("profileId")]);
+        stores.Modals.SetAppContext(new Ostrel.Services.OstrelAppContext());
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        system.RenderTree(tree, TestAppRoot.Create());
+        system.GoToRouteImmediate(TestAppRoot.Grid);
+        int backActions = 0;
+        var props = new ModalStore.ModalBaseComponent.Props { backAction = new EventRunnableAction(() => backActions++) };
+        var modal = stores.Modals.CreatePersistantModal<ModalContainerTests.PanelModal>("settings", 1, props);
+        modal.ShowModal();
+        harness.StepUntil(() => FindMounted(tree.currentRoot, "settings") != null && stores.ModalIsActive.IsActive);
+
+        Press(HeadsetButton.Two);
+        harness.StepUntil(() => !stores.ModalIsActive.IsActive);
+
+        Assert.Null(FindMounted(tree.currentRoot, "settings"));
+        Assert.Equal(1, backActions);
+        Assert.False(KlintUISystem.IsAnyModalActive());
+    }
 }
