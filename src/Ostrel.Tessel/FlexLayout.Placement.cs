@@ -29,7 +29,7 @@ internal static partial class FlexLayout
 
             float width = axes.IsRow ? child.ItemMainSize : child.ItemCrossSize;
             float height = axes.IsRow ? child.ItemCrossSize : child.ItemMainSize;
-            LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, true, child.ItemDirection);
+            LayoutItemFinal(child, width, height, in axes);
             usedMain += child.ItemMainSize + MainMargins(child, axes);
             if ((child.ItemAutoMargins & mainStartAuto) != 0)
             {
@@ -46,12 +46,10 @@ internal static partial class FlexLayout
         float leading = 0;
         float between = 0;
         float autoMarginSize = 0;
-        if (autoMargins > 0)
+        // Auto margins take positive free space only; without any, justify-content places the line.
+        if (autoMargins > 0 && free > 0)
         {
-            if (free > 0)
-            {
-                autoMarginSize = free / autoMargins;
-            }
+            autoMarginSize = free / autoMargins;
         }
         else
         {
