@@ -24,17 +24,8 @@ public sealed class MeshCollider : Collider
     protected override bool CastRay(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        Mesh? mesh = SharedMesh;
-        if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
-        {
-            return false;
-        }
-
-        Matrix4x4 world = Transform.LocalToWorldMatrix;
-        Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
-        bounds.Expand(1e-4f);
-        if (!bounds.IntersectRay(ray, out float boundsDistance) || boundsDistance > maxDistance ||
-            !Matrix4x4.Invert(world, out Matrix4x4 inverse))
+        Mesh? mesh = MeshInReach(ray, 1e-4f, maxDistance, out Matrix4x4 world);
+        if (mesh is null || !Matrix4x4.Invert(world, out Matrix4x4 inverse))
         {
             return false;
         }
@@ -77,16 +68,8 @@ public sealed class MeshCollider : Collider
     protected override bool CastSphere(Ray ray, float radius, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        Mesh? mesh = SharedMesh;
-        if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
-        {
-            return false;
-        }
-
-        Matrix4x4 world = Transform.LocalToWorldMatrix;
-        Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
-        bounds.Expand(2f * radius + 1e-4f);
-        if (!bounds.IntersectRay(ray, out float boundsDistance) || boundsDistance > maxDistance)
+        Mesh? mesh = MeshInReach(ray, 2f * radius + 1e-4f, maxDistance, out Matrix4x4 world);
+        if (mesh is null)
         {
             return false;
         }
@@ -137,6 +120,29 @@ public sealed class MeshCollider : Collider
             TriangleIndex = bestTriangle,
         };
         return true;
+    }
+
+    /// <summary>
+    /// The mesh, when it has vertices and the ray meets its world bounds, grown by <paramref name="margin"/>, within
+    /// <paramref name="maxDistance"/>; else null.
+    /// </summary>
+    private Mesh? MeshInReach(Ray ray, float margin, float maxDistance, out Matrix4x4 world)
+    {
+        world = Transform.LocalToWorldMatrix;
+        Mesh? mesh = SharedMesh;
+        if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+        {
+            return null;
+        }
+
+        Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
+        bounds.Expand(margin);
+        if (!bounds.IntersectRay(ray, out float boundsDistance) || boundsDistance > maxDistance)
+        {
+            return null;
+        }
+
+        return mesh;
     }
 
     /// <summary>First contact of a sphere moving along the ray with the front of a triangle.</summary>
