@@ -43,7 +43,7 @@ internal static partial class FlexLayout
         float innerWidth = widthMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableWidth - paddingBorderH);
         float innerHeight = heightMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableHeight - paddingBorderV);
         axes.ContentWidth = widthMode == TslMeasureMode.Exactly ? innerWidth : float.NaN;
-        axes.ContentHeight = heightMode == TslMeasureMode.Exactly ? innerHeight : float.NaN;
+        axes.ContentHeight = heightMode == TslMeasureMode.Exactly && (node.UnclampedAxes & IndefiniteHeight) == 0 ? innerHeight : float.NaN;
 
         // A content-sized container still stops at its own maximum.
         if (widthMode != TslMeasureMode.Exactly && (node.UnclampedAxes & 1) == 0)
@@ -205,6 +205,26 @@ internal static partial class FlexLayout
             {
                 LayoutAbsoluteChild(node, child, in box, in axes, containerMain, containerCross);
             }
+        }
+    }
+
+    /// <summary>
+    /// Lays out an in-flow item at its final size. Its height counts as definite for its own children when the
+    /// container's content height is, on the main axis; or when the item is stretched, on the cross axis; or when
+    /// its style gives it one.
+    /// </summary>
+    private static void LayoutItemFinal(TslNode child, float width, float height, in Axes axes)
+    {
+        bool heightDefinite = !float.IsNaN(child.Style.Height.Resolve(axes.ContentHeight))
+            || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight));
+        child.UnclampedAxes = heightDefinite ? (byte)0 : IndefiniteHeight;
+        try
+        {
+            LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, true, child.ItemDirection);
+        }
+        finally
+        {
+            child.UnclampedAxes = 0;
         }
     }
 

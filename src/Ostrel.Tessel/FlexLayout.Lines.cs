@@ -195,7 +195,7 @@ internal static partial class FlexLayout
     /// <summary>The baseline of an item laid out at the given size: its baseline function, else its first child's, else its bottom edge.</summary>
     private static float Baseline(TslNode child, float width, float height, in Axes axes)
     {
-        LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, true, child.ItemDirection);
+        LayoutItemFinal(child, width, height, in axes);
         return NodeBaseline(child);
     }
 

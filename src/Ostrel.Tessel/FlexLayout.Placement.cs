@@ -29,7 +29,7 @@ internal static partial class FlexLayout
 
             float width = axes.IsRow ? child.ItemMainSize : child.ItemCrossSize;
             float height = axes.IsRow ? child.ItemCrossSize : child.ItemMainSize;
-            LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, true, child.ItemDirection);
+            LayoutItemFinal(child, width, height, in axes);
             usedMain += child.ItemMainSize + MainMargins(child, axes);
             if ((child.ItemAutoMargins & mainStartAuto) != 0)
             {
@@ -46,12 +46,10 @@ internal static partial class FlexLayout
         float leading = 0;
         float between = 0;
         float autoMarginSize = 0;
-        if (autoMargins > 0)
+        // Auto margins take positive free space only; without any, justify-content places the line.
+        if (autoMargins > 0 && free > 0)
         {
-            if (free > 0)
-            {
-                autoMarginSize = free / autoMargins;
-            }
+            autoMarginSize = free / autoMargins;
         }
         else
         {
@@ -282,8 +280,29 @@ internal static partial class FlexLayout
 
         LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, paddingBoxWidth, paddingBoxHeight, true, direction);
 
+        // Between two insets, auto margins share what the size leaves; without any, an over-constrained child keeps
+        // to its start inset (the right one when the container is RTL).
+        bool containerRtl = node.Layout.Direction == TslDirection.RTL;
+        bool insetsH = !float.IsNaN(left) && !float.IsNaN(right);
+        bool insetsV = !float.IsNaN(top) && !float.IsNaN(bottom);
+        if (insetsH)
+        {
+            ResolveAbsoluteAutoMargins(ref child.ItemMarginLeft, ref child.ItemMarginRight, child.ItemAutoMargins, AutoLeft, AutoRight,
+                paddingBoxWidth - left - right - width - marginsH, containerRtl ? 1 : 2);
+        }
+
+        if (insetsV)
+        {
+            ResolveAbsoluteAutoMargins(ref child.ItemMarginTop, ref child.ItemMarginBottom, child.ItemAutoMargins, AutoTop, AutoBottom,
+                paddingBoxHeight - top - bottom - height - marginsV, 0);
+        }
+
         float x;
-        if (!float.IsNaN(left))
+        if (insetsH && containerRtl && (child.ItemAutoMargins & (AutoLeft | AutoRight)) == 0)
+        {
+            x = containerWidth - box.BorderRight - right - child.ItemMarginRight - width;
+        }
+        else if (!float.IsNaN(left))
         {
             x = box.BorderLeft + left + child.ItemMarginLeft;
         }
@@ -311,6 +330,40 @@ internal static partial class FlexLayout
         }
 
         SetPosition(child, x, y, containerWidth, containerHeight);
+    }
+
+    /// <summary>
+    /// Gives the free space between two insets to the auto margins of one axis: both share it equally, except that
+    /// negative space goes to the end margin alone when <paramref name="negativeToHigh"/> is 2 (LTR) or to the start
+    /// margin when it is 1 (RTL); 0 lets both share it (the vertical axis).
+    /// </summary>
+    private static void ResolveAbsoluteAutoMargins(ref float low, ref float high, byte autos, byte lowFlag, byte highFlag, float free, int negativeToHigh)
+    {
+        bool autoLow = (autos & lowFlag) != 0;
+        bool autoHigh = (autos & highFlag) != 0;
+        if (autoLow && autoHigh)
+        {
+            if (free >= 0 || negativeToHigh == 0)
+            {
+                low = high = free / 2;
+            }
+            else if (negativeToHigh == 2)
+            {
+                high = free;
+            }
+            else
+            {
+                low = free;
+            }
+        }
+        else if (autoLow)
+        {
+            low = free;
+        }
+        else if (autoHigh)
+        {
+            high = free;
+        }
     }
 
     /// <summary>Where an absolute child without insets on one axis sits: placed as the only item by justify (main axis) or align (cross axis).</summary>

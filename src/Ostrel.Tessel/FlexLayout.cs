@@ -13,6 +13,7 @@ internal static partial class FlexLayout
     private const byte AutoRight = 4;
     private const byte AutoBottom = 8;
     private const float LineBreakTolerance = 0.001f;
+    private const byte IndefiniteHeight = 4;
 
     public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, TslDirection parentDirection)
     {

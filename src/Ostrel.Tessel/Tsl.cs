@@ -114,6 +114,12 @@ public static partial class Tsl
     {
         ArgumentNullException.ThrowIfNull(node);
         ArgumentNullException.ThrowIfNull(child);
+        if (child.Owner is { IsFreed: true })
+        {
+            // The owner was released without detaching its children (a collected binding node): the child is free.
+            child.Owner = null;
+        }
+
         if (child.Owner is not null)
         {
             Log(TslLogLevel.Error, "Child already has a owner, it must be removed first.");

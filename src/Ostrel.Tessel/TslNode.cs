@@ -54,6 +54,8 @@ public sealed class TslNode
     internal TslDirection ItemDirection;
 
     // While measuring a flex base size, the item's own min and max on that axis do not apply (bit 1 width, bit 2 height).
+    // Bit 4: while laid out at its final size, the node's height is not definite, so its children's percentages of
+    // it are undefined. Part of the cache key like the other bits.
     internal byte UnclampedAxes;
 
     // Whether the node's own padding, border, min or max refer to its owner's size (percentages); 0 unknown, 1 no, 2 yes.

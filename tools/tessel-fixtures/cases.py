@@ -292,3 +292,80 @@ case("fit_content_row_basis_growable", n(n(box(60, 10), n(measure=(30, 10), flex
 case("content_row_growable_width", n(n(n(width=30, flexGrow=1), n(measure=(40, 10), flexGrow=1, flexBasis=0), flexDirection="row"), alignItems="flex-start"))
 case("fit_row_shrinkable_basis", n(n(box(60, 10), n(measure=(30, 10), flexShrink=1, flexBasis=80), flexDirection="row"),
                                    alignItems="flex-start", width=100))
+
+# Percentages of an undefined base are undefined (the length falls back to auto)
+case("percent_height_in_content_sized_parent", n(n(n(width=10, height="50%"), box(10, 30)), width=100))
+case("percent_basis_in_content_sized_row", n(n(n(measure=(30, 10), flexBasis="50%"), box(20, 10), flexDirection="row"),
+                                             alignItems="flex-start", width=200))
+case("percent_min_max_height_undefined_base", n(n(n(width=10, height=40, maxHeight="10%"), n(width=10, minHeight="50%"), box(10, 20)), width=100))
+
+# Conflicting and interacting constraints
+case("min_wins_over_max", n(n(width=50, minWidth=40, maxWidth=20, height=10), flexDirection="row", width=100, height=50))
+case("grow_min_and_max_violations_in_one_line", n(n(flexGrow=1, maxWidth=15), n(flexGrow=1, minWidth=70), n(flexGrow=1), n(flexGrow=3, maxWidth=10),
+                                                  flexDirection="row", width=120, height=10))
+case("shrink_min_and_grow_ignored", n(n(flexShrink=1, flexGrow=5, width=90, minWidth=60), n(flexShrink=1, width=90), flexDirection="row",
+                                      width=120, height=10))
+case("margin_auto_with_negative_free_space", n(box(70, 10, marginHorizontal="auto"), box(50, 10), flexDirection="row",
+                                               justifyContent="center", width=100, height=20))
+case("margin_auto_cross_overflowing", n(box(20, 60, marginVertical="auto"), flexDirection="row", width=100, height=40))
+case("margin_auto_cross_wins_over_stretch", n(n(width=20, marginTop="auto"), n(width=20), flexDirection="row", width=100, height=40))
+case("nowrap_ignores_align_content", n(n(width=20), box(20, 10), flexDirection="row", alignContent="center", width=100, height=60))
+case("wrap_lines_justify_space_between", n(*[box(30, 10) for i in range(5)], flexDirection="row", flexWrap="wrap",
+                                           justifyContent="space-between", width=100, height=50))
+case("wrap_lines_justify_space_around_column", n(*[box(10, 30) for i in range(5)], flexWrap="wrap",
+                                                 justifyContent="space-around", width=100, height=102))
+case("wrap_stretch_items_per_line", n(box(40, 10), n(width=40), box(40, 30), n(width=40), flexDirection="row", flexWrap="wrap",
+                                      alignItems="stretch", width=90))
+case("wrap_reverse_align_content_center", n(*[box(40, 15) for i in range(3)], flexDirection="row", flexWrap="wrap-reverse",
+                                            alignContent="center", width=90, height=100))
+case("aspect_ratio_stretched_item_in_row", n(n(width=30, aspectRatio=0.5), n(aspectRatio=2, height=20), flexDirection="row", width=100, height=80))
+case("aspect_ratio_absolute_left_right", n(n(positionType="absolute", left=10, right=30, aspectRatio=3), width=100, height=100))
+case("aspect_ratio_clamped_by_max_height", n(n(width=80, aspectRatio=1, maxHeight=30), alignItems="flex-start", width=100))
+case("display_none_measured_and_nested", n(n(measure=(30, 30), display="none"), n(n(box(10, 10), flexGrow=1), display="none", flexGrow=1),
+                                           box(20, 20), flexDirection="row", width=100, height=50))
+case("absolute_right_bottom_padded_rtl", n(box(20, 10, positionType="absolute", end=3, bottom=2), box(20, 10, positionType="absolute", start=4, marginStart=6),
+                                           direction="rtl", padding=5, borderWidth=2, width=100, height=60))
+case("absolute_static_wrap_reverse", n(box(20, 10, positionType="absolute"), box(30, 20), flexDirection="row", flexWrap="wrap-reverse",
+                                       width=100, height=50))
+case("absolute_static_space_between", n(box(20, 10, positionType="absolute"), flexDirection="row", justifyContent="space-between",
+                                        alignItems="stretch", width=100, height=50))
+case("rtl_row_reverse_wrap", n(*[box(30, 20) for i in range(4)], flexDirection="row-reverse", flexWrap="wrap", direction="rtl", width=100, height=60))
+case("rtl_margin_auto_end_and_padding_end", n(box(20, 10, marginEnd="auto"), box(20, 10), flexDirection="row", direction="rtl",
+                                               paddingEnd=9, borderEndWidth=3, width=100, height=20))
+case("border_each_edge", n(n(flexGrow=1), borderLeftWidth=1, borderTopWidth=2, borderRightWidth=3, borderBottomWidth=4,
+                           flexDirection="row", width=60, height=40))
+case("margin_percent_each_edge", n(n(flexGrow=1, marginLeft="5%", marginRight="10%", marginTop="2%", marginBottom="4%"),
+                                   flexDirection="row", width=200, height=100))
+case("position_percent_right_bottom", n(box(20, 20, positionType="absolute", right="10%", bottom="20%"), width=200, height=100))
+case("column_reverse_content_sized", n(box(10, 20), box(30, 10), flexDirection="column-reverse", paddingBottom=4))
+case("max_size_with_grow_content", n(n(box(20, 10), flexGrow=1, maxHeight=50), width=40, height=200))
+case("percent_height_in_unstretched_row_item", n(n(n(width=10, height="50%"), box(10, 30), alignSelf="flex-start"), box(10, 20),
+                                                 flexDirection="row", width=100, height=80))
+case("percent_height_in_stretched_row_item", n(n(n(width=10, height="50%"), box(10, 30)), box(10, 60), flexDirection="row", width=100))
+case("percent_height_in_grown_column_item", n(n(n(width=10, height="50%"), flexGrow=1), box(10, 20), width=100, height=100))
+case("absolute_margin_auto_centers_between_insets", n(n(positionType="absolute", left=0, right=0, top=0, bottom=0, width=20, height=10, margin="auto"),
+                                                      box(20, 10, positionType="absolute", left=10, right=10, marginLeft="auto"), width=100, height=60))
+case("aspect_ratio_ignored_when_both_sizes_set", n(n(width=40, height=10, aspectRatio=2), alignItems="flex-start", width=100))
+case("baseline_row_reverse", n(box(10, 20), box(10, 40, marginTop=5), box(10, 10), flexDirection="row-reverse", alignItems="baseline",
+                               width=100, height=100))
+case("align_content_space_around_wrap_reverse", n(*[box(40, 15) for i in range(5)], flexDirection="row", flexWrap="wrap-reverse",
+                                                  alignContent="space-around", width=90, height=105))
+case("absolute_static_row_reverse_justify_end", n(box(20, 10, positionType="absolute"), box(10, 10), flexDirection="row-reverse",
+                                                  justifyContent="flex-end", width=100, height=50, padding=5))
+case("column_reverse_justify_center_padded", n(box(10, 10), box(20, 20), flexDirection="column-reverse", justifyContent="center",
+                                               paddingTop=10, paddingBottom=4, width=50, height=100))
+case("grow_column_min_height_violation", n(n(flexGrow=1, minHeight=70), n(flexGrow=1), n(flexGrow=1, maxHeight=5), width=20, height=100))
+case("wrap_item_wider_than_line", n(box(40, 10), box(150, 20), box(40, 10), flexDirection="row", flexWrap="wrap", alignContent="stretch",
+                                    width=100, height=80))
+case("display_none_in_wrap_with_margins", n(box(40, 10), box(40, 10, margin=20, display="none"), box(40, 10), box(40, 10), flexDirection="row",
+                                            flexWrap="wrap", width=100))
+case("rtl_nested_absolute_inherits", n(n(box(10, 10, positionType="absolute", start=0, top=0), box(20, 10), flexDirection="row", width=60, height=30),
+                                       direction="rtl", width=100, height=50))
+case("percent_basis_with_padded_container", n(n(flexBasis="50%"), n(flexBasis="25%"), flexDirection="row", width=200, height=20, padding=10, borderWidth=5))
+case("stretch_with_min_and_margin", n(n(width=10, minHeight=60, marginVertical=5), n(width=10, marginTop=8), flexDirection="row", width=50, height=50))
+case("absolute_over_constrained_rtl", n(box(20, 10, positionType="absolute", left=10, right=30), box(20, 10, positionType="absolute", left=10, right=30, top=20),
+                                        n(box(20, 10, positionType="absolute", left=10, right=30, top=40), direction="ltr", width=100, height=60),
+                                        direction="rtl", width=100, height=60))
+case("absolute_auto_margins_overflowing", n(box(120, 10, positionType="absolute", left=0, right=0, marginHorizontal="auto"),
+                                            box(120, 80, positionType="absolute", left=0, right=0, top=0, bottom=0, margin="auto", direction="rtl"),
+                                            width=100, height=60))

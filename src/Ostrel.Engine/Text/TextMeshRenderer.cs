@@ -111,6 +111,11 @@ public sealed class TextMeshRenderer : Component
         set => sharedFontMaterial = value;
     }
 
+    /// <summary>Chooses the material of a sub-mesh when it starts drawing another font or sprite
+    /// asset (null: that asset's own material). Lets owners that draw with material variants keep
+    /// sub-meshes made by later rebuilds (a resize showing a fallback font) on their variants.</summary>
+    public Func<TextSubMesh, Material?>? SubMeshMaterialSelector { get; set; }
+
     public float FontSize { get => fontSize; set => SetLayout(ref fontSize, value); }
 
     public float FontSizeMin { get => fontSizeMin; set => SetLayout(ref fontSizeMin, value); }
@@ -410,7 +415,10 @@ public sealed class TextMeshRenderer : Component
             chosen = node.AddComponent<TextSubMesh>();
             subMeshes.Add(chosen);
         }
-        chosen.Assign(data.Font, data.Sprites);
+        if (chosen.Assign(data.Font, data.Sprites) && SubMeshMaterialSelector?.Invoke(chosen) is { } selected)
+        {
+            chosen.MeshRenderer.SharedMaterial = selected;
+        }
         if (chosen.Node.Layer != Node.Layer)
         {
             chosen.Node.Layer = Node.Layer;

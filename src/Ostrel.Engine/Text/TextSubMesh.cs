@@ -44,16 +44,18 @@ public sealed class TextSubMesh : Component
     }
 
     /// <summary>Points the sub-mesh at an asset; its renderer gets the asset's material when the
-    /// asset changes (later material variants set by others are kept while it stays the same).</summary>
-    internal void Assign(FontAsset? font, SpriteAsset? sprites)
+    /// asset changes (later material variants set by others are kept while it stays the same).
+    /// True when the material was set.</summary>
+    internal bool Assign(FontAsset? font, SpriteAsset? sprites)
     {
         if (FontAsset == font && SpriteAsset == sprites && MeshRenderer.SharedMaterial is not null)
         {
-            return;
+            return false;
         }
         FontAsset = font;
         SpriteAsset = sprites;
         Node.Name = sprites is not null ? $"TextSubMesh [{sprites.Name}]" : $"TextSubMesh [{font?.Name}]";
         MeshRenderer.SharedMaterial = sprites?.Material ?? font?.Material;
+        return true;
     }
 }

@@ -35,9 +35,13 @@ public class EngineBridge : Component
     public static EngineBridge? RunningOn(SceneNode sceneNode)
     {
         var first = sceneNode.GetComponent<EngineBridge>();
-        if (!EngineObject.IsAlive(first) || !first.stopping)
+        if (!EngineObject.IsAlive(first))
         {
-            return EngineObject.IsAlive(first) ? first : null;
+            return null;
+        }
+        if (!first.stopping)
+        {
+            return first;
         }
         // The stopped bridge stays on the node until the end of the frame; a fresh one may sit beside it.
         sceneNode.GetComponents(bridgesScratch);

@@ -408,6 +408,18 @@ public class ImageMesh : Component, IAnimatableImageMesh
         UpdateMeshColors();
     }
 
+    // Channel 3 carries the texture's size: a new texture of another size must not leave the old one there.
+    private void UpdateMeshTextureSize()
+    {
+        Vector2 size = texture is null ? Vector2.Zero : new Vector2(texture.Width, texture.Height);
+        if (meshTextureSize.Length == 0 || meshTextureSize[0] == size)
+        {
+            return;
+        }
+        Array.Fill(meshTextureSize, size);
+        shouldRebuildMesh = true;
+    }
+
     private void UpdateMeshColors()
     {
         var tint = new Color(color.R, color.G, color.B, color.A * backingAlpha);
@@ -421,6 +433,7 @@ public class ImageMesh : Component, IAnimatableImageMesh
             RestoreAssignedMaterial();
             propertyBlock?.SetTexture(texId, texture ?? Texture2D.WhiteTexture);
             shouldUpdatePropertyBlock = true;
+            UpdateMeshTextureSize();
             return;
         }
         if (EngineObject.IsAlive(meshRenderer))

@@ -153,9 +153,11 @@ public abstract partial class KlintUIBaseComponent
         }
     }
 
+    // On the main thread these run at once, like AnimateOnEngineBridge: queued, they would also stop an animation
+    // started right after them.
     public void StopAnimations()
     {
-        KlintUISystem.RunOnMainThread(() =>
+        RunOnMainThreadInOrder(() =>
         {
             if (EngineObject.IsAlive(engineBridge))
             {
@@ -167,13 +169,25 @@ public abstract partial class KlintUIBaseComponent
 
     public void StopAnimation(string name)
     {
-        KlintUISystem.RunOnMainThread(() =>
+        RunOnMainThreadInOrder(() =>
         {
             if (EngineObject.IsAlive(engineBridge))
             {
                 engineBridge!.StopAnimator(name);
             }
         });
+    }
+
+    private static void RunOnMainThreadInOrder(KlintUISystem.Runnable runnable)
+    {
+        if (KlintUISystem.IsMainThread)
+        {
+            runnable();
+        }
+        else
+        {
+            KlintUISystem.RunOnMainThread(runnable);
+        }
     }
 
     private void UpdateSceneNodeLayer(Props? props)

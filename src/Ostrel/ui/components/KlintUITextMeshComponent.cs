@@ -101,7 +101,10 @@ public partial class KlintUITextMeshComponent : KlintUIBaseComponent
         {
             return;
         }
-        UpdateTextComponent(state.textRenderer, props.horizontalFitMode, props.verticalFitMode, props, state, FONT_SCALE);
+        var textRenderer = state.textRenderer;
+        // Sub-meshes that later rebuilds start (a resize showing glyphs of a fallback font) get their variant too.
+        textRenderer.SubMeshMaterialSelector = subMesh => SubMeshVariant(textRenderer, subMesh, props);
+        UpdateTextComponent(textRenderer, props.horizontalFitMode, props.verticalFitMode, props, state, FONT_SCALE);
         ApplyPreferredSize(props, state);
     }
 
@@ -115,6 +118,13 @@ public partial class KlintUITextMeshComponent : KlintUIBaseComponent
         }
         Vector2 current = state.rectTransform.SizeDelta;
         state.rectTransform.SizeDelta = new Vector2(fitWidth ? state.preferredWidth : current.X, fitHeight ? state.preferredHeight : current.Y);
+        if (props.flexStyle == null && props.rectTransform != null)
+        {
+            // Outside flex layout the props' rect record is written onto the node after every props update: it must
+            // carry the measured size, or the update would shrink the text back to the author's size.
+            Vector2 authored = props.rectTransform.sizeDelta;
+            props.rectTransform.sizeDelta = new Vector2(fitWidth ? state.preferredWidth : authored.X, fitHeight ? state.preferredHeight : authored.Y);
+        }
     }
 
     /// <summary>Writes the props into the renderer; also used to measure text on a scratch node.</summary>
@@ -190,35 +200,42 @@ public partial class KlintUITextMeshComponent : KlintUIBaseComponent
     /// </summary>
     private static void SetSubMeshMaterial(TextMeshRenderer textRenderer, Props props)
     {
-        bool curved = props.enableCurvingShader == true;
-        var fontMaterial = textRenderer.SharedFontMaterial;
         var subMeshes = textRenderer.SubMeshes;
         for (int i = 0; i < subMeshes.Count; i++)
         {
             var subMesh = subMeshes[i];
-            Material? baseMaterial;
-            MaterialModifier modifier;
-            if (subMesh.SpriteAsset is { } sprites)
+            if (SubMeshVariant(textRenderer, subMesh, props) is { } variant)
             {
-                baseMaterial = sprites.Material;
-                modifier = MaterialModifier.TEXT_SPRITE;
+                subMesh.MeshRenderer.SharedMaterial = variant;
             }
-            else if (subMesh.FontMaterial is { } subFontMaterial && subFontMaterial != fontMaterial)
-            {
-                baseMaterial = subFontMaterial;
-                modifier = MaterialModifier.TEXT_NON_STANDARD_FONT;
-            }
-            else
-            {
-                baseMaterial = fontMaterial;
-                modifier = MaterialModifier.NONE;
-            }
-            if (baseMaterial == null)
-            {
-                continue;
-            }
-            subMesh.MeshRenderer.SharedMaterial = Materials.Get(baseMaterial, QueueFor(props.renderQueue, baseMaterial), props.stencil, curved, modifier);
         }
+    }
+
+    private static Material? SubMeshVariant(TextMeshRenderer textRenderer, TextSubMesh subMesh, Props props)
+    {
+        var fontMaterial = textRenderer.SharedFontMaterial;
+        Material? baseMaterial;
+        MaterialModifier modifier;
+        if (subMesh.SpriteAsset is { } sprites)
+        {
+            baseMaterial = sprites.Material;
+            modifier = MaterialModifier.TEXT_SPRITE;
+        }
+        else if (subMesh.FontMaterial is { } subFontMaterial && subFontMaterial != fontMaterial)
+        {
+            baseMaterial = subFontMaterial;
+            modifier = MaterialModifier.TEXT_NON_STANDARD_FONT;
+        }
+        else
+        {
+            baseMaterial = fontMaterial;
+            modifier = MaterialModifier.NONE;
+        }
+        if (baseMaterial == null)
+        {
+            return null;
+        }
+        return Materials.Get(baseMaterial, QueueFor(props.renderQueue, baseMaterial), props.stencil, props.enableCurvingShader == true, modifier);
     }
 
     private static int QueueFor(int renderQueue, Material material) =>

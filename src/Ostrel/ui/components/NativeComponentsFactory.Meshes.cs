@@ -22,6 +22,7 @@ public partial class NativeComponentsFactory
         if (EngineObject.IsAlive(text))
         {
             text!.Text = string.Empty;
+            text.SubMeshMaterialSelector = null;
         }
     }
 }

@@ -38,7 +38,8 @@ public readonly struct TesselValue : IEquatable<TesselValue>
 
     public override bool Equals(object? obj) => obj is TesselValue other && Equals(other);
 
-    public override int GetHashCode() => (value.GetHashCode() * 397) ^ (int)unit;
+    // Undefined values are all equal, so they must hash alike whatever number they carry.
+    public override int GetHashCode() => ((unit == TesselUnit.Undefined ? float.NaN : value).GetHashCode() * 397) ^ (int)unit;
 
     public override string ToString() => unit switch
     {

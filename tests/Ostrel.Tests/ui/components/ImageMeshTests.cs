@@ -52,6 +52,22 @@ public class ImageMeshTests
         Assert.Same(texture, image.MeshRenderer!.PropertyBlock!.GetTexture(ImageMesh.MAIN_TEX_PROPERTY));
     }
 
+    [Fact]
+    public void ANewTextureOfAnotherSizeReachesChannelThreeWithoutAResize()
+    {
+        using var harness = new UITestHarness();
+        var image = ImageNode<ImageMesh>(new Vector2(120, 40));
+        image.alpha = 1f;
+        image.SetTexture(new Texture2D(64, 32));
+        harness.Step();
+        image.SetTexture(new Texture2D(128, 256));
+        harness.Step();
+        Assert.All(image.Mesh!.UvData(3).ToArray(), uv => Assert.Equal(new Vector4(128, 256, 0, 0), uv));
+        image.SetTexture(null);
+        harness.Step();
+        Assert.All(image.Mesh!.UvData(3).ToArray(), uv => Assert.Equal(Vector4.Zero, uv));
+    }
+
     [Theory]
     [InlineData(99, 1)]
     [InlineData(100, 2)]

@@ -219,6 +219,32 @@ public class KlintUIBaseComponentTests
     }
 
     [Fact]
+    public void StoppingOnTheMainThreadStopsOnlyWhatRanBefore()
+    {
+        using var harness = new UITestHarness();
+        harness.StartUI();
+        var component = MountedComponent(harness, EngineComponentType.COMPOSITE, new KlintUIBaseComponent.Props());
+        var before = new RecordingAnimator("spin");
+        int ended = 0;
+
+        component.AnimateOnEngineBridge(before, null);
+        component.StopAnimations();
+        component.AnimateOnEngineBridge(new AlphaAnimator("fade", new AlphaAnimator.Props
+        {
+            durationInSeconds = 0.1f, endValue = 1f, callback = _ => ended++,
+        }), null);
+        component.AnimateOnEngineBridge(new RecordingAnimator("pulse"), null);
+        component.StopAnimation("pulse");
+        component.AnimateOnEngineBridge(new AlphaAnimator("pulse", new AlphaAnimator.Props
+        {
+            durationInSeconds = 0.1f, endValue = 1f, callback = _ => ended++,
+        }), null);
+        harness.StepUntil(() => ended == 2);
+
+        Assert.Single(before.Steps);
+    }
+
+    [Fact]
     public void AnimatingAComponentWithoutANodeReleasesTheWaiterAtOnce()
     {
         using var harness = new UITestHarness();

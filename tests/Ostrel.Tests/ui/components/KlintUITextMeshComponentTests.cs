@@ -108,6 +108,37 @@ public class KlintUITextMeshComponentTests
     }
 
     [Fact]
+    public void ANonFlexFittedTextKeepsItsMeasuredWidthThroughAPropsUpdateAndTakesTheNewHeight()
+    {
+        using var harness = Started();
+        var props = new KlintUITextMeshComponent.Props
+        {
+            localizedText = Text("A fairly long label"),
+            horizontalFitMode = FitMode.PreferredSize,
+            fontSize = 3.6f,
+        };
+        props.sizeDelta = new Vector2(20, 50);
+        var system = harness.System;
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        var root = KlintUISystem.CreateElement<KlintUITextMeshComponent>("label", props);
+        system.RenderTree(tree, root);
+        harness.StepUntil(() => root.component?.GetSceneNode()?.GetComponent<AlphaWrapper>()?.visible == true);
+        var component = ComponentOf(root);
+        var text = component.GetTextRenderer()!;
+        var rect = (RectTransform)component.GetSceneNode()!.Transform;
+
+        var next = new KlintUITextMeshComponent.Props(props) { localizedText = Text("A much longer label than before") };
+        next.sizeDelta = new Vector2(20, 60);
+        system.RenderTree(tree, KlintUISystem.CreateElement<KlintUITextMeshComponent>("label", next));
+        harness.StepUntil(() => text.Text.StartsWith("A much") && rect.SizeDelta.Y == 60f);
+        harness.StepFrames(3);
+
+        float measured = text.MeasurePreferred(float.PositiveInfinity, 60).X;
+        Assert.True(measured > 20f);
+        Assert.Equal(new Vector2(measured, 60), rect.SizeDelta);
+    }
+
+    [Fact]
     public void AnUpdateWithoutUpdateTextLeavesTheTextAlone()
     {
         using var harness = Started();
@@ -157,6 +188,39 @@ public class KlintUITextMeshComponentTests
         {
             TextMeshSettings.DefaultSpriteAsset = previous;
         }
+    }
+
+    [Fact]
+    public void AFallbackFontThatAppearsOnlyOnceTheUpdatedTextIsResizedDrawsWithItsVariant()
+    {
+        using var harness = Started();
+        var props = new KlintUITextMeshComponent.Props
+        {
+            localizedText = Text("Hi"),
+            horizontalFitMode = FitMode.PreferredSize,
+            enableCurvingShader = true,
+            fontSize = 3.6f,
+        };
+        props.sizeDelta = new Vector2(20, 5);
+        var system = harness.System;
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        var root = KlintUISystem.CreateElement<KlintUITextMeshComponent>("label", props);
+        system.RenderTree(tree, root);
+        harness.StepUntil(() => root.component?.GetSceneNode()?.GetComponent<AlphaWrapper>()?.visible == true);
+        var text = root.component!.GetSceneNode()!.GetComponent<TextMeshRenderer>()!;
+        Assert.Empty(text.SubMeshes);
+
+        // Measured at the old, one-word width the ideographs fall on a second line the rect cannot show; only the
+        // rebuild after the resize draws them, from the fallback font's sub-mesh.
+        var next = new KlintUITextMeshComponent.Props(props) { localizedText = Text("Hi \u4F60\u597D") };
+        system.RenderTree(tree, KlintUISystem.CreateElement<KlintUITextMeshComponent>("label", next));
+        harness.StepUntil(() => text.Text.StartsWith("Hi "));
+        harness.StepFrames(2);
+
+        var fallback = Assert.Single(text.SubMeshes);
+        Assert.Equal("Hi \u4F60\u597D", text.Layout.GetVisibleText());
+        Assert.Same(Materials.Get(fallback.FontMaterial, 3000, null, true, MaterialModifier.TEXT_NON_STANDARD_FONT),
+            fallback.MeshRenderer.SharedMaterial);
     }
 
     [Fact]

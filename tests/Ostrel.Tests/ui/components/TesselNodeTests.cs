@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Tessel;
 using Ostrel.UI.Components;
 
@@ -42,6 +43,30 @@ public class TesselNodeTests
         root.Clear();
         Assert.Equal(0, root.Count);
         Assert.All(new[] { a, b, c }, n => Assert.Null(n.Parent));
+    }
+
+    [Fact]
+    public void AChildWhoseParentWasCollectedCanBeInsertedElsewhere()
+    {
+        TesselNode child = ChildOfAParentNobodyKeeps();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Null(child.Parent);
+
+        var root = new TesselNode { Width = 20, Height = 20 };
+        root.Insert(0, child);
+        root.CalculateLayout();
+        Assert.Same(root, child.Parent);
+        Assert.Equal(20f, child.LayoutWidth);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static TesselNode ChildOfAParentNobodyKeeps()
+    {
+        var parent = new TesselNode();
+        var child = new TesselNode();
+        parent.Insert(0, child);
+        return child;
     }
 
     [Fact]

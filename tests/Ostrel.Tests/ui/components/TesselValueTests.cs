@@ -28,6 +28,13 @@ public class TesselValueTests
         Assert.Equal((1f.GetHashCode() * 397) ^ (int)TesselUnit.Point, TesselValue.Point(1).GetHashCode());
     }
 
+    [Fact]
+    public void EqualUndefinedValuesHashAlike()
+    {
+        var values = new HashSet<TesselValue> { TesselValue.Undefined(), new TesselValue(5, TesselUnit.Undefined), TesselValue.Point(float.NaN) };
+        Assert.Single(values);
+    }
+
     [Theory]
     [InlineData(float.NaN, float.NaN, true)]
     [InlineData(float.NaN, 0f, false)]

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Platform.Headset;
+using Ostrel.Services;
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
 using Element = Ostrel.UI.Core.KlintUISystem.KlintUISystemElement;
@@ -16,6 +17,7 @@ namespace Ostrel.Tests.UI.Core;
 public sealed class InputRoutingTests : IDisposable
 {
     private readonly UITestHarness harness = new();
+    private readonly FreshStores stores = new();
     private readonly ConcurrentQueue<string> log = new();
     private readonly KlintUISystem system;
     private HeadsetButton held;
@@ -31,12 +33,15 @@ public sealed class InputRoutingTests : IDisposable
             HeadsetInput.SetActiveController(HeadsetController.Touchpad);
             HeadsetInput.SetButtons(HeadsetController.Touchpad, held);
         });
+        stores.Modals.SetAppContext(new OstrelAppContext());
+        FreshStores.Apply(stores.Routing, FreshStores.Go("/grid"));
         system = harness.StartUI();
     }
 
     public void Dispose()
     {
         harness.Dispose();
+        stores.Dispose();
         HeadsetInput.Reset();
     }
 
@@ -187,6 +192,43 @@ public sealed class InputRoutingTests : IDisposable
         system.PollInputOnce();
         Expect("front off front+back", "back off front+back");
         Assert.False(system.HasHitItemsForMainThread());
+    }
+
+    /// <summary>A modal holding one button, half a metre behind the panel's back button.</summary>
+    public sealed class DialogModal : ModalStore.ModalBaseComponent
+    {
+        public static KlintUIContainerComponent.Props? Dialog;
+
+        public override List<KlintUIElement>? Render(KlintUIBaseComponent.Props? props) =>
+            [KlintUISystem.CreateElement<KlintUIColliderComponent>("dialog", Dialog!)];
+    }
+
+    [Fact]
+    public void An_open_modal_passes_over_what_lies_outside_it_and_closing_it_resumes_the_hover_from_before()
+    {
+        Mount(front: p => p.blocksRaycast = true,
+            back: p => p.globalClickDownEvent = (_, a) => log.Enqueue($"back global down {Names(a)}"));
+        Expect("front on front", "global on front");
+
+        DialogModal.Dialog = Button("dialog", 50f);
+        var modal = stores.Modals.CreatePersistantModal<DialogModal>("dialog", 1, new ModalStore.ModalBaseComponent.Props());
+        modal.ShowModal();
+        // The ray-blocking front button lies outside the modal: it neither blocks nor gets a hover-off. The tree's
+        // root still hears the global events, the back button inside the tree does not.
+        Expect("dialog on dialog", "global on dialog");
+        Click();
+        Expect("dialog down dialog", "global down dialog", "dialog up dialog", "global up dialog");
+
+        modal.HideModal();
+        harness.StepUntil(() => !KlintUISystem.IsAnyModalActive());
+        harness.StepFrames(5);
+        Assert.Empty(log);
+        Click();
+        harness.StepUntil(() => log.Count >= 5);
+        harness.StepFrames(3);
+        // No order among the global handlers is promised.
+        Assert.Equal(["back global down front", "front down front", "front up front", "global down front", "global up front"],
+            log.Order(StringComparer.Ordinal));
     }
 
     [Fact]
