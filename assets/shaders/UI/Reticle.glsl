@@ -18,24 +18,7 @@ uniform mat4 uModel;
 uniform mat4 uViewProjection;
 
 #ifdef VERTEX
-#include "include/Curving.glsl"
-layout(location = 0) in vec3 aPosition;
-layout(location = 1) in vec4 aColor;
-layout(location = 2) in vec2 aUv0;
-
-out vec4 vColor;
-out vec2 vUv;
-
-void main()
-{
-    vec4 world = uModel * vec4(aPosition, 1.0);
-#ifdef CURVING_ON
-    world.xyz = curve(world.xyz);
-#endif
-    vColor = aColor;
-    vUv = aUv0;
-    gl_Position = uViewProjection * world;
-}
+#include "include/StandardVertex.glsl"
 #endif
 
 #ifdef FRAGMENT

@@ -10,23 +10,7 @@ uniform mat4 uModel;
 uniform mat4 uViewProjection;
 
 #ifdef VERTEX
-#include "include/Curving.glsl"
-layout(location = 0) in vec3 aPosition;
-layout(location = 2) in vec2 aUv0;
-
-uniform vec4 _MainTex_ST = vec4(1.0, 1.0, 0.0, 0.0);
-
-out vec2 vUv;
-
-void main()
-{
-    vec4 world = uModel * vec4(aPosition, 1.0);
-#ifdef CURVING_ON
-    world.xyz = curve(world.xyz);
-#endif
-    vUv = aUv0 * _MainTex_ST.xy + _MainTex_ST.zw;
-    gl_Position = uViewProjection * world;
-}
+#include "include/StandardVertex.glsl"
 #endif
 
 #ifdef FRAGMENT

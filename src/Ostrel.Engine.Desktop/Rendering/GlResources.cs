@@ -142,34 +142,20 @@ internal sealed unsafe class GlResources : IDisposable
 
     private GlTexture Texture2DCopy(Texture2D texture)
     {
-        if (texture.BackendHandle is not GlTexture copy)
-        {
-            copy = new GlTexture(GlConst.Texture2D);
-            texture.BackendHandle = copy;
-            Track(texture);
-        }
+        GlTexture copy = CopyOf(texture, GlConst.Texture2D);
         if (copy.ContentVersion != texture.ContentVersion)
         {
             copy.Upload2D(texture.PixelData, texture.Width, texture.Height, texture.MipChain || texture.FilterMode == FilterMode.Trilinear);
             copy.ContentVersion = texture.ContentVersion;
             copy.SamplerVersion = -1;
         }
-        if (copy.SamplerVersion != texture.SamplerVersion)
-        {
-            copy.SetSampler(texture.FilterMode, texture.WrapMode);
-            copy.SamplerVersion = texture.SamplerVersion;
-        }
+        SyncSampler(copy, texture);
         return copy;
     }
 
     private GlTexture CubemapCopy(Cubemap cubemap)
     {
-        if (cubemap.BackendHandle is not GlTexture copy)
-        {
-            copy = new GlTexture(GlConst.TextureCubeMap);
-            cubemap.BackendHandle = copy;
-            Track(cubemap);
-        }
+        GlTexture copy = CopyOf(cubemap, GlConst.TextureCubeMap);
         if (copy.ContentVersion != cubemap.ContentVersion)
         {
             int size = cubemap.Size;
@@ -187,12 +173,24 @@ internal sealed unsafe class GlResources : IDisposable
             copy.ContentVersion = cubemap.ContentVersion;
             copy.SamplerVersion = -1;
         }
-        if (copy.SamplerVersion != cubemap.SamplerVersion)
-        {
-            copy.SetSampler(cubemap.FilterMode, cubemap.WrapMode);
-            copy.SamplerVersion = cubemap.SamplerVersion;
-        }
+        SyncSampler(copy, cubemap);
         return copy;
+    }
+
+    private GlTexture CopyOf(Texture texture, uint target)
+    {
+        if (texture.BackendHandle is GlTexture copy) return copy;
+        copy = new GlTexture(target);
+        texture.BackendHandle = copy;
+        Track(texture);
+        return copy;
+    }
+
+    private static void SyncSampler(GlTexture copy, Texture texture)
+    {
+        if (copy.SamplerVersion == texture.SamplerVersion) return;
+        copy.SetSampler(texture.FilterMode, texture.WrapMode);
+        copy.SamplerVersion = texture.SamplerVersion;
     }
 
     private GlTexture BlackCube()

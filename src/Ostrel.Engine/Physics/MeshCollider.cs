@@ -24,17 +24,8 @@ public sealed class MeshCollider : Collider
     protected override bool CastRay(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        Mesh? mesh = SharedMesh;
-        if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
-        {
-            return false;
-        }
-
-        Matrix4x4 world = Transform.LocalToWorldMatrix;
-        Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
-        bounds.Expand(1e-4f);
-        if (!bounds.IntersectRay(ray, out float boundsDistance) || boundsDistance > maxDistance ||
-            !Matrix4x4.Invert(world, out Matrix4x4 inverse))
+        Mesh? mesh = MeshInReach(ray, 1e-4f, maxDistance, out Matrix4x4 world);
+        if (mesh is null || !Matrix4x4.Invert(world, out Matrix4x4 inverse))
         {
             return false;
         }
@@ -43,31 +34,19 @@ public sealed class MeshCollider : Collider
         // the facing test gives the same answer as in world space.
         Vector3 localOrigin = Vector3.Transform(ray.Origin, inverse);
         Vector3 localDirection = Vector3.TransformNormal(ray.Direction, inverse);
-        ReadOnlySpan<Vector3> vertices = mesh.VertexData;
         float best = float.PositiveInfinity;
         int bestTriangle = -1;
         Vector3 bestNormal = default;
-        int triangleBase = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        var triangles = new MeshTriangles(mesh);
+        while (triangles.MoveNext())
         {
-            if (mesh.GetTopology(s) != MeshTopology.Triangles)
+            Vector3 a = triangles.A, b = triangles.B, c = triangles.C;
+            if (Intersections.RayTriangleFront(localOrigin, localDirection, a, b, c, out float t) && t <= maxDistance && t < best)
             {
-                continue;
+                best = t;
+                bestTriangle = triangles.Index;
+                bestNormal = Vector3.Cross(b - a, c - a);
             }
-
-            ReadOnlySpan<int> indices = mesh.GetIndexSpan(s);
-            for (int i = 0; i + 2 < indices.Length; i += 3)
-            {
-                Vector3 a = vertices[indices[i]], b = vertices[indices[i + 1]], c = vertices[indices[i + 2]];
-                if (Intersections.RayTriangleFront(localOrigin, localDirection, a, b, c, out float t) && t <= maxDistance && t < best)
-                {
-                    best = t;
-                    bestTriangle = triangleBase + i / 3;
-                    bestNormal = Vector3.Cross(b - a, c - a);
-                }
-            }
-
-            triangleBase += indices.Length / 3;
         }
 
         if (bestTriangle < 0)
@@ -89,60 +68,40 @@ public sealed class MeshCollider : Collider
     protected override bool CastSphere(Ray ray, float radius, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        Mesh? mesh = SharedMesh;
-        if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
-        {
-            return false;
-        }
-
-        Matrix4x4 world = Transform.LocalToWorldMatrix;
-        Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
-        bounds.Expand(2f * radius + 1e-4f);
-        if (!bounds.IntersectRay(ray, out float boundsDistance) || boundsDistance > maxDistance)
+        Mesh? mesh = MeshInReach(ray, 2f * radius + 1e-4f, maxDistance, out Matrix4x4 world);
+        if (mesh is null)
         {
             return false;
         }
 
         // A mirroring scale turns the winding around; swapping two corners keeps the rendered front in front.
         bool mirrored = world.GetDeterminant() < 0f;
-        ReadOnlySpan<Vector3> vertices = mesh.VertexData;
         float best = float.PositiveInfinity;
         int bestTriangle = -1;
         Vector3 bestA = default, bestB = default, bestC = default;
-        int triangleBase = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        var triangles = new MeshTriangles(mesh);
+        while (triangles.MoveNext())
         {
-            if (mesh.GetTopology(s) != MeshTopology.Triangles)
+            Vector3 a = Vector3.Transform(triangles.A, world);
+            Vector3 b = Vector3.Transform(triangles.B, world);
+            Vector3 c = Vector3.Transform(triangles.C, world);
+            if (mirrored)
             {
-                continue;
+                (b, c) = (c, b);
             }
 
-            ReadOnlySpan<int> indices = mesh.GetIndexSpan(s);
-            for (int i = 0; i + 2 < indices.Length; i += 3)
+            if (SweepTriangle(ray, radius, a, b, c, out float t) && t <= maxDistance && t < best)
             {
-                Vector3 a = Vector3.Transform(vertices[indices[i]], world);
-                Vector3 b = Vector3.Transform(vertices[indices[i + 1]], world);
-                Vector3 c = Vector3.Transform(vertices[indices[i + 2]], world);
-                if (mirrored)
+                best = t;
+                bestTriangle = triangles.Index;
+                (bestA, bestB, bestC) = (a, b, c);
+                if (t == 0f)
                 {
-                    (b, c) = (c, b);
-                }
-
-                if (SweepTriangle(ray, radius, a, b, c, out float t) && t <= maxDistance && t < best)
-                {
-                    best = t;
-                    bestTriangle = triangleBase + i / 3;
-                    (bestA, bestB, bestC) = (a, b, c);
-                    if (t == 0f)
-                    {
-                        hit = StartOverlap(ray);
-                        hit.TriangleIndex = bestTriangle;
-                        return true;
-                    }
+                    hit = StartOverlap(ray);
+                    hit.TriangleIndex = bestTriangle;
+                    return true;
                 }
             }
-
-            triangleBase += indices.Length / 3;
         }
 
         if (bestTriangle < 0)
@@ -161,6 +120,29 @@ public sealed class MeshCollider : Collider
             TriangleIndex = bestTriangle,
         };
         return true;
+    }
+
+    /// <summary>
+    /// The mesh, when it has vertices and the ray meets its world bounds, grown by <paramref name="margin"/>, within
+    /// <paramref name="maxDistance"/>; else null.
+    /// </summary>
+    private Mesh? MeshInReach(Ray ray, float margin, float maxDistance, out Matrix4x4 world)
+    {
+        world = Transform.LocalToWorldMatrix;
+        Mesh? mesh = SharedMesh;
+        if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+        {
+            return null;
+        }
+
+        Bounds bounds = Renderer.TransformBounds(mesh.Bounds, world);
+        bounds.Expand(margin);
+        if (!bounds.IntersectRay(ray, out float boundsDistance) || boundsDistance > maxDistance)
+        {
+            return null;
+        }
+
+        return mesh;
     }
 
     /// <summary>First contact of a sphere moving along the ray with the front of a triangle.</summary>

@@ -355,15 +355,7 @@ public class ConcurrentDeque<T, TAnchorAllocator, TNodeAllocator> : IConcurrentD
                 return;
             }
         }
-        Anchor<T> stable = _anchorAllocator.Allocate(a._left, a._right, DequeStatus.Stable);
-        if (Interlocked.CompareExchange(ref _anchor, stable, a) == a)
-        {
-            _anchorAllocator.Retire(a);
-        }
-        else
-        {
-            _anchorAllocator.Free(stable);
-        }
+        SwapInStable(a);
     }
 
     private void StabilizeLeft(Anchor<T> a)
@@ -390,6 +382,12 @@ public class ConcurrentDeque<T, TAnchorAllocator, TNodeAllocator> : IConcurrentD
                 return;
             }
         }
+        SwapInStable(a);
+    }
+
+    /// <summary>Replaces a, whose back link is now set, with a stable anchor over the same ends.</summary>
+    private void SwapInStable(Anchor<T> a)
+    {
         Anchor<T> stable = _anchorAllocator.Allocate(a._left, a._right, DequeStatus.Stable);
         if (Interlocked.CompareExchange(ref _anchor, stable, a) == a)
         {

@@ -48,6 +48,28 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void TriangleIndicesCountOnlyTriangleSubMeshes()
+    {
+        var node = new SceneNode("sub-meshes");
+        Mesh mesh = TestMeshes.Quad(6f);
+        Mesh front = TestMeshes.Quad(5f);
+        mesh.SetVertices(mesh.Vertices.Concat(front.Vertices).ToArray());
+        mesh.SubMeshCount = 3;
+        mesh.SetTriangles(new[] { 0, 1, 3, 0, 3, 2 }, 0);
+        mesh.SetIndices(new[] { 0, 1, 1, 3, 3, 2 }, MeshTopology.Lines, 1);
+        mesh.SetTriangles(new[] { 4, 5, 7, 4, 7, 6 }, 2);
+        node.AddComponent<MeshCollider>().SharedMesh = mesh;
+
+        Assert.True(Physics.Raycast(Forward, out RaycastHit rayHit));
+        Assert.Equal(5f, rayHit.Distance, 1e-4f);
+        Assert.InRange(rayHit.TriangleIndex, 2, 3);
+
+        RaycastHit sphereHit = Assert.Single(Physics.SphereCastAll(Forward, 0.1f));
+        Assert.Equal(4.9f, sphereHit.Distance, 1e-3f);
+        Assert.InRange(sphereHit.TriangleIndex, 2, 3);
+    }
+
+    [Fact]
     public void EachColliderReportsOnlyItsNearestHit()
     {
         var node = new SceneNode("two layers");

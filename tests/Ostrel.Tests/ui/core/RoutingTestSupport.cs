@@ -88,8 +88,8 @@ public class TestAppRoot : KlintUICompositeComponent
 
     public override List<KlintUIElement>? Render(KlintUIBaseComponent.Props? props) =>
     [
-        KlintUISystem.CreateRoute<GridView>(Grid!.FullPathPattern, new KlintRouteHandler.Props()),
-        KlintUISystem.CreateRoute<ProbeHandler>(Profile!.FullPathPattern, new ProfileProps { greeting = "hi" }),
+        KlintUISystem.CreateRoute<GridView>(Grid!, new KlintRouteHandler.Props()),
+        KlintUISystem.CreateRoute<ProbeHandler>(Profile!, new ProfileProps { greeting = "hi" }),
     ];
 
     public static KlintUISystem.KlintUISystemElement Create()
