@@ -322,6 +322,11 @@ internal static partial class FlexLayout
                 }
 
                 basis = axes.IsRow ? child.MeasuredWidth : child.MeasuredHeight;
+                if (!axes.IsRow && IsPositive(aspect))
+                {
+                    // Width comes from the content and the height follows it through the ratio.
+                    basis = child.MeasuredWidth / aspect;
+                }
             }
         }
 

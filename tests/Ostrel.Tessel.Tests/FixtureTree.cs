@@ -42,14 +42,18 @@ internal static class FixtureTree
         return node;
     }
 
-    /// <summary>Words of 10 by 12 laid out in lines no wider than the given width (at least one word a line).</summary>
+    /// <summary>
+    /// Words of 10 by 12 laid out in lines no wider than the given width (at least one word a line). Like a block of
+    /// text in the page, text that has to wrap takes the whole width it may have, not just its widest line.
+    /// </summary>
     private static TslSize MeasureWords(int words, float width, TslMeasureMode widthMode)
     {
         const float WordWidth = 10;
         const float LineHeight = 12;
         int perLine = widthMode == TslMeasureMode.Undefined ? words : Math.Max(1, (int)MathF.Floor((width + 0.001f) / WordWidth));
         int lines = (words + perLine - 1) / perLine;
-        return new TslSize(Math.Min(words, perLine) * WordWidth, lines * LineHeight);
+        float measuredWidth = lines > 1 && widthMode == TslMeasureMode.AtMost ? MathF.Max(width, WordWidth) : Math.Min(words, perLine) * WordWidth;
+        return new TslSize(measuredWidth, lines * LineHeight);
     }
 
     private static void Apply(TslNode node, string name, JsonElement value)

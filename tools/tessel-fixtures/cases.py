@@ -369,3 +369,18 @@ case("absolute_over_constrained_rtl", n(box(20, 10, positionType="absolute", lef
 case("absolute_auto_margins_overflowing", n(box(120, 10, positionType="absolute", left=0, right=0, marginHorizontal="auto"),
                                             box(120, 80, positionType="absolute", left=0, right=0, top=0, bottom=0, margin="auto", direction="rtl"),
                                             width=100, height=60))
+case("text_in_column_with_max_width_centered", n(n(text=14, maxWidth=60, padding=3), n(text=2), alignItems="center", width=150))
+case("text_beside_growing_box_in_row", n(n(text=10, flexShrink=1), n(flexGrow=1, minWidth=30, height=5), flexDirection="row", width=90))
+case("text_in_nested_rows_shrinks", n(n(n(text=6, flexShrink=1), box(20, 10), flexDirection="row", flexShrink=1), box(30, 10),
+                                      flexDirection="row", width=80))
+case("column_in_row_with_text_stretched", n(n(n(text=5), n(text=9), flexShrink=1), n(width=40, height=10), flexDirection="row", width=100))
+case("row_wrap_align_items_center_mixed", n(box(30, 10), n(width=30), box(30, 25), box(30, 5, alignSelf="stretch"), box(50, 10),
+                                            flexDirection="row", flexWrap="wrap", alignItems="center", width=100))
+case("column_reverse_margins_and_justify_end", n(box(10, 10, marginTop=4, marginBottom=6), box(10, 10, marginVertical=3),
+                                                 flexDirection="column-reverse", justifyContent="flex-end", width=40, height=80, padding=2))
+case("grow_with_percent_padding_child", n(n(n(flexGrow=1), flexGrow=1, paddingHorizontal="5%"), box(40, 10), flexDirection="row", width=200, height=30))
+case("absolute_in_content_sized_parent", n(n(box(30, 30), box(10, 10, positionType="absolute", right=0, bottom=0), padding=4), alignItems="flex-start", width=100))
+case("measured_leaf_with_aspect_ratio", n(n(measure=(40, 10), aspectRatio=2), alignItems="flex-start", width=100))
+case("shrink_to_min_with_many_items", n(*[n(flexShrink=1, width=40, minWidth=20 + 5 * i, height=10) for i in range(4)],
+                                        flexDirection="row", width=100, height=10))
+case("aspect_ratio_content_width_in_column", n(n(box(40, 10), aspectRatio=2), n(box(30, 10), aspectRatio=0.5, maxWidth=20), alignItems="flex-start", width=100))
