@@ -90,18 +90,25 @@ public class Route
                 Result = CanGenerateParamterlessURI,
             };
         }
+        // An empty value would vanish from the joined path and shift every later value into the wrong
+        // parameter, so the values end at the first empty one and only those before it count.
+        int given = 0;
+        while (given < routeParams.Length && !string.IsNullOrEmpty(routeParams[given]))
+        {
+            given++;
+        }
         int required = pathPattern.NumRequiredParams;
-        if (routeParams.Length < required)
+        if (given < required)
         {
             throw new ArgumentOutOfRangeException(
-                "Route [" + FullPathPattern + "] was given [" + routeParams.Length + "] params, expects >= [" + required + "].",
+                "Route [" + FullPathPattern + "] was given [" + given + "] params, expects >= [" + required + "].",
                 (Exception?)null);
         }
-        int count = Math.Min(routeParams.Length, ParamaterCount);
+        int count = Math.Min(given, ParamaterCount);
         var values = new string[count];
         for (int i = 0; i < count; i++)
         {
-            values[i] = Uri.EscapeDataString(routeParams[i] ?? string.Empty);
+            values[i] = Uri.EscapeDataString(routeParams[i]!);
         }
         return KlintPath.Join(RouteWithoutParams, values);
     }

@@ -61,6 +61,27 @@ public class RouteTests
         Assert.Equal("Route [/profile/:profileId] was given [0] params, expects >= [1].", tooFew.Message);
     }
 
+    [Theory]
+    // An empty value would drop out of the path and leave the route without its parameter, or move the
+    // next value into its place: values end at the first empty one.
+    [InlineData("profile/:profileId", new object[] { "" }, null)]
+    [InlineData("profile/:a/:b", new object[] { "", "5" }, null)]
+    [InlineData("profile/:a/:b", new object[] { "4", "", "5" }, null)]
+    [InlineData("grid(/:id)", new object[] { "" }, "/grid")]
+    public void EmptyValuesEndTheValues(string fragment, object[] values, string? expected)
+    {
+        using var stores = new FreshStores();
+        var route = new Route(Cache, fragment);
+        if (expected == null)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => route.GenerateURI(values));
+        }
+        else
+        {
+            Assert.Equal(expected, route.GenerateURI(values));
+        }
+    }
+
     [Fact]
     public void AnEscapedValueStaysInsideItsRoute()
     {
