@@ -183,14 +183,7 @@ public static partial class Engine
             return;
         }
 
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i].Awoken && components[i] is not Transform)
-            {
-                Invoke(components[i], ComponentCallback.OnTransformParentChanged);
-            }
-        }
+        InvokeOnAwokenComponents(node, ComponentCallback.OnTransformParentChanged);
 
         var children = transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -207,12 +200,18 @@ public static partial class Engine
             return;
         }
 
+        InvokeOnAwokenComponents(node, ComponentCallback.OnTransformChildrenChanged);
+    }
+
+    /// <summary>Sends a transform callback to the node's awoken components, the transform itself left out.</summary>
+    private static void InvokeOnAwokenComponents(SceneNode node, ComponentCallback callback)
+    {
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i].Awoken && components[i] is not Transform)
             {
-                Invoke(components[i], ComponentCallback.OnTransformChildrenChanged);
+                Invoke(components[i], callback);
             }
         }
     }

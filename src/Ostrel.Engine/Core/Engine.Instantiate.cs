@@ -7,20 +7,8 @@ public static partial class Engine
     /// The copy's Awake and OnEnable run before this returns, Start on the next frame. With a parent the copy keeps
     /// the original's local placement under it; without one it keeps the original's world placement.
     /// </summary>
-    public static SceneNode Instantiate(SceneNode original, Transform? parent = null)
-    {
-        if (!EngineObject.IsAlive(original))
-        {
-            throw new ArgumentException("Cannot instantiate a missing or destroyed node.", nameof(original));
-        }
-
-        if (parent is { IsDestroyed: true })
-        {
-            throw new ArgumentException("Cannot instantiate under a destroyed parent.", nameof(parent));
-        }
-
-        return NodeCloner.Clone(original, parent, keepWorld: false, out _);
-    }
+    public static SceneNode Instantiate(SceneNode original, Transform? parent = null) =>
+        Instantiate(original, parent, keepWorld: false);
 
     /// <summary>
     /// As <see cref="Instantiate(SceneNode, Transform?)"/>; with <paramref name="keepWorld"/> the copy under
@@ -33,10 +21,7 @@ public static partial class Engine
             throw new ArgumentException("Cannot instantiate a missing or destroyed node.", nameof(original));
         }
 
-        if (parent is { IsDestroyed: true })
-        {
-            throw new ArgumentException("Cannot instantiate under a destroyed parent.", nameof(parent));
-        }
+        RequireLiveParent(parent);
 
         return NodeCloner.Clone(original, parent, keepWorld, out _);
     }
@@ -49,12 +34,17 @@ public static partial class Engine
             throw new ArgumentException("Cannot instantiate a missing or destroyed component.", nameof(original));
         }
 
+        RequireLiveParent(parent);
+
+        NodeCloner.Clone(original.Node, parent, keepWorld: false, out var copies);
+        return (T)copies[original];
+    }
+
+    private static void RequireLiveParent(Transform? parent)
+    {
         if (parent is { IsDestroyed: true })
         {
             throw new ArgumentException("Cannot instantiate under a destroyed parent.", nameof(parent));
         }
-
-        NodeCloner.Clone(original.Node, parent, keepWorld: false, out var copies);
-        return (T)copies[original];
     }
 }

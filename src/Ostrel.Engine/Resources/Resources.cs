@@ -44,44 +44,10 @@ public static class Resources
     public static bool Exists(string path) => Resolve(path, logMissing: false) is not null;
 
     /// <summary>The file's text (UTF-8), or null (logged) when it is missing or unreadable.</summary>
-    public static string? LoadText(string path)
-    {
-        string? file = Resolve(path, logMissing: true);
-        if (file is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            return File.ReadAllText(file);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log(LogKind.Error, $"Resources: cannot read \"{path}\": {exception.Message}");
-            return null;
-        }
-    }
+    public static string? LoadText(string path) => Read(path, File.ReadAllText);
 
     /// <summary>The file's bytes, or null (logged) when it is missing or unreadable.</summary>
-    public static byte[]? LoadBytes(string path)
-    {
-        string? file = Resolve(path, logMissing: true);
-        if (file is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            return File.ReadAllBytes(file);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log(LogKind.Error, $"Resources: cannot read \"{path}\": {exception.Message}");
-            return null;
-        }
-    }
+    public static byte[]? LoadBytes(string path) => Read(path, File.ReadAllBytes);
 
     /// <summary>The image decoded into a texture with its origin at the bottom left, or null (logged).</summary>
     public static Texture2D? LoadImage(string path)
@@ -98,6 +64,25 @@ public static class Resources
 
     /// <summary>The full path of the file behind a resource path, or null when there is none.</summary>
     public static string? GetFullPath(string path) => Resolve(path, logMissing: false);
+
+    private static TContent? Read<TContent>(string path, Func<string, TContent> read) where TContent : class
+    {
+        string? file = Resolve(path, logMissing: true);
+        if (file is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return read(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log(LogKind.Error, $"Resources: cannot read \"{path}\": {exception.Message}");
+            return null;
+        }
+    }
 
     private static string? Resolve(string path, bool logMissing)
     {

@@ -10,8 +10,7 @@ public sealed class FileLogSink : ILogSink
 {
     private readonly Func<string> pathProvider;
     private readonly long limitBytes;
-    private readonly object writeLock = new();
-    private bool reportedFailure;
+    private readonly RollingFileWriter writer = new("log file");
 
     /// <summary>A sink whose file rolls over to "name.1" when it would grow past <paramref name="limitBytes"/>.</summary>
     public FileLogSink(Func<string> pathProvider, long limitBytes = RollingFile.DefaultLimitBytes)
@@ -23,21 +22,6 @@ public sealed class FileLogSink : ILogSink
     public void Write(int priority, string tag, string text)
     {
         string entry = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + AndroidLog.FormatEntry(priority, tag, text) + "\n";
-        lock (writeLock)
-        {
-            try
-            {
-                RollingFile.Append(pathProvider(), entry, limitBytes);
-                reportedFailure = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!reportedFailure)
-                {
-                    reportedFailure = true;
-                    Console.Error.WriteLine("log file not writable: " + e.Message);
-                }
-            }
-        }
+        writer.Append(pathProvider, entry, limitBytes);
     }
 }

@@ -12,9 +12,8 @@ public static class CrashReporter
 {
     public const string ReportFileName = "crash-reports.log";
 
-    private static readonly object WriteLock = new();
+    private static readonly RollingFileWriter Writer = new("crash report file");
     private static long limitBytes = RollingFile.DefaultLimitBytes;
-    private static bool reportedFailure;
 
     /// <summary>The size past which the report file rolls over to "crash-reports.log.1".</summary>
     internal static long LimitBytes
@@ -29,22 +28,7 @@ public static class CrashReporter
     public static void Send(bool isException, string report)
     {
         string entry = "--- " + DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + (isException ? " exception" : " report") + "\n" + report + "\n";
-        lock (WriteLock)
-        {
-            try
-            {
-                RollingFile.Append(StoreFolder.FileIn(ReportFileName), entry, Volatile.Read(ref limitBytes));
-                reportedFailure = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!reportedFailure)
-                {
-                    reportedFailure = true;
-                    Console.Error.WriteLine("crash report file not writable: " + e.Message);
-                }
-            }
-        }
+        Writer.Append(static () => StoreFolder.FileIn(ReportFileName), entry, Volatile.Read(ref limitBytes));
         ReportSent?.Invoke(isException, report);
     }
 }

@@ -117,26 +117,16 @@ public class ConcurrentDeque<T, TAnchorAllocator, TNodeAllocator> : IConcurrentD
                 {
                     Stabilize(a);
                 }
-                else if (right)
-                {
-                    Volatile.Write(ref node._left, a._right);
-                    Anchor<T> replacement = _anchorAllocator.Allocate(a._left, node, DequeStatus.RPush);
-                    if (Interlocked.CompareExchange(ref _anchor, replacement, a) == a)
-                    {
-                        _anchorAllocator.Retire(a);
-                        StabilizeRight(replacement);
-                        return;
-                    }
-                    _anchorAllocator.Free(replacement);
-                }
                 else
                 {
-                    Volatile.Write(ref node._right, a._left);
-                    Anchor<T> replacement = _anchorAllocator.Allocate(node, a._right, DequeStatus.LPush);
+                    Volatile.Write(ref right ? ref node._left : ref node._right, right ? a._right : a._left);
+                    Anchor<T> replacement = right
+                        ? _anchorAllocator.Allocate(a._left, node, DequeStatus.RPush)
+                        : _anchorAllocator.Allocate(node, a._right, DequeStatus.LPush);
                     if (Interlocked.CompareExchange(ref _anchor, replacement, a) == a)
                     {
                         _anchorAllocator.Retire(a);
-                        StabilizeLeft(replacement);
+                        Stabilize(replacement);
                         return;
                     }
                     _anchorAllocator.Free(replacement);
@@ -331,53 +321,35 @@ public class ConcurrentDeque<T, TAnchorAllocator, TNodeAllocator> : IConcurrentD
         }
     }
 
-    private void StabilizeRight(Anchor<T> a)
-    {
-        if (Volatile.Read(ref _anchor) != a)
-        {
-            return;
-        }
-        Node<T> n = a._right!;
-        Node<T>? p = Volatile.Read(ref n._left);
-        if (p == null)
-        {
-            return;
-        }
-        Node<T>? pRight = Volatile.Read(ref p._right);
-        if (pRight != n)
-        {
-            if (Volatile.Read(ref _anchor) != a)
-            {
-                return;
-            }
-            if (Interlocked.CompareExchange(ref p._right, n, pRight) != pRight)
-            {
-                return;
-            }
-        }
-        SwapInStable(a);
-    }
+    private void StabilizeRight(Anchor<T> a) => StabilizeEnd(a, right: true);
 
-    private void StabilizeLeft(Anchor<T> a)
+    private void StabilizeLeft(Anchor<T> a) => StabilizeEnd(a, right: false);
+
+    /// <summary>
+    /// Sets the back link of a's pushed end: the inward neighbour p of the end node n must link outward to n before
+    /// a can be replaced by a stable anchor.
+    /// </summary>
+    private void StabilizeEnd(Anchor<T> a, bool right)
     {
         if (Volatile.Read(ref _anchor) != a)
         {
             return;
         }
-        Node<T> n = a._left!;
-        Node<T>? p = Volatile.Read(ref n._right);
+        Node<T> n = right ? a._right! : a._left!;
+        Node<T>? p = Volatile.Read(ref right ? ref n._left : ref n._right);
         if (p == null)
         {
             return;
         }
-        Node<T>? pLeft = Volatile.Read(ref p._left);
-        if (pLeft != n)
+        ref Node<T>? backLink = ref right ? ref p._right : ref p._left;
+        Node<T>? old = Volatile.Read(ref backLink);
+        if (old != n)
         {
             if (Volatile.Read(ref _anchor) != a)
             {
                 return;
             }
-            if (Interlocked.CompareExchange(ref p._left, n, pLeft) != pLeft)
+            if (Interlocked.CompareExchange(ref backLink, n, old) != old)
             {
                 return;
             }
