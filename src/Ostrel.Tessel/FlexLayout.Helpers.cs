@@ -192,16 +192,19 @@ internal static partial class FlexLayout
     {
         float absoluteLeft = parentAbsoluteLeft + node.RawLeft;
         float absoluteTop = parentAbsoluteTop + node.RawTop;
-        float roundedLeft = MathF.Round(absoluteLeft);
-        float roundedTop = MathF.Round(absoluteTop);
-        node.Layout.Left = roundedLeft - MathF.Round(parentAbsoluteLeft);
-        node.Layout.Top = roundedTop - MathF.Round(parentAbsoluteTop);
-        node.Layout.Width = MathF.Round(absoluteLeft + node.RawWidth) - roundedLeft;
-        node.Layout.Height = MathF.Round(absoluteTop + node.RawHeight) - roundedTop;
+        float roundedLeft = RoundHalfUp(absoluteLeft);
+        float roundedTop = RoundHalfUp(absoluteTop);
+        node.Layout.Left = roundedLeft - RoundHalfUp(parentAbsoluteLeft);
+        node.Layout.Top = roundedTop - RoundHalfUp(parentAbsoluteTop);
+        node.Layout.Width = RoundHalfUp(absoluteLeft + node.RawWidth) - roundedLeft;
+        node.Layout.Height = RoundHalfUp(absoluteTop + node.RawHeight) - roundedTop;
         List<TslNode> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             RoundLayout(children[i], absoluteLeft, absoluteTop);
         }
     }
+
+    // Halves always round the same way: rounding them to even would give equal boxes at .5 offsets unequal sizes.
+    private static float RoundHalfUp(float value) => MathF.Floor(value + 0.5f);
 }

@@ -241,6 +241,26 @@ public class EngineBehaviourTests
     }
 
     [Fact]
+    public void RoundingKeepsEqualBoxesAtHalfUnitOffsetsEqual()
+    {
+        TslConfig config = Tsl.TslConfigNew()!;
+        Tsl.TslConfigSetExperimentalFeatureEnabled(config, TslExperimentalFeature.Rounding, true);
+        TslNode root = Tsl.TslNodeNewWithConfig(config)!;
+        Tsl.TslNodeStyleSetFlexDirection(root, TslFlexDirection.Row);
+        Tsl.TslNodeStyleSetPadding(root, TslEdge.Left, 0.5f);
+        var children = new TslNode[4];
+        for (uint i = 0; i < 4; i++)
+        {
+            children[i] = Node(1, 1);
+            Tsl.TslNodeInsertChild(root, children[i], i);
+        }
+
+        Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR);
+        Assert.All(children, child => Assert.Equal(1f, Tsl.TslNodeLayoutGetWidth(child)));
+        Assert.Equal([1f, 2f, 3f, 4f], children.Select(Tsl.TslNodeLayoutGetLeft));
+    }
+
+    [Fact]
     public void AvailableSpaceSizesAnUnsizedRoot()
     {
         TslNode root = Node();
