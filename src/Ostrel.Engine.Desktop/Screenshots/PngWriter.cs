@@ -50,12 +50,20 @@ public static class PngWriter
         string fullPath = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(fullPath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string temporary = fullPath + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+        // A name of its own, so that two writers of one path cannot move each other's half-written file.
+        string temporary = fullPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
         {
-            Write(file, rgba, width, height, bottomRowFirst);
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+            {
+                Write(file, rgba, width, height, bottomRowFirst);
+            }
+            File.Move(temporary, fullPath, overwrite: true);
         }
-        File.Move(temporary, fullPath, overwrite: true);
+        finally
+        {
+            if (File.Exists(temporary)) File.Delete(temporary);
+        }
     }
 
     private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)

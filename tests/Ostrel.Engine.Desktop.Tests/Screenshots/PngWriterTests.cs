@@ -27,9 +27,44 @@ public sealed class PngWriterTests
     [Fact]
     public void RefusesShortPixelDataAndLeavesNoFile()
     {
-        string path = Path.Combine(Path.GetTempPath(), $"ostrel-png-{Guid.NewGuid():N}.png");
-        Assert.Throws<ArgumentException>(() => PngWriter.WriteFile(path, new byte[10], 4, 4, bottomRowFirst: false));
-        Assert.False(File.Exists(path));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PngWriter.Write(Stream.Null, [], 0, 0, bottomRowFirst: false));
+        string folder = Directory.CreateTempSubdirectory("ostrel-png-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "frame.png");
+            Assert.Throws<ArgumentException>(() => PngWriter.WriteFile(path, new byte[10], 4, 4, bottomRowFirst: false));
+            Assert.Empty(Directory.GetFiles(folder));
+            Assert.Throws<ArgumentOutOfRangeException>(() => PngWriter.Write(Stream.Null, [], 0, 0, bottomRowFirst: false));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task WritersOfOnePathAtOnceEachLeaveAWholeFile()
+    {
+        string folder = Directory.CreateTempSubdirectory("ostrel-png-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "frame.png");
+            byte[] pixels = new byte[64 * 64 * 4];
+            Array.Fill(pixels, (byte)200);
+            using var start = new Barrier(4);
+            var writers = Enumerable.Range(0, 4).Select(_ => Task.Factory.StartNew(() =>
+            {
+                start.SignalAndWait(TimeSpan.FromMinutes(1));
+                for (int i = 0; i < 50; i++) PngWriter.WriteFile(path, pixels, 64, 64, bottomRowFirst: false);
+            }, TaskCreationOptions.LongRunning)).ToArray();
+
+            await Task.WhenAll(writers).WaitAsync(TimeSpan.FromMinutes(2));
+            ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal(pixels, image.Data);
+            Assert.Equal([path], Directory.GetFiles(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

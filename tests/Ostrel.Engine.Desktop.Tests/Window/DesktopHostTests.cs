@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using StbImageSharp;
 using static Ostrel.Engine.Desktop.Tests.SceneKit;
@@ -7,6 +8,8 @@ namespace Ostrel.Engine.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class DesktopHostTests
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     private readonly WindowFixture window;
 
     public DesktopHostTests(WindowFixture window)
@@ -89,7 +92,7 @@ public sealed class DesktopHostTests
             Quad("Quad", new Vector3(0, 0, 5), new Vector2(2, 2), Material("UI", Quadrants(), Color.White, 3000));
             try
             {
-                window.Host.Window.Resize(400, 300);
+                ResizeAndWait(400, 300);
                 Screenshot shot = window.Host.RenderFrames(3);
 
                 Assert.Equal((400, 300), (shot.Width, shot.Height));
@@ -99,7 +102,7 @@ public sealed class DesktopHostTests
             }
             finally
             {
-                window.Host.Window.Resize(WindowFixture.Width, WindowFixture.Height);
+                ResizeAndWait(WindowFixture.Width, WindowFixture.Height);
                 window.Host.RenderFrames(2);
             }
         });
@@ -117,6 +120,21 @@ public sealed class DesktopHostTests
             Assert.Equal(window.Host.Window.ScreenWidth, Devices.Current.ScreenWidth);
             Assert.Same(Devices.Source, Devices.Source as RaylibDeviceSource);
         });
+    }
+
+    // The display server applies a resize in its own time: frames run until the new size has come back from it,
+    // so that a slow server neither fails this test nor leaves the next one a window of the wrong size.
+    private void ResizeAndWait(int width, int height)
+    {
+        window.Host.Window.Resize(width, height);
+        var watch = Stopwatch.StartNew();
+        while (window.Host.Window.FramebufferWidth != width || window.Host.Window.FramebufferHeight != height
+            || window.Host.Window.ScreenWidth != width || window.Host.Window.ScreenHeight != height)
+        {
+            Assert.True(watch.Elapsed < Patience, $"the window did not reach {width}x{height} in time");
+            window.Host.RenderFrames(1);
+            Thread.Yield();
+        }
     }
 
     private sealed class QuitRecorder : Component

@@ -2,25 +2,28 @@ namespace Ostrel.Engine.Tests;
 
 public sealed class ResourcesTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "ostrel-assets-" + Guid.NewGuid().ToString("N"));
+    // The assets folder sits inside a folder of the test's own, next to a file that paths must not reach.
+    private readonly string outside = Path.Combine(Path.GetTempPath(), "ostrel-resources-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder;
     private readonly string? previousRoot = Resources.Root;
 
     public ResourcesTests()
     {
+        folder = Path.Combine(outside, "assets");
         Directory.CreateDirectory(Path.Combine(folder, "values"));
         File.WriteAllText(Path.Combine(folder, "values", "strings.xml"), "<resources/>");
         File.WriteAllBytes(Path.Combine(folder, "two-by-two.bmp"), TwoByTwoBitmap());
         File.WriteAllText(Path.Combine(folder, "broken.png"), "not an image");
         Directory.CreateDirectory(Path.Combine(folder, "shaders", "Test"));
         File.WriteAllText(Path.Combine(folder, "shaders", "Test", "FromFile.glsl"), "// program");
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "outside-assets.txt"), "secret");
+        File.WriteAllText(Path.Combine(outside, "outside-assets.txt"), "secret");
         Resources.Root = folder;
     }
 
     public void Dispose()
     {
         Resources.Root = previousRoot;
-        Directory.Delete(folder, recursive: true);
+        Directory.Delete(outside, recursive: true);
     }
 
     [Fact]
