@@ -34,19 +34,7 @@ public static partial class Engine
     }
 
     /// <summary>The first active node with the tag, or null.</summary>
-    public static SceneNode? FindWithTag(string tag)
-    {
-        for (var i = 0; i < RootTransforms.Count; i++)
-        {
-            var found = FindWithTag(RootTransforms[i], tag);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    public static SceneNode? FindWithTag(string tag) => FindFirstActive(tag, static (node, t) => node.CompareTag(t));
 
     /// <summary>Every active node with the tag.</summary>
     public static SceneNode[] FindNodesWithTag(string tag)
@@ -164,7 +152,22 @@ public static partial class Engine
         return rest.Length == 0 ? transform : transform.Find(rest);
     }
 
-    private static SceneNode? FindWithTag(Transform transform, string tag)
+    /// <summary>The first active node, depth first over the loaded roots, that matches the key.</summary>
+    private static SceneNode? FindFirstActive<TKey>(TKey key, Func<SceneNode, TKey, bool> matches)
+    {
+        for (var i = 0; i < RootTransforms.Count; i++)
+        {
+            var found = FindFirstActive(RootTransforms[i], key, matches);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneNode? FindFirstActive<TKey>(Transform transform, TKey key, Func<SceneNode, TKey, bool> matches)
     {
         var node = transform.Node;
         if (!node.ActiveInHierarchy)
@@ -172,7 +175,7 @@ public static partial class Engine
             return null;
         }
 
-        if (node.CompareTag(tag))
+        if (matches(node, key))
         {
             return node;
         }
@@ -180,7 +183,7 @@ public static partial class Engine
         var children = transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = FindWithTag(children[i], tag);
+            var found = FindFirstActive(children[i], key, matches);
             if (found is not null)
             {
                 return found;

@@ -76,45 +76,7 @@ public static partial class Engine
         }
     }
 
-    private static SceneNode? FindActiveNode(string name)
-    {
-        for (var i = 0; i < RootTransforms.Count; i++)
-        {
-            var found = FindActiveNode(RootTransforms[i], name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneNode? FindActiveNode(Transform transform, string name)
-    {
-        var node = transform.Node;
-        if (!node.ActiveInHierarchy)
-        {
-            return null;
-        }
-
-        if (node.Name == name)
-        {
-            return node;
-        }
-
-        var children = transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var found = FindActiveNode(children[i], name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    private static SceneNode? FindActiveNode(string name) => FindFirstActive(name, static (node, n) => node.Name == n);
 
     private static MethodInfo? FindReceiver(Type type, string method, out bool takesText)
     {

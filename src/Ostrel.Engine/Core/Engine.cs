@@ -125,29 +125,21 @@ public static partial class Engine
     }
 
     /// <summary>Tells every component the application was paused or resumed.</summary>
-    public static void SendApplicationPause(bool paused)
-    {
-        ForEachAwakeComponent(component =>
-        {
-            try
-            {
-                component.OnApplicationPause(paused);
-            }
-            catch (Exception exception)
-            {
-                LogException(exception);
-            }
-        });
-    }
+    public static void SendApplicationPause(bool paused) =>
+        SendToAwakeComponents(component => component.OnApplicationPause(paused));
 
     /// <summary>Tells every component the application gained or lost focus.</summary>
-    public static void SendApplicationFocus(bool focused)
+    public static void SendApplicationFocus(bool focused) =>
+        SendToAwakeComponents(component => component.OnApplicationFocus(focused));
+
+    /// <summary>Calls every awake component; an exception is logged and the rest still get the call.</summary>
+    private static void SendToAwakeComponents(Action<Component> send)
     {
         ForEachAwakeComponent(component =>
         {
             try
             {
-                component.OnApplicationFocus(focused);
+                send(component);
             }
             catch (Exception exception)
             {

@@ -205,18 +205,7 @@ public sealed class Mesh : EngineObject
     public BoneWeight[] BoneWeights
     {
         get => boneWeights.ToArray();
-        set
-        {
-            ReadOnlySpan<BoneWeight> weights = value;
-            if (!FitsVertexCount(weights.Length, "bone weights"))
-            {
-                return;
-            }
-
-            boneWeights.Clear();
-            boneWeights.AddRange(weights);
-            Changed();
-        }
+        set => ReplaceVertexChannel(boneWeights, value, "bone weights");
     }
 
     public ReadOnlySpan<BoneWeight> BoneWeightData => CollectionsMarshal.AsSpan(boneWeights);
@@ -370,33 +359,13 @@ public sealed class Mesh : EngineObject
         target.AddRange(VertexData);
     }
 
-    public void SetNormals(ReadOnlySpan<Vector3> values)
-    {
-        if (!FitsVertexCount(values.Length, "normals"))
-        {
-            return;
-        }
-
-        normals.Clear();
-        normals.AddRange(values);
-        Changed();
-    }
+    public void SetNormals(ReadOnlySpan<Vector3> values) => ReplaceVertexChannel(normals, values, "normals");
 
     public void SetNormals(Vector3[] values) => SetNormals(values.AsSpan());
 
     public void SetNormals(List<Vector3> values) => SetNormals(CollectionsMarshal.AsSpan(values));
 
-    public void SetColors(ReadOnlySpan<Color> values)
-    {
-        if (!FitsVertexCount(values.Length, "colors"))
-        {
-            return;
-        }
-
-        colors.Clear();
-        colors.AddRange(values);
-        Changed();
-    }
+    public void SetColors(ReadOnlySpan<Color> values) => ReplaceVertexChannel(colors, values, "colors");
 
     public void SetColors(Color[] values) => SetColors(values.AsSpan());
 
@@ -651,6 +620,18 @@ public sealed class Mesh : EngineObject
         uvDimensions[channel] = dimension;
         target.Clear();
         return true;
+    }
+
+    private void ReplaceVertexChannel<T>(List<T> target, ReadOnlySpan<T> values, string channel)
+    {
+        if (!FitsVertexCount(values.Length, channel))
+        {
+            return;
+        }
+
+        target.Clear();
+        target.AddRange(values);
+        Changed();
     }
 
     private bool FitsVertexCount(int length, string channel)
