@@ -124,7 +124,8 @@ internal static partial class FlexLayout
                     continue;
                 }
 
-                bool freeze = totalViolation == 0
+                // A NaN total (infinite sizes or factors that cancel out) freezes everything, so the loop always ends.
+                bool freeze = totalViolation == 0 || float.IsNaN(totalViolation)
                     || (totalViolation > 0 && child.ItemViolation > 0)
                     || (totalViolation < 0 && child.ItemViolation < 0);
                 if (freeze)
