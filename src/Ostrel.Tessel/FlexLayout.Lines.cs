@@ -198,11 +198,11 @@ internal static partial class FlexLayout
     {
         LayoutItemFinal(child, width, height, in axes);
 
-        // Inside a measuring pass this overwrites the child's results, so the container's recorded layout no longer
-        // stands for what its children hold.
-        if (child.Owner is not null)
+        // Inside a measuring pass this overwrites the child's results, so the recorded layouts of the container and
+        // its ancestors no longer stand for what their subtrees hold.
+        for (TslNode? ancestor = child.Owner; ancestor is not null && ancestor.HasLayoutCache; ancestor = ancestor.Owner)
         {
-            child.Owner.HasLayoutCache = false;
+            ancestor.HasLayoutCache = false;
         }
 
         return NodeBaseline(child);

@@ -12,7 +12,7 @@ public class IncrementalLayoutTests
     public void RestyledTreesLayOutAsAFreshCopyDoes()
     {
         var mismatches = new List<string>();
-        for (int round = 0; round < 3000 && mismatches.Count < 5; round++)
+        for (int round = 0; round < 16000 && mismatches.Count < 5; round++)
         {
             var random = new Random(300000 + round);
             var nodes = new List<TslNode>();
