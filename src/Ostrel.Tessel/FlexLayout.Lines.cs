@@ -197,6 +197,14 @@ internal static partial class FlexLayout
     private static float Baseline(TslNode child, float width, float height, in Axes axes)
     {
         LayoutItemFinal(child, width, height, in axes);
+
+        // Inside a measuring pass this overwrites the child's results, so the container's recorded layout no longer
+        // stands for what its children hold.
+        if (child.Owner is not null)
+        {
+            child.Owner.HasLayoutCache = false;
+        }
+
         return NodeBaseline(child);
     }
 
