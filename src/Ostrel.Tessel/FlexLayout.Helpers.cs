@@ -130,33 +130,28 @@ internal static partial class FlexLayout
     private static void ApplyRelativeOffset(TslNode node, TslDirection direction, float containingWidth, float containingHeight, ref float x, ref float y)
     {
         bool rtl = direction == TslDirection.RTL;
-        float left = EdgeLength(ref node.Style.Position, 0, rtl, containingWidth);
-        if (!float.IsNaN(left))
+        float dx = RelativeOffset(node, 0, 2, rtl, containingWidth);
+        if (!float.IsNaN(dx))
         {
-            x += left;
+            x += dx;
         }
-        else
+        float dy = RelativeOffset(node, 1, 3, rtl, containingHeight);
+        if (!float.IsNaN(dy))
         {
-            float right = EdgeLength(ref node.Style.Position, 2, rtl, containingWidth);
-            if (!float.IsNaN(right))
-            {
-                x -= right;
-            }
+            y += dy;
         }
+    }
 
-        float top = EdgeLength(ref node.Style.Position, 1, rtl, containingHeight);
-        if (!float.IsNaN(top))
+    // The leading edge's offset when it is set, else the trailing edge's the other way, else NaN.
+    private static float RelativeOffset(TslNode node, int leadingEdge, int trailingEdge, bool rtl, float containing)
+    {
+        float leading = EdgeLength(ref node.Style.Position, leadingEdge, rtl, containing);
+        if (!float.IsNaN(leading))
         {
-            y += top;
+            return leading;
         }
-        else
-        {
-            float bottom = EdgeLength(ref node.Style.Position, 3, rtl, containingHeight);
-            if (!float.IsNaN(bottom))
-            {
-                y -= bottom;
-            }
-        }
+        float trailing = EdgeLength(ref node.Style.Position, trailingEdge, rtl, containing);
+        return -trailing;
     }
 
     private static void SetPosition(TslNode node, float x, float y, float parentWidth, float parentHeight)

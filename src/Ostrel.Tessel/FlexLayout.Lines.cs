@@ -124,7 +124,8 @@ internal static partial class FlexLayout
                     continue;
                 }
 
-                bool freeze = totalViolation == 0
+                // A NaN total (infinite sizes or factors that cancel out) freezes everything, so the loop always ends.
+                bool freeze = totalViolation == 0 || float.IsNaN(totalViolation)
                     || (totalViolation > 0 && child.ItemViolation > 0)
                     || (totalViolation < 0 && child.ItemViolation < 0);
                 if (freeze)
@@ -196,6 +197,14 @@ internal static partial class FlexLayout
     private static float Baseline(TslNode child, float width, float height, in Axes axes)
     {
         LayoutItemFinal(child, width, height, in axes);
+
+        // Inside a measuring pass this overwrites the child's results, so the recorded layouts of the container and
+        // its ancestors no longer stand for what their subtrees hold.
+        for (TslNode? ancestor = child.Owner; ancestor is not null && ancestor.HasLayoutCache; ancestor = ancestor.Owner)
+        {
+            ancestor.HasLayoutCache = false;
+        }
+
         return NodeBaseline(child);
     }
 

@@ -260,6 +260,26 @@ public class EngineBehaviourTests
         Assert.Equal([1f, 2f, 3f, 4f], children.Select(Tsl.TslNodeLayoutGetLeft));
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    public void LinesWithInfiniteFlexFactorsAreStillLaidOut(float grow, float shrink)
+    {
+        TslNode root = Node(100, 10);
+        Tsl.TslNodeStyleSetFlexDirection(root, TslFlexDirection.Row);
+        TslNode child = Node(shrink > 0 ? 150 : 10);
+        Tsl.TslNodeStyleSetFlexGrow(child, grow);
+        Tsl.TslNodeStyleSetFlexShrink(child, shrink);
+        Tsl.TslNodeInsertChild(root, child, 0);
+        Tsl.TslNodeInsertChild(root, Node(10), 1);
+
+        // Run on a thread of its own so that a layout that never ends fails the test instead of hanging the run.
+        var layout = new Thread(() => Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR)) { IsBackground = true };
+        layout.Start();
+        Assert.True(layout.Join(TimeSpan.FromSeconds(30)), "the layout did not finish");
+        Assert.Equal(100f, Tsl.TslNodeLayoutGetWidth(root));
+    }
+
     [Fact]
     public void AvailableSpaceSizesAnUnsizedRoot()
     {

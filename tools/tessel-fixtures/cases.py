@@ -384,3 +384,16 @@ case("measured_leaf_with_aspect_ratio", n(n(measure=(40, 10), aspectRatio=2), al
 case("shrink_to_min_with_many_items", n(*[n(flexShrink=1, width=40, minWidth=20 + 5 * i, height=10) for i in range(4)],
                                         flexDirection="row", width=100, height=10))
 case("aspect_ratio_content_width_in_column", n(n(box(40, 10), aspectRatio=2), n(box(30, 10), aspectRatio=0.5, maxWidth=20), alignItems="flex-start", width=100))
+case("percent_full_size_in_fixed_parent", n(n(n(width="100%", height="100%"), width=80, height=40, padding=5), alignItems="flex-start", width=100, height=100))
+case("percent_height_in_definite_basis_column_item", n(n(n(width=10, height="50%"), flexBasis=60), box(10, 20), width=100, height=100))
+case("percent_width_in_content_sized_row_item", n(n(n(width="50%", height=10), box(40, 10), flexDirection="row"), alignItems="flex-start", width=100))
+case("max_width_percent_text_in_column", n(n(text=20, maxWidth="50%"), alignItems="flex-start", width=160))
+case("min_height_grows_content_sized_column", n(n(box(10, 10), minHeight=50), box(10, 10), width=40))
+case("row_align_items_end_with_padding_and_border", n(box(10, 10), box(10, 30), flexDirection="row", alignItems="flex-end", padding=3, borderBottomWidth=5))
+case("wrap_column_reverse_align_content_end", n(*[box(20, 30) for i in range(5)], flexDirection="column-reverse", flexWrap="wrap",
+                                                alignContent="flex-end", width=100, height=70))
+case("justify_center_with_margins_column", n(box(10, 10, marginTop=10), box(10, 10, marginBottom=20), justifyContent="center", width=30, height=100))
+case("grow_max_reflows_to_others_column", n(n(flexGrow=1, maxHeight=10), n(flexGrow=1, minHeight=5), n(flexGrow=2), width=10, height=100))
+case("rtl_column_align_stretch_margin_start", n(n(height=10, marginStart=10, marginEnd=3), box(20, 10, alignSelf="flex-start"), direction="rtl", width=100))
+case("absolute_with_percent_margins", n(box(20, 20, positionType="absolute", left=0, top=0, marginLeft="10%", marginTop="5%"), width=200, height=100))
+case("nested_absolute_fill_and_content_row", n(n(positionType="absolute", left=0, right=0, top=0, bottom=0), n(text=3), n(text=4), flexDirection="row", padding=6))

@@ -549,32 +549,25 @@ public sealed class TextLayout
         return glyph;
     }
 
-    private static float HorizontalOffset(TextAlignment alignment, float availWidth, float lineWidth)
-    {
-        if (float.IsPositiveInfinity(availWidth))
-        {
-            return 0f;
-        }
-        return alignment switch
-        {
-            TextAlignment.Top or TextAlignment.Center or TextAlignment.Bottom => (availWidth - lineWidth) * 0.5f,
-            TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => availWidth - lineWidth,
-            _ => 0f,
-        };
-    }
+    private static float HorizontalOffset(TextAlignment alignment, float availWidth, float lineWidth) =>
+        AlignedOffset(availWidth, lineWidth,
+            alignment is TextAlignment.Top or TextAlignment.Center or TextAlignment.Bottom,
+            alignment is TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight);
 
-    private static float VerticalOffset(TextAlignment alignment, float availHeight, float blockHeight)
+    private static float VerticalOffset(TextAlignment alignment, float availHeight, float blockHeight) =>
+        AlignedOffset(availHeight, blockHeight,
+            alignment is TextAlignment.Left or TextAlignment.Center or TextAlignment.Right,
+            alignment is TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight);
+
+    // Where content of the used length starts in the available length: centred, at the far end, or at the start
+    // (always at the start when the available length is unbounded).
+    private static float AlignedOffset(float available, float used, bool centred, bool atFarEnd)
     {
-        if (float.IsPositiveInfinity(availHeight))
+        if (float.IsPositiveInfinity(available))
         {
             return 0f;
         }
-        return alignment switch
-        {
-            TextAlignment.Left or TextAlignment.Center or TextAlignment.Right => (availHeight - blockHeight) * 0.5f,
-            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => availHeight - blockHeight,
-            _ => 0f,
-        };
+        return centred ? (available - used) * 0.5f : atFarEnd ? available - used : 0f;
     }
 
     private void PlaceLine(in TextLayoutSettings settings, TextLine line, float size)

@@ -5,41 +5,19 @@ using Ostrel.UI.Components;
 namespace Ostrel.Screens;
 
 /// <summary>Moves the node's world position.</summary>
-public class WorldPositionAnimator : EngineBridgeAnimator
+public class WorldPositionAnimator : ValueAnimator<Transform, Vector3>
 {
     public new class Props : ValueAnimatorProps<Vector3>
     {
     }
 
-    private Transform? transform;
-    private Vector3 startPosition;
-
     public WorldPositionAnimator(string name, Props props) : base(name, props)
     {
     }
 
-    private Props ValueProps => (Props)props;
+    protected override Transform? FindTarget(SceneNode sceneNode) => EngineObject.IsAlive(sceneNode) ? sceneNode.Transform : null;
 
-    protected override void OnAnimationStart(SceneNode sceneNode)
-    {
-        transform = EngineObject.IsAlive(sceneNode) ? sceneNode.Transform : null;
-        if (transform == null)
-        {
-            return;
-        }
-        startPosition = ValueProps.startFromCurrent ? transform.Position : ValueProps.startValue;
-    }
+    protected override Vector3 ReadValue(Transform target) => target.Position;
 
-    protected override void ApplyAnimationFrame(SceneNode sceneNode, float t)
-    {
-        if (transform == null || transform.IsDestroyed)
-        {
-            return;
-        }
-        transform.Position = EngineMath.Lerp(startPosition, ValueProps.endValue, t);
-    }
-
-    protected override void OnAnimationEnd(SceneNode sceneNode)
-    {
-    }
+    protected override void WriteValue(Transform target, Vector3 start, Vector3 end, float t) => target.Position = EngineMath.Lerp(start, end, t);
 }

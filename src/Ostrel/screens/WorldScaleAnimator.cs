@@ -5,41 +5,19 @@ using Ostrel.UI.Components;
 namespace Ostrel.Screens;
 
 /// <summary>Scales the node's local scale.</summary>
-public class WorldScaleAnimator : EngineBridgeAnimator
+public class WorldScaleAnimator : ValueAnimator<Transform, Vector3>
 {
     public new class Props : ValueAnimatorProps<Vector3>
     {
     }
 
-    private Transform? transform;
-    private Vector3 startScale;
-
     public WorldScaleAnimator(string name, Props props) : base(name, props)
     {
     }
 
-    private Props ValueProps => (Props)props;
+    protected override Transform? FindTarget(SceneNode sceneNode) => EngineObject.IsAlive(sceneNode) ? sceneNode.Transform : null;
 
-    protected override void OnAnimationStart(SceneNode sceneNode)
-    {
-        transform = EngineObject.IsAlive(sceneNode) ? sceneNode.Transform : null;
-        if (transform == null)
-        {
-            return;
-        }
-        startScale = ValueProps.startFromCurrent ? transform.LocalScale : ValueProps.startValue;
-    }
+    protected override Vector3 ReadValue(Transform target) => target.LocalScale;
 
-    protected override void ApplyAnimationFrame(SceneNode sceneNode, float t)
-    {
-        if (transform == null || transform.IsDestroyed)
-        {
-            return;
-        }
-        transform.LocalScale = EngineMath.Lerp(startScale, ValueProps.endValue, t);
-    }
-
-    protected override void OnAnimationEnd(SceneNode sceneNode)
-    {
-    }
+    protected override void WriteValue(Transform target, Vector3 start, Vector3 end, float t) => target.LocalScale = EngineMath.Lerp(start, end, t);
 }

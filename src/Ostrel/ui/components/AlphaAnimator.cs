@@ -3,41 +3,19 @@ using Ostrel.Engine;
 namespace Ostrel.UI.Components;
 
 /// <summary>Fades the alpha of the node's alpha wrapper.</summary>
-public class AlphaAnimator : EngineBridgeAnimator
+public class AlphaAnimator : ValueAnimator<AlphaWrapper, float>
 {
     public new class Props : ValueAnimatorProps<float>
     {
     }
 
-    private AlphaWrapper? alphaWrapper;
-    private float startAlpha;
-
     public AlphaAnimator(string name, Props props) : base(name, props)
     {
     }
 
-    private Props AlphaProps => (Props)props;
+    protected override AlphaWrapper? FindTarget(SceneNode sceneNode) => EngineObject.IsAlive(sceneNode) ? sceneNode.GetComponent<AlphaWrapper>() : null;
 
-    protected override void OnAnimationStart(SceneNode sceneNode)
-    {
-        alphaWrapper = EngineObject.IsAlive(sceneNode) ? sceneNode.GetComponent<AlphaWrapper>() : null;
-        if (alphaWrapper == null)
-        {
-            return;
-        }
-        startAlpha = AlphaProps.startFromCurrent ? alphaWrapper.alpha : AlphaProps.startValue;
-    }
+    protected override float ReadValue(AlphaWrapper target) => target.alpha;
 
-    protected override void ApplyAnimationFrame(SceneNode sceneNode, float t)
-    {
-        if (AnimationTarget.IsGone(alphaWrapper))
-        {
-            return;
-        }
-        alphaWrapper!.alpha = EngineMath.Lerp(startAlpha, AlphaProps.endValue, t);
-    }
-
-    protected override void OnAnimationEnd(SceneNode sceneNode)
-    {
-    }
+    protected override void WriteValue(AlphaWrapper target, float start, float end, float t) => target.alpha = EngineMath.Lerp(start, end, t);
 }

@@ -67,6 +67,7 @@ public abstract class ClickInputProviderBase : InputProviderBase
     protected IClickState? clickDown;
     protected IClickState? click;
     protected IClickState? clickUp;
+    private readonly List<IClickState> rowStates = new();
 
     public virtual float MinimumHoldTime => MINIMUM_HOLD_TIME;
 
@@ -180,6 +181,23 @@ public abstract class ClickInputProviderBase : InputProviderBase
             state.IsLongPress = true;
         }
         EmitEvent(this, state);
+    }
+
+    /// <summary>
+    /// The states of the table's rows read on the controller, or null when the provider's device is not the
+    /// active one or no row answers. The list is the provider's own and is refilled on every call.
+    /// </summary>
+    private protected List<IClickState>? PollRows(ReadOnlySpan<ControllerRow> rows, bool isActiveDevice,
+        InputWrapper.Controller controller, ControllerButtonInputFunc buttonFunc, ControllerTouchInputFunc touchFunc,
+        VirtualStates state)
+    {
+        rowStates.Clear();
+        if (!isActiveDevice)
+        {
+            return null;
+        }
+        ControllerRow.Collect(rows, rowStates, buttonFunc, touchFunc, controller, SourceController, state);
+        return rowStates.Count > 0 ? rowStates : null;
     }
 
     private static void Fill(Dictionary<VirtualButtons, IClickState> map, List<IClickState>? states)

@@ -3,41 +3,19 @@ using Ostrel.Engine;
 namespace Ostrel.UI.Components;
 
 /// <summary>Tints the node's image mesh.</summary>
-public class ColorAnimator : EngineBridgeAnimator
+public class ColorAnimator : ValueAnimator<IAnimatableImageMesh, Color>
 {
     public new class Props : ValueAnimatorProps<Color>
     {
     }
 
-    private IAnimatableImageMesh? imageMesh;
-    private Color startColor;
-
     public ColorAnimator(string name, Props props) : base(name, props)
     {
     }
 
-    private Props ColorProps => (Props)props;
+    protected override IAnimatableImageMesh? FindTarget(SceneNode sceneNode) => AnimationTarget.ImageMeshOf(sceneNode);
 
-    protected override void OnAnimationStart(SceneNode sceneNode)
-    {
-        imageMesh = AnimationTarget.ImageMeshOf(sceneNode);
-        if (imageMesh == null)
-        {
-            return;
-        }
-        startColor = ColorProps.startFromCurrent ? imageMesh.TintColor : ColorProps.startValue;
-    }
+    protected override Color ReadValue(IAnimatableImageMesh target) => target.TintColor;
 
-    protected override void ApplyAnimationFrame(SceneNode sceneNode, float t)
-    {
-        if (AnimationTarget.IsGone(imageMesh))
-        {
-            return;
-        }
-        imageMesh!.SetColor(Color.Lerp(startColor, ColorProps.endValue, t));
-    }
-
-    protected override void OnAnimationEnd(SceneNode sceneNode)
-    {
-    }
+    protected override void WriteValue(IAnimatableImageMesh target, Color start, Color end, float t) => target.SetColor(Color.Lerp(start, end, t));
 }

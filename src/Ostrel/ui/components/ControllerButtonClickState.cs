@@ -1,7 +1,7 @@
 namespace Ostrel.UI.Components;
 
 /// <summary>A headset-SDK button mask read on one controller.</summary>
-public class ControllerButtonClickState : DefaultClickState
+public class ControllerButtonClickState : ControllerClickState<InputWrapper.Button>
 {
     public ControllerButtonClickState()
     {
@@ -9,14 +9,7 @@ public class ControllerButtonClickState : DefaultClickState
 
     public ControllerButtonClickState(VirtualStates state, VirtualButtons button, InputWrapper.Button inputWrapperButton,
         InputWrapper.Controller inputWrapperLastActive, ControllerType activeController, bool isActive)
-        : base(state, button, isActive, false)
+        : base(state, button, inputWrapperButton, inputWrapperLastActive, activeController, isActive)
     {
-        InputWrapperButton = inputWrapperButton;
-        InputWrapperActiveController = inputWrapperLastActive;
-        ActiveController = activeController;
     }
-
-    public InputWrapper.Button InputWrapperButton { get; set; }
-    public InputWrapper.Controller InputWrapperActiveController { get; set; }
-    public ControllerType ActiveController { get; set; }
 }

@@ -1,7 +1,7 @@
 namespace Ostrel.UI.Components;
 
 /// <summary>A headset-SDK touch mask read on one controller.</summary>
-public class ControllerTouchClickState : DefaultClickState
+public class ControllerTouchClickState : ControllerClickState<InputWrapper.Touch>
 {
     public ControllerTouchClickState()
     {
@@ -9,14 +9,7 @@ public class ControllerTouchClickState : DefaultClickState
 
     public ControllerTouchClickState(VirtualStates state, VirtualButtons button, InputWrapper.Touch inputWrapperButton,
         InputWrapper.Controller inputWrapperLastActive, ControllerType activeController, bool isActive)
-        : base(state, button, isActive, false)
+        : base(state, button, inputWrapperButton, inputWrapperLastActive, activeController, isActive)
     {
-        InputWrapperButton = inputWrapperButton;
-        InputWrapperActiveController = inputWrapperLastActive;
-        ActiveController = activeController;
     }
-
-    public InputWrapper.Touch InputWrapperButton { get; set; }
-    public InputWrapper.Controller InputWrapperActiveController { get; set; }
-    public ControllerType ActiveController { get; set; }
 }

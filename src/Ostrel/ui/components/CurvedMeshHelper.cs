@@ -15,44 +15,14 @@ public static class CurvedMeshHelper
     /// </summary>
     public static Vector3[] CreateRectMeshVertices(int sx, int sy, Rect boundRect) => CreateRectMeshVertices(sx, sy, boundRect, null);
 
-    public static Vector3[] CreateRectMeshVertices(int sx, int sy, Rect boundRect, Vector3[]? result)
-    {
-        int rows = sy + 1;
-        result = Reuse(result, (sx + 1) * rows);
-        float xMin = boundRect.XMin;
-        float yMin = boundRect.YMin;
-        float stepX = boundRect.Width / sx;
-        float stepY = boundRect.Height / sy;
-        for (int i = 0; i <= sx; i++)
-        {
-            for (int j = 0; j <= sy; j++)
-            {
-                result[i * rows + j] = new Vector3(xMin + stepX * i, yMin + stepY * j, 0f);
-            }
-        }
-        return result;
-    }
+    public static Vector3[] CreateRectMeshVertices(int sx, int sy, Rect boundRect, Vector3[]? result) =>
+        FillGrid<Vector3, VertexPoint>(sx, sy, boundRect, result);
 
     /// <summary>The same grid as texture coordinates over the rectangle, same indexing.</summary>
     public static Vector2[] CreateRectMeshUvs(int sx, int sy, Rect uvRect) => CreateRectMeshUvs(sx, sy, uvRect, null);
 
-    public static Vector2[] CreateRectMeshUvs(int sx, int sy, Rect uvRect, Vector2[]? result)
-    {
-        int rows = sy + 1;
-        result = Reuse(result, (sx + 1) * rows);
-        float xMin = uvRect.XMin;
-        float yMin = uvRect.YMin;
-        float stepX = uvRect.Width / sx;
-        float stepY = uvRect.Height / sy;
-        for (int i = 0; i <= sx; i++)
-        {
-            for (int j = 0; j <= sy; j++)
-            {
-                result[i * rows + j] = new Vector2(xMin + stepX * i, yMin + stepY * j);
-            }
-        }
-        return result;
-    }
+    public static Vector2[] CreateRectMeshUvs(int sx, int sy, Rect uvRect, Vector2[]? result) =>
+        FillGrid<Vector2, UvPoint>(sx, sy, uvRect, result);
 
     /// <summary>Two triangles per cell, cells column by column.</summary>
     public static int[] CreateRectMeshTriangles(int sx, int sy) => CreateRectMeshTriangles(sx, sy, null);
@@ -117,6 +87,40 @@ public static class CurvedMeshHelper
             radius = arcLength / theta;
         }
         return theta;
+    }
+
+    private static T[] FillGrid<T, TPoint>(int sx, int sy, Rect rect, T[]? result) where TPoint : IGridPoint<T>
+    {
+        int rows = sy + 1;
+        result = Reuse(result, (sx + 1) * rows);
+        float xMin = rect.XMin;
+        float yMin = rect.YMin;
+        float stepX = rect.Width / sx;
+        float stepY = rect.Height / sy;
+        for (int i = 0; i <= sx; i++)
+        {
+            for (int j = 0; j <= sy; j++)
+            {
+                result[i * rows + j] = TPoint.At(xMin + stepX * i, yMin + stepY * j);
+            }
+        }
+        return result;
+    }
+
+    // One grid point as the array's element type; a struct so that the fill specialises without a delegate call.
+    private interface IGridPoint<T>
+    {
+        static abstract T At(float x, float y);
+    }
+
+    private readonly struct VertexPoint : IGridPoint<Vector3>
+    {
+        public static Vector3 At(float x, float y) => new(x, y, 0f);
+    }
+
+    private readonly struct UvPoint : IGridPoint<Vector2>
+    {
+        public static Vector2 At(float x, float y) => new(x, y);
     }
 
     private static T[] Reuse<T>(T[]? result, int length) => result is not null && result.Length == length ? result : new T[length];

@@ -24,20 +24,12 @@ public class GamepadInputProvider : ClickInputProviderBase
         ControllerRow.Of((InputWrapper.Button)RIGHT, VirtualButtons.RIGHT),
     ];
 
-    private readonly List<IClickState> states = new();
-
     public override ControllerType SourceController => ControllerType.GAMEPAD;
 
     public override List<IClickState>? GetState(KeyInputFunc keyInputFunc, ControllerButtonInputFunc controllerButtonInputFunc,
         ControllerTouchInputFunc controllerTouchInputFunc, MouseInputFunc mouseInputFunc, VirtualStates state)
     {
-        states.Clear();
-        if (ActiveControllerHelper.GetActiveController() != InputWrapper.Controller.Gamepad)
-        {
-            return null;
-        }
-        ControllerRow.Collect(Rows, states, controllerButtonInputFunc, controllerTouchInputFunc, InputWrapper.Controller.Gamepad,
-            SourceController, state);
-        return states.Count > 0 ? states : null;
+        return PollRows(Rows, ActiveControllerHelper.GetActiveController() == InputWrapper.Controller.Gamepad,
+            InputWrapper.Controller.Gamepad, controllerButtonInputFunc, controllerTouchInputFunc, state);
     }
 }

@@ -54,59 +54,21 @@ public partial class KlintUIImageMeshComponent : KlintUIBaseComponent
     protected virtual void SetImage(Props props, bool isUpdate)
     {
         var node = GetSceneNode();
-        if (!EngineObject.IsAlive(node))
+        if (node is null || !EngineObject.IsAlive(node))
         {
             return;
         }
-        if (!props.IsNineSlice)
-        {
-            SetPlainImage(node!, props, isUpdate);
-        }
-        else
-        {
-            SetNineSliceImage(node!, props, isUpdate);
-        }
-    }
-
-    private static void SetPlainImage(SceneNode node, Props props, bool isUpdate)
-    {
-        var mesh = node.GetComponent<ImageMesh>();
+        NineSliceImageMesh? nineSlice = props.IsNineSlice ? node.GetComponent<NineSliceImageMesh>() : null;
+        ImageMesh? mesh = props.IsNineSlice ? nineSlice : node.GetComponent<ImageMesh>();
         if (mesh is null || mesh.IsDestroyed)
         {
             return;
         }
-        mesh.curved = props.curved;
-        mesh.curvedDistance = props.curvedDistance;
-        mesh.SharedTextureAtlasKey = props.sharedTextureAtlasKey;
-        var atlas = StaticAtlas.Instance;
-        bool inStaticAtlas = atlas.ContainsTexture(props.texture);
-        if (!(isUpdate && props.ignoreColorUpdate))
+        if (nineSlice is null)
         {
-            mesh.SetColor(props.color);
-        }
-        if (!(isUpdate && props.ignoreUVUpdate))
-        {
-            mesh.SetUv(inStaticAtlas ? atlas.GetUvRectForTexture(props.texture) : props.uvRect);
-        }
-        if (!(isUpdate && props.ignoreMaterialUpdate))
-        {
-            var modifier = inStaticAtlas ? MaterialModifier.STATIC_ATLAS
-                : !string.IsNullOrEmpty(props.sharedTextureAtlasKey) ? MaterialModifier.SHARED_TEXTURE
-                : MaterialModifier.NONE;
-            SetVariant(node, mesh, props, modifier);
-        }
-        if (!(isUpdate && props.ignoreTextureUpdate))
-        {
-            mesh.SetTexture(inStaticAtlas ? atlas.GetAtlasForTexture(props.texture) : props.texture);
-        }
-    }
-
-    private static void SetNineSliceImage(SceneNode node, Props props, bool isUpdate)
-    {
-        var mesh = node.GetComponent<NineSliceImageMesh>();
-        if (mesh is null || mesh.IsDestroyed)
-        {
-            return;
+            mesh.curved = props.curved;
+            mesh.curvedDistance = props.curvedDistance;
+            mesh.SharedTextureAtlasKey = props.sharedTextureAtlasKey;
         }
         var atlas = StaticAtlas.Instance;
         bool inStaticAtlas = atlas.ContainsTexture(props.texture);
@@ -117,18 +79,31 @@ public partial class KlintUIImageMeshComponent : KlintUIBaseComponent
         if (!(isUpdate && props.ignoreUVUpdate))
         {
             mesh.SetUv(inStaticAtlas ? atlas.GetUvRectForTexture(props.texture) : props.uvRect);
-            mesh.SetSlice(props.sliceRect);
-            mesh.SetBorder(props.border);
+            if (nineSlice is not null)
+            {
+                nineSlice.SetSlice(props.sliceRect);
+                nineSlice.SetBorder(props.border);
+            }
         }
         if (!(isUpdate && props.ignoreMaterialUpdate))
         {
-            var modifier = IsNineSliceBackground(props) ? MaterialModifier.NINE_SLICE : MaterialModifier.NONE;
-            SetVariant(node, mesh, props, modifier);
+            SetVariant(node, mesh, props, ModifierFor(props, inStaticAtlas));
         }
         if (!(isUpdate && props.ignoreTextureUpdate))
         {
             mesh.SetTexture(inStaticAtlas ? atlas.GetAtlasForTexture(props.texture) : props.texture);
         }
+    }
+
+    private static MaterialModifier ModifierFor(Props props, bool inStaticAtlas)
+    {
+        if (props.IsNineSlice)
+        {
+            return IsNineSliceBackground(props) ? MaterialModifier.NINE_SLICE : MaterialModifier.NONE;
+        }
+        return inStaticAtlas ? MaterialModifier.STATIC_ATLAS
+            : !string.IsNullOrEmpty(props.sharedTextureAtlasKey) ? MaterialModifier.SHARED_TEXTURE
+            : MaterialModifier.NONE;
     }
 
     private static bool IsNineSliceBackground(Props props)

@@ -4,41 +4,19 @@ using Ostrel.Engine;
 namespace Ostrel.UI.Components;
 
 /// <summary>Moves the node's anchored 3-D position.</summary>
-public class LocalPositionAnimator : EngineBridgeAnimator
+public class LocalPositionAnimator : ValueAnimator<RectTransform, Vector3>
 {
     public new class Props : ValueAnimatorProps<Vector3>
     {
     }
 
-    private RectTransform? rectTransform;
-    private Vector3 startPosition;
-
     public LocalPositionAnimator(string name, Props props) : base(name, props)
     {
     }
 
-    private Props ValueProps => (Props)props;
+    protected override RectTransform? FindTarget(SceneNode sceneNode) => AnimationTarget.RectTransformOf(sceneNode);
 
-    protected override void OnAnimationStart(SceneNode sceneNode)
-    {
-        rectTransform = AnimationTarget.RectTransformOf(sceneNode);
-        if (rectTransform == null)
-        {
-            return;
-        }
-        startPosition = ValueProps.startFromCurrent ? rectTransform.AnchoredPosition3D : ValueProps.startValue;
-    }
+    protected override Vector3 ReadValue(RectTransform target) => target.AnchoredPosition3D;
 
-    protected override void ApplyAnimationFrame(SceneNode sceneNode, float t)
-    {
-        if (AnimationTarget.IsGone(rectTransform))
-        {
-            return;
-        }
-        rectTransform!.AnchoredPosition3D = EngineMath.Lerp(startPosition, ValueProps.endValue, t);
-    }
-
-    protected override void OnAnimationEnd(SceneNode sceneNode)
-    {
-    }
+    protected override void WriteValue(RectTransform target, Vector3 start, Vector3 end, float t) => target.AnchoredPosition3D = EngineMath.Lerp(start, end, t);
 }

@@ -4,41 +4,19 @@ using Ostrel.Engine;
 namespace Ostrel.UI.Components;
 
 /// <summary>Turns the node's local rotation (normalised linear interpolation).</summary>
-public class LocalRotationAnimator : EngineBridgeAnimator
+public class LocalRotationAnimator : ValueAnimator<RectTransform, Quaternion>
 {
     public new class Props : ValueAnimatorProps<Quaternion>
     {
     }
 
-    private RectTransform? rectTransform;
-    private Quaternion startRotation;
-
     public LocalRotationAnimator(string name, Props props) : base(name, props)
     {
     }
 
-    private Props ValueProps => (Props)props;
+    protected override RectTransform? FindTarget(SceneNode sceneNode) => AnimationTarget.RectTransformOf(sceneNode);
 
-    protected override void OnAnimationStart(SceneNode sceneNode)
-    {
-        rectTransform = AnimationTarget.RectTransformOf(sceneNode);
-        if (rectTransform == null)
-        {
-            return;
-        }
-        startRotation = ValueProps.startFromCurrent ? rectTransform.LocalRotation : ValueProps.startValue;
-    }
+    protected override Quaternion ReadValue(RectTransform target) => target.LocalRotation;
 
-    protected override void ApplyAnimationFrame(SceneNode sceneNode, float t)
-    {
-        if (AnimationTarget.IsGone(rectTransform))
-        {
-            return;
-        }
-        rectTransform!.LocalRotation = QuaternionLerp.Normalised(startRotation, ValueProps.endValue, t);
-    }
-
-    protected override void OnAnimationEnd(SceneNode sceneNode)
-    {
-    }
+    protected override void WriteValue(RectTransform target, Quaternion start, Quaternion end, float t) => target.LocalRotation = QuaternionLerp.Normalised(start, end, t);
 }

@@ -20,20 +20,13 @@ public class ShellVrControllerInputProvider : ClickInputProviderBase
         ControllerRow.Of((InputWrapper.Button)RIGHT, VirtualButtons.RIGHT),
     ];
 
-    private readonly List<IClickState> states = new();
-
     public override ControllerType SourceController => ControllerType.SHELL_VR_CONTROLLER;
 
     public override List<IClickState>? GetState(KeyInputFunc keyInputFunc, ControllerButtonInputFunc controllerButtonInputFunc,
         ControllerTouchInputFunc controllerTouchInputFunc, MouseInputFunc mouseInputFunc, VirtualStates state)
     {
-        states.Clear();
         InputWrapper.Controller active = ActiveControllerHelper.GetActiveController();
-        if (active is not (InputWrapper.Controller.LTrackedRemote or InputWrapper.Controller.RTrackedRemote))
-        {
-            return null;
-        }
-        ControllerRow.Collect(Rows, states, controllerButtonInputFunc, controllerTouchInputFunc, active, SourceController, state);
-        return states.Count > 0 ? states : null;
+        return PollRows(Rows, active is InputWrapper.Controller.LTrackedRemote or InputWrapper.Controller.RTrackedRemote, active, controllerButtonInputFunc,
+            controllerTouchInputFunc, state);
     }
 }

@@ -22,21 +22,14 @@ public class ShellVrHmdInputProvider : ClickInputProviderBase
         ControllerRow.Of((InputWrapper.Button)RIGHT, VirtualButtons.RIGHT),
     ];
 
-    private readonly List<IClickState> states = new();
-
     public override ControllerType SourceController => ControllerType.SHELL_VR_HMD;
 
     public override List<IClickState>? GetState(KeyInputFunc keyInputFunc, ControllerButtonInputFunc controllerButtonInputFunc,
         ControllerTouchInputFunc controllerTouchInputFunc, MouseInputFunc mouseInputFunc, VirtualStates state)
     {
-        states.Clear();
         InputWrapper.Controller active = ActiveControllerHelper.GetActiveController();
-        if (active is not (InputWrapper.Controller.None or InputWrapper.Controller.Touchpad))
-        {
-            return null;
-        }
-        ControllerRow.Collect(Rows, states, controllerButtonInputFunc, controllerTouchInputFunc, active, SourceController, state);
-        return states.Count > 0 ? states : null;
+        return PollRows(Rows, active is InputWrapper.Controller.None or InputWrapper.Controller.Touchpad, active, controllerButtonInputFunc,
+            controllerTouchInputFunc, state);
     }
 
     public override void SendClickUp(IClickState state, float clickHeldTimer)

@@ -4,41 +4,19 @@ using Ostrel.Engine;
 namespace Ostrel.UI.Components;
 
 /// <summary>Resizes the node's rect by its size delta.</summary>
-public class SizeDeltaAnimator : EngineBridgeAnimator
+public class SizeDeltaAnimator : ValueAnimator<RectTransform, Vector2>
 {
     public new class Props : ValueAnimatorProps<Vector2>
     {
     }
 
-    private RectTransform? rectTransform;
-    private Vector2 startSizeDelta;
-
     public SizeDeltaAnimator(string name, Props props) : base(name, props)
     {
     }
 
-    private Props ValueProps => (Props)props;
+    protected override RectTransform? FindTarget(SceneNode sceneNode) => AnimationTarget.RectTransformOf(sceneNode);
 
-    protected override void OnAnimationStart(SceneNode sceneNode)
-    {
-        rectTransform = AnimationTarget.RectTransformOf(sceneNode);
-        if (rectTransform == null)
-        {
-            return;
-        }
-        startSizeDelta = ValueProps.startFromCurrent ? rectTransform.SizeDelta : ValueProps.startValue;
-    }
+    protected override Vector2 ReadValue(RectTransform target) => target.SizeDelta;
 
-    protected override void ApplyAnimationFrame(SceneNode sceneNode, float t)
-    {
-        if (AnimationTarget.IsGone(rectTransform))
-        {
-            return;
-        }
-        rectTransform!.SizeDelta = EngineMath.Lerp(startSizeDelta, ValueProps.endValue, t);
-    }
-
-    protected override void OnAnimationEnd(SceneNode sceneNode)
-    {
-    }
+    protected override void WriteValue(RectTransform target, Vector2 start, Vector2 end, float t) => target.SizeDelta = EngineMath.Lerp(start, end, t);
 }

@@ -118,24 +118,23 @@ public class KlintUIRectTransform
     }
 
     public bool IsSame(KlintUIRectTransform other) =>
-        EngineMath.Approximately(localPosition, other.localPosition)
-        && EngineMath.Approximately(localScale, other.localScale)
-        && EngineMath.Approximately(localRotation, other.localRotation)
-        && EngineMath.Approximately(anchoredPosition3D, other.anchoredPosition3D)
-        && EngineMath.Approximately(anchorMin, other.anchorMin)
-        && EngineMath.Approximately(anchorMax, other.anchorMax)
-        && EngineMath.Approximately(sizeDelta, other.sizeDelta)
-        && EngineMath.Approximately(pivot, other.pivot);
+        IsSame(other.localPosition, other.localScale, other.localRotation, other.anchoredPosition3D, other.anchorMin,
+            other.anchorMax, other.sizeDelta, other.pivot);
 
     public bool IsSame(RectTransform rect) =>
-        EngineMath.Approximately(localPosition, rect.LocalPosition)
-        && EngineMath.Approximately(localScale, rect.LocalScale)
-        && EngineMath.Approximately(localRotation, rect.LocalRotation)
-        && EngineMath.Approximately(anchoredPosition3D, rect.AnchoredPosition3D)
-        && EngineMath.Approximately(anchorMin, rect.AnchorMin)
-        && EngineMath.Approximately(anchorMax, rect.AnchorMax)
-        && EngineMath.Approximately(sizeDelta, rect.SizeDelta)
-        && EngineMath.Approximately(pivot, rect.Pivot);
+        IsSame(rect.LocalPosition, rect.LocalScale, rect.LocalRotation, rect.AnchoredPosition3D, rect.AnchorMin,
+            rect.AnchorMax, rect.SizeDelta, rect.Pivot);
+
+    private bool IsSame(Vector3 otherPosition, Vector3 otherScale, Quaternion otherRotation, Vector3 otherAnchoredPosition3D,
+        Vector2 otherAnchorMin, Vector2 otherAnchorMax, Vector2 otherSizeDelta, Vector2 otherPivot) =>
+        EngineMath.Approximately(localPosition, otherPosition)
+        && EngineMath.Approximately(localScale, otherScale)
+        && EngineMath.Approximately(localRotation, otherRotation)
+        && EngineMath.Approximately(anchoredPosition3D, otherAnchoredPosition3D)
+        && EngineMath.Approximately(anchorMin, otherAnchorMin)
+        && EngineMath.Approximately(anchorMax, otherAnchorMax)
+        && EngineMath.Approximately(sizeDelta, otherSizeDelta)
+        && EngineMath.Approximately(pivot, otherPivot);
 
     /// <summary>
     /// Moves every field on which A and B disagree to its point between them at <paramref name="t"/> (clamped);

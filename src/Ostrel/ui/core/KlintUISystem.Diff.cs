@@ -74,12 +74,7 @@ public partial class KlintUISystem
             return;
         }
         prepareDiffActions.Clear();
-        var render = AllocateSystemAction(SystemAction.Action.ElementNeedsRender);
-        render.mElement = newRoot;
-        render.mParentElement = parentElement;
-        render.mRenderTree = tree;
-        render.mIsReRender = isReRender;
-        prepareDiffActions.Add(render);
+        prepareDiffActions.Add(AllocateRenderAction(newRoot, parentElement, tree, isReRender));
         var diff = AllocateSystemAction(SystemAction.Action.DiffElements);
         diff.mElement = oldRoot;
         diff.mNewElement = newRoot;

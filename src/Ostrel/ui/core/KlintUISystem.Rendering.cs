@@ -85,11 +85,7 @@ public partial class KlintUISystem
         tree.currentRoot = newRoot;
 
         renderingActionsList.Clear();
-        var render = AllocateSystemAction(SystemAction.Action.ElementNeedsRender);
-        render.mElement = newRoot;
-        render.mRenderTree = tree;
-        render.mIsReRender = false;
-        renderingActionsList.Add(render);
+        renderingActionsList.Add(AllocateRenderAction(newRoot, null, tree, false));
         var mount = AllocateSystemAction(SystemAction.Action.TreeNeedsMount);
         mount.mRenderTree = tree;
         renderingActionsList.Add(mount);
@@ -152,12 +148,7 @@ public partial class KlintUISystem
         renderingActionsList.Clear();
         foreach (var child in children)
         {
-            var render = AllocateSystemAction(SystemAction.Action.ElementNeedsRender);
-            render.mElement = child;
-            render.mParentElement = element;
-            render.mRenderTree = tree;
-            render.mIsReRender = isReRender;
-            renderingActionsList.Add(render);
+            renderingActionsList.Add(AllocateRenderAction(child, element, tree, isReRender));
         }
         AddToSystemThreadQueue(renderingActionsList, true);
         renderingActionsList.Clear();

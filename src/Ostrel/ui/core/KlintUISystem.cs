@@ -351,6 +351,17 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         return action;
     }
 
+    private SystemAction AllocateRenderAction(KlintUIElement? element, KlintUIElement? parentElement,
+        KlintUISystemRenderTree tree, bool isReRender)
+    {
+        var render = AllocateSystemAction(SystemAction.Action.ElementNeedsRender);
+        render.mElement = element;
+        render.mParentElement = parentElement;
+        render.mRenderTree = tree;
+        render.mIsReRender = isReRender;
+        return render;
+    }
+
     public MainThreadAction AllocateMainThreadAction(MainThreadAction.Action kind)
     {
         var action = mainThreadActionAllocator.Allocate();
