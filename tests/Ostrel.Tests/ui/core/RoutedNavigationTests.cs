@@ -53,7 +53,7 @@ public sealed class RoutedNavigationTests : IDisposable
         {
             return mounted;
         }
-        foreach (var child in element.GetChildren())
+        foreach (var child in ChildrenOf(element))
         {
             if (FindMounted(child, name) is { } found)
             {
@@ -61,6 +61,23 @@ public sealed class RoutedNavigationTests : IDisposable
             }
         }
         return null;
+    }
+
+    // The UI thread owns the tree and may be diffing it while the test thread looks: copy the child list,
+    // again when a diff changed it during the copy.
+    private static KlintUIElement[] ChildrenOf(KlintUIElement element)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return [.. element.GetChildren()];
+            }
+            catch (Exception e) when (attempt < 100 && e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+            {
+                Thread.Yield();
+            }
+        }
     }
 
     private void Press(HeadsetButton button)
