@@ -1,14 +1,19 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
 using static Ostrel.Engine.Desktop.Tests.SceneKit;
+using Element = Ostrel.UI.Core.KlintUISystem.KlintUISystemElement;
 
 namespace Ostrel.Engine.Desktop.Tests.Reticle;
 
 [Collection(WindowCollection.Name)]
 public sealed class ReticleWindowTests
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     private readonly WindowFixture window;
 
     public ReticleWindowTests(WindowFixture window) => this.window = window;
@@ -18,80 +23,141 @@ public sealed class ReticleWindowTests
     {
         window.Run(() =>
         {
-            var clock = new ManualClock();
-            Engine.Reset(clock);
-            QualitySettings.ResetToDefaults();
-            RenderSettings.ResetToDefaults();
-            window.Host.Attach();
-
-            var camera = Camera();
-            camera.Node.Tag = Ostrel.Engine.Camera.MainCameraTag;
-
-            // A 1 m x 0.5 m blue button 4 m ahead (100 x 50 UI units at 0.01 m each), hit by the head's gaze.
-            var button = new SceneNode("Button");
-            var rect = button.AddComponent<RectTransform>();
-            rect.SizeDelta = new Vector2(100f, 50f);
-            rect.LocalPosition = new Vector3(0f, 0f, 4f);
-            rect.LocalScale = new Vector3(0.01f);
-            var face = button.AddComponent<TintedQuadMesh>();
-            face.material = Material("UI", null, new Color(0f, 0f, 1f, 1f), 3000);
-            button.AddComponent<BoxCollider>().Size = new Vector3(100f, 50f, 1f);
-            KlintUISystem.Instance.SetSceneNodeHash(button,
-                new KlintUISystem.KlintUISystemElement("Button", typeof(KlintUIContainerComponent), null, KlintUISystem.Instance));
-
-            var gaze = InputFactory.Instance.Get<GazeInputProvider>()!;
-            gaze.Reset();
-            Engine.EarlyFrameHooks.Add(gaze.InputUpdate);
-            var reticle = ReticleController.Create(camera);
-
-            Screenshot Frames(int count)
+            try
             {
-                Screenshot? shot = null;
-                for (int i = 0; i < count; i++)
+                var clock = new ManualClock();
+                Engine.Reset(clock);
+                QualitySettings.ResetToDefaults();
+                RenderSettings.ResetToDefaults();
+                window.Host.Attach();
+
+                Screenshot Frames(int count)
                 {
-                    clock.Advance(0.05);
-                    shot = window.Host.RenderFrames(1);
+                    Screenshot? shot = null;
+                    for (int i = 0; i < count; i++)
+                    {
+                        clock.Advance(0.05);
+                        shot = window.Host.RenderFrames(1);
+                    }
+                    return shot!;
                 }
-                return shot!;
-            }
 
-            (int X, int Y) Pixel(Vector3 world)
+                void FramesUntil(Func<bool> condition)
+                {
+                    var watch = Stopwatch.StartNew();
+                    while (!condition())
+                    {
+                        Assert.True(watch.Elapsed < Patience, "condition not reached in time");
+                        Frames(1);
+                        Thread.Yield();
+                    }
+                }
+
+                var camera = Camera();
+                camera.Node.Tag = Ostrel.Engine.Camera.MainCameraTag;
+
+                // The button's blue face, 1 m x 0.5 m and 4 m ahead (100 x 50 UI units at 0.01 m each); it has no
+                // collider, so the gaze only finds the UI element mounted over it.
+                var face = new SceneNode("Button face");
+                var faceRect = face.AddComponent<RectTransform>();
+                faceRect.SizeDelta = new Vector2(100f, 50f);
+                faceRect.LocalPosition = new Vector3(0f, 0f, 4f);
+                faceRect.LocalScale = new Vector3(0.01f);
+                face.AddComponent<TintedQuadMesh>().material = Material("UI", null, new Color(0f, 0f, 1f, 1f), 3000);
+
+                var pool = NativeComponentsFactory.Instance;
+                Frames(1);
+                FramesUntil(() => pool.IsPreallocated);
+                KlintUISystem.Instance.Init();
+                var reticle = ReticleController.Create(camera);
+
+                // The main scene's glue for a reticle target: the UI system thread hears the hover and queues the
+                // reticle's lock and unlock to the main thread.
+                var lockConfiguration = new ReticleConfiguration(fitTargetRect: true, reticleWeight: 0.1f);
+                var hovers = new ConcurrentQueue<string>();
+                SceneNode NodeOf(KlintUIElement element) => ((Element)element).component!.GetSceneNode()!;
+                var buttonProps = new KlintUIContainerComponent.Props
+                {
+                    collidable = true,
+                    sizeDelta = new Vector2(100f, 50f),
+                    hoverOnEvent = (element, _) =>
+                    {
+                        hovers.Enqueue("on");
+                        SceneNode node = NodeOf(element);
+                        KlintUISystem.RunOnMainThread(() => reticle.SetLockTarget(node, lockConfiguration, 0.2f));
+                    },
+                    hoverOffEvent = (element, _) =>
+                    {
+                        hovers.Enqueue("off");
+                        SceneNode node = NodeOf(element);
+                        KlintUISystem.RunOnMainThread(() =>
+                        {
+                            if (reticle.lockTarget == node) reticle.RemoveLockTarget(0.2f);
+                        });
+                    },
+                };
+                var rootProps = new KlintUIContainerComponent.Props { sizeDelta = new Vector2(100f, 50f) };
+                rootProps.children.Add(KlintUISystem.CreateElement<KlintUIColliderComponent>("button", buttonProps));
+                var root = KlintUISystem.CreateElement<KlintUIContainerComponent>("panel", rootProps);
+                var panel = new SceneNode("Panel");
+                panel.Transform.Position = new Vector3(0f, 0f, 4f);
+                panel.Transform.LocalScale = new Vector3(0.01f);
+                var system = KlintUISystem.Instance;
+                Element Button() => (Element)root.children[0];
+
+                // Looking away while the button mounts, so the hover comes only when the gaze turns to it.
+                camera.Transform.LocalRotation = EngineMath.EulerToQuaternion(0f, 30f, 0f);
+                system.RenderTree(system.CreateRenderTree(panel), root);
+                FramesUntil(() => root.children.Count == 2 && Button().state == Element.State.MOUNTED
+                    && Button().component!.GetSceneNode()!.GetComponent<MeshColliderWrapper>()!.Collider!.Enabled);
+                Assert.Empty(hovers);
+                SceneNode button = Button().component!.GetSceneNode()!;
+
+                (int X, int Y) Pixel(Vector3 world)
+                {
+                    var viewport = camera.WorldToViewportPoint(world);
+                    return ((int)(viewport.X * WindowFixture.Width), (int)((1f - viewport.Y) * WindowFixture.Height));
+                }
+
+                // The gaze turns to the button.
+                camera.Transform.LocalRotation = Quaternion.Identity;
+                FramesUntil(() => reticle.lockTarget == button);
+                var locked = Frames(8);
+                Keep(locked, "ReticleLocked");
+
+                Assert.Equal(ReticleController.State.LOCKED, reticle.CurrentState);
+                var centre = Pixel(new Vector3(0f, 0f, 4f));
+                Assert.True(Near(locked.Pixel(centre.X, centre.Y), Blue), $"button centre {locked.Pixel(centre.X, centre.Y)}");
+                // The ring's band runs 0.675 to 0.81 m from the centre sideways and 0.34 to 0.47 m up and down.
+                foreach (var onRing in new[] { new Vector3(-0.74f, 0f, 3.95f), new Vector3(0.74f, 0f, 3.95f), new Vector3(0f, 0.41f, 3.95f) })
+                {
+                    var at = Pixel(onRing);
+                    Color32 ring = locked.Pixel(at.X, at.Y);
+                    Assert.True(ring.R > 110 && Near(ring, new Color32(ring.R, ring.R, ring.R, 255), 12), $"ring at {onRing}: {ring}");
+                }
+                var gap = Pixel(new Vector3(-0.58f, 0f, 4f));
+                Assert.True(IsBackground(locked.Pixel(gap.X, gap.Y)), "between button and ring the background shows");
+
+                // The pointer leaves: the head turns away and the gaze hits nothing.
+                camera.Transform.LocalRotation = EngineMath.EulerToQuaternion(0f, 30f, 0f);
+                FramesUntil(() => hovers.Contains("off"));
+                var left = Frames(8);
+                Keep(left, "ReticleUnlocked");
+
+                Assert.Equal(["on", "off"], hovers.ToArray());
+                Assert.Null(reticle.lockTarget);
+                Assert.Equal(ReticleController.State.DEFAULT, reticle.CurrentState);
+                Assert.Same(camera.Transform, reticle.Transform.Parent);
+                var leftRing = Pixel(new Vector3(0.74f, 0f, 3.95f));
+                Assert.True(IsBackground(left.Pixel(leftRing.X, leftRing.Y)), $"no ring around the button: {left.Pixel(leftRing.X, leftRing.Y)}");
+                var buttonCentre = Pixel(new Vector3(0f, 0f, 4f));
+                Assert.True(Near(left.Pixel(buttonCentre.X, buttonCentre.Y), Blue));
+            }
+            finally
             {
-                var viewport = camera.WorldToViewportPoint(world);
-                return ((int)(viewport.X * WindowFixture.Width), (int)((1f - viewport.Y) * WindowFixture.Height));
+                Engine.Reset(new ManualClock());
+                window.ResetEngine();
             }
-
-            Frames(2);
-            // What the main scene's hover-on glue does for a reticle target.
-            reticle.SetLockTarget(button, new ReticleConfiguration(fitTargetRect: true, reticleWeight: 0.1f), 0.2f);
-            var locked = Frames(8);
-            Keep(locked, "ReticleLocked");
-
-            Assert.Equal(ReticleController.State.LOCKED, reticle.CurrentState);
-            var centre = Pixel(new Vector3(0f, 0f, 4f));
-            Assert.True(Near(locked.Pixel(centre.X, centre.Y), Blue), $"button centre {locked.Pixel(centre.X, centre.Y)}");
-            // The ring's band runs 0.675 to 0.81 m from the centre sideways and 0.34 to 0.47 m up and down.
-            foreach (var onRing in new[] { new Vector3(-0.74f, 0f, 3.95f), new Vector3(0.74f, 0f, 3.95f), new Vector3(0f, 0.41f, 3.95f) })
-            {
-                var at = Pixel(onRing);
-                Color32 ring = locked.Pixel(at.X, at.Y);
-                Assert.True(ring.R > 110 && Near(ring, new Color32(ring.R, ring.R, ring.R, 255), 12), $"ring at {onRing}: {ring}");
-            }
-            var gap = Pixel(new Vector3(-0.58f, 0f, 4f));
-            Assert.True(IsBackground(locked.Pixel(gap.X, gap.Y)), "between button and ring the background shows");
-
-            // The pointer leaves: the head turns away and the gaze hits nothing.
-            camera.Transform.LocalRotation = EngineMath.EulerToQuaternion(0f, 30f, 0f);
-            var left = Frames(8);
-            Keep(left, "ReticleUnlocked");
-
-            Assert.Null(reticle.lockTarget);
-            Assert.Equal(ReticleController.State.DEFAULT, reticle.CurrentState);
-            Assert.Same(camera.Transform, reticle.Transform.Parent);
-            var leftRing = Pixel(new Vector3(0.74f, 0f, 3.95f));
-            Assert.True(IsBackground(left.Pixel(leftRing.X, leftRing.Y)), $"no ring around the button: {left.Pixel(leftRing.X, leftRing.Y)}");
-            var buttonCentre = Pixel(new Vector3(0f, 0f, 4f));
-            Assert.True(Near(left.Pixel(buttonCentre.X, buttonCentre.Y), Blue));
         });
     }
 
