@@ -26,6 +26,9 @@ public sealed class CommandLineOptions
     /// <summary>With <see cref="Frames"/>: write the last frame there as a PNG file.</summary>
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>The app's local store folder in place of the default one.</summary>
+    public string? DataDir { get; private set; }
+
     /// <summary>Set when the command line could not be understood.</summary>
     public string? Error { get; private set; }
 
@@ -39,6 +42,7 @@ public sealed class CommandLineOptions
         "  --fullscreen   open the window full screen",
         "  --size WxH     window size in pixels (default 1280x720)",
         "  --no-vsync     do not wait for the display between frames",
+        "  --data-dir DIR the app's store folder (default $XDG_DATA_HOME/ostrel)",
         "  --help         show this help and exit");
 
     private static bool TryParseSize(string text, out int width, out int height)
@@ -90,6 +94,17 @@ public sealed class CommandLineOptions
                     else
                     {
                         options.Error = "--screenshot needs a file path";
+                    }
+
+                    break;
+                case "--data-dir":
+                    if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        options.DataDir = args[++i];
+                    }
+                    else
+                    {
+                        options.Error = "--data-dir needs a folder path";
                     }
 
                     break;

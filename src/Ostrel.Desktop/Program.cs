@@ -20,6 +20,7 @@ public static class Program
             return 0;
         }
 
+        Ostrel.Platform.StoreFolder.Override(options.DataDir);
         Engine.Reset();
         if (options.Headless)
         {

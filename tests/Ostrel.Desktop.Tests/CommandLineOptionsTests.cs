@@ -13,6 +13,8 @@ public class CommandLineOptionsTests
     [InlineData("--screenshot /tmp/x.png --frames 0")]
     [InlineData("--headless --frames 5 --screenshot /tmp/x.png")]
     [InlineData("--window")]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir --headless")]
     public void Options_that_cannot_work_are_refused(string commandLine)
     {
         Assert.NotNull(CommandLineOptions.Parse(commandLine.Split(' ')).Error);
@@ -21,7 +23,8 @@ public class CommandLineOptionsTests
     [Fact]
     public void A_window_run_that_writes_a_screenshot_is_understood()
     {
-        var options = CommandLineOptions.Parse(["--frames", "5", "--screenshot", "shot.png", "--size", "640x480", "--no-vsync", "--fullscreen"]);
+        var options = CommandLineOptions.Parse(["--frames", "5", "--screenshot", "shot.png", "--size", "640x480", "--no-vsync", "--fullscreen",
+            "--data-dir", "/tmp/ostrel-data"]);
 
         Assert.Null(options.Error);
         Assert.Equal(5, options.Frames);
@@ -30,5 +33,6 @@ public class CommandLineOptionsTests
         Assert.False(options.VSync);
         Assert.True(options.Fullscreen);
         Assert.False(options.Headless);
+        Assert.Equal("/tmp/ostrel-data", options.DataDir);
     }
 }
