@@ -130,14 +130,13 @@ public sealed class DesktopHeadsetFeed
     private static bool DesktopInputStarted(DeviceSnapshot now) =>
         now.MouseDelta != Vector2.Zero || now.MouseWheel != Vector2.Zero ||
         Devices.MouseButtonPressed(MouseButton.Left) || Devices.MouseButtonPressed(MouseButton.Right) ||
-        Devices.MouseButtonPressed(MouseButton.Middle) || AnyKeyPressed(now);
+        Devices.MouseButtonPressed(MouseButton.Middle) || AnyKeyPressed();
 
-    private static bool AnyKeyPressed(DeviceSnapshot now)
+    private static bool AnyKeyPressed()
     {
-        DeviceSnapshot before = Devices.Previous;
         foreach (Key key in AllKeys)
         {
-            if (now.IsKeyDown(key) && !before.IsKeyDown(key)) return true;
+            if (Devices.KeyPressed(key)) return true;
         }
         return false;
     }
