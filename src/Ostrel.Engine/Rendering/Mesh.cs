@@ -491,14 +491,7 @@ public sealed class Mesh : EngineObject
         SubMeshDescriptor old = subMeshes[subMesh];
         int delta = values.Length - old.IndexCount;
         indices.RemoveRange(old.IndexStart, old.IndexCount);
-        if (old.IndexStart == indices.Count)
-        {
-            indices.AddRange(values);
-        }
-        else
-        {
-            indices.InsertRange(old.IndexStart, values.ToArray());
-        }
+        indices.InsertRange(old.IndexStart, values);
 
         subMeshes[subMesh] = new SubMeshDescriptor(old.IndexStart, values.Length, topology);
         for (int i = subMesh + 1; i < subMeshes.Count; i++)
