@@ -227,7 +227,7 @@ internal static partial class FlexLayout
                 continue;
             }
 
-            if (isRow && (child.Style.AlignSelf == TslAlign.Auto ? node.Style.AlignItems : child.Style.AlignSelf) == TslAlign.Baseline)
+            if (isRow && AlignOf(node, child) == TslAlign.Baseline)
             {
                 first = child;
                 break;
