@@ -34,6 +34,17 @@ public partial class KlintUISystem
 
         public IPooledObject? Next { get; set; }
 
+        /// <summary>Drops every reference before the record goes back to the pool.</summary>
+        public void Clear()
+        {
+            mAction = Action.None;
+            mElement = null;
+            mPrevProps = null;
+            mUpdateProps = null;
+            mParentSceneNode = null;
+            mRunnable = null;
+        }
+
         public override string ToString() => $"MainThreadAction({mAction}, {mElement?.GetName() ?? "-"})";
     }
 }

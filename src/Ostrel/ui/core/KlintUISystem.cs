@@ -216,6 +216,8 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
             {
                 Lumberjack.E(Tags.KLINTUI, e);
             }
+            action.Clear();
+            mainThreadActionAllocator.Free(action);
             if (AreWeOverPerfBudget())
             {
                 return true;
