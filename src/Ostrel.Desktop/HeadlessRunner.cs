@@ -14,13 +14,13 @@ public static class HeadlessRunner
     {
         if (frames is { } count)
         {
-            for (var i = 0; i < count && !Engine.QuitRequested; i++)
+            for (var i = 0; i < count && !EngineRuntime.QuitRequested; i++)
             {
-                Engine.Step();
+                EngineRuntime.Step();
             }
 
             // As when the window closes: components hear that the application quits.
-            Engine.Quit();
+            EngineRuntime.Quit();
             return 0;
         }
 
@@ -32,9 +32,9 @@ public static class HeadlessRunner
         };
         var clock = Stopwatch.StartNew();
         var next = 0.0;
-        while (!Engine.QuitRequested && !cancel.IsCancellationRequested)
+        while (!EngineRuntime.QuitRequested && !cancel.IsCancellationRequested)
         {
-            Engine.Step();
+            EngineRuntime.Step();
             next += FrameSeconds;
             var wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0)
@@ -43,9 +43,9 @@ public static class HeadlessRunner
             }
         }
 
-        if (!Engine.QuitRequested)
+        if (!EngineRuntime.QuitRequested)
         {
-            Engine.Quit();
+            EngineRuntime.Quit();
         }
 
         return 0;

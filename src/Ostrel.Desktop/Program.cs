@@ -21,7 +21,7 @@ public static class Program
         }
 
         Ostrel.Platform.StoreFolder.Override(options.DataDir);
-        Engine.Reset();
+        EngineRuntime.Reset();
         if (options.Headless)
         {
             return HeadlessRunner.Run(options.Frames);

@@ -5,9 +5,9 @@ using Ostrel.Engine;
 
 public sealed class HeadlessRunnerTests : IDisposable
 {
-    public HeadlessRunnerTests() => Engine.Reset(new ManualClock());
+    public HeadlessRunnerTests() => EngineRuntime.Reset(new ManualClock());
 
-    public void Dispose() => Engine.Reset(new ManualClock());
+    public void Dispose() => EngineRuntime.Reset(new ManualClock());
 
     private sealed class QuitListener : Component
     {
@@ -30,6 +30,6 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(3, Time.FrameCount);
         Assert.Equal(3, listener.Updates);
         Assert.Equal(1, listener.Quits);
-        Assert.True(Engine.QuitRequested);
+        Assert.True(EngineRuntime.QuitRequested);
     }
 }

@@ -24,7 +24,7 @@ public class WindowTestHost : IDisposable
         thread.Start();
         Run(() =>
         {
-            Engine.Engine.Reset(new ManualClock());
+            EngineRuntime.Reset(new ManualClock());
             host = DesktopHost.Start(new DesktopWindowOptions { Width = width, Height = height, VSync = false, Resizable = false, Title = title })
                 ?? throw new InvalidOperationException("no window: the window tests need a display (run them under xvfb-run)");
         });
@@ -72,7 +72,7 @@ public class WindowTestHost : IDisposable
     /// <summary>A fresh engine with the window's devices and renderer hooked in; call inside <see cref="Run"/>.</summary>
     public void ResetEngine(IClock clock)
     {
-        Engine.Engine.Reset(clock);
+        EngineRuntime.Reset(clock);
         QualitySettings.ResetToDefaults();
         RenderSettings.ResetToDefaults();
         Host.Attach();
@@ -85,7 +85,7 @@ public class WindowTestHost : IDisposable
         Run(() =>
         {
             host?.Dispose();
-            Engine.Engine.Reset(new ManualClock());
+            EngineRuntime.Reset(new ManualClock());
         });
         work.CompleteAdding();
         thread.Join(Patience);

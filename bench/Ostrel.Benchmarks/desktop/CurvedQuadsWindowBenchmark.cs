@@ -27,7 +27,7 @@ public class CurvedQuadsWindowBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Ostrel.Engine.Engine.Reset();
+        EngineRuntime.Reset();
         host = DesktopHost.Start(new DesktopWindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false })
             ?? throw new InvalidOperationException("the benchmark needs a display: run it under xvfb-run");
         QualitySettings.RenderScale = RenderScale;

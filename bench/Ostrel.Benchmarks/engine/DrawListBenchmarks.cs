@@ -17,7 +17,7 @@ public class DrawListBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Ostrel.Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         camera = new SceneNode("Camera").AddComponent<Camera>();
         var shader = new Shader("Bench/Unlit");
         var opaque = new Material(shader) { RenderQueue = 2000 };
@@ -38,7 +38,7 @@ public class DrawListBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Ostrel.Engine.Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [Benchmark]
     public int BuildDrawListOf1000Renderers()

@@ -17,22 +17,22 @@ public class EngineFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         for (var i = 0; i < Components; i++)
         {
             new SceneNode($"node {i}").AddComponent<Ticker>();
         }
 
         // The first frame starts every component; later frames are steady state.
-        Engine.Step();
-        Engine.Step();
+        EngineRuntime.Step();
+        EngineRuntime.Step();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [Benchmark]
-    public void StepOneFrame() => Engine.Step();
+    public void StepOneFrame() => EngineRuntime.Step();
 
     private sealed class Ticker : Component
     {

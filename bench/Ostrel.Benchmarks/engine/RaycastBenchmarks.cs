@@ -17,7 +17,7 @@ public class RaycastBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Ostrel.Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         var mesh = new Mesh();
         mesh.SetVertices(new Vector3[] { new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f) });
         mesh.Triangles = [0, 1, 3, 0, 3, 2];
@@ -37,7 +37,7 @@ public class RaycastBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Ostrel.Engine.Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [Benchmark]
     public int RaycastNonAllocOver500Colliders() => Physics.RaycastNonAlloc(gaze, hits, 1000f, Physics.DefaultRaycastLayers);

@@ -17,7 +17,7 @@ public class SkinningBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Ostrel.Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         FrameRenderer.Install(new DiscardingBackend());
         new SceneNode("Camera").AddComponent<Camera>();
         var root = new SceneNode("Avatar");
@@ -79,17 +79,17 @@ public class SkinningBenchmarks
             renderer.SetBlendShapeWeight(s, 10f * s);
         }
 
-        Ostrel.Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Ostrel.Engine.Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [Benchmark]
     public void FrameWithOneSkinnedAvatarMesh()
     {
         bones[5].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (frame++ % 100) * 0.01f);
-        Ostrel.Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 
     private sealed class DiscardingBackend : IRenderBackend

@@ -26,7 +26,7 @@ public class TextBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Ostrel.Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         var node = new SceneNode("Label");
         label = node.AddComponent<TextMeshRenderer>();
         rect = (RectTransform)node.Transform;

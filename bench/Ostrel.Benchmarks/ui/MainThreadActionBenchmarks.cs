@@ -32,7 +32,7 @@ public class MainThreadActionBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Engine.Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [Benchmark(OperationsPerInvoke = ActionsPerInvocation)]
     public void PostedRunnable()

@@ -36,7 +36,7 @@ public class MountTreeBenchmarks
     }
 
     [IterationCleanup]
-    public void Cleanup() => Engine.Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [Benchmark]
     public int MountThousandElements()

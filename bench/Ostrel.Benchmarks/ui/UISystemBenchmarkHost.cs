@@ -9,7 +9,7 @@ internal static class UISystemBenchmarkHost
 {
     public static KlintUISystem Start(ManualClock clock)
     {
-        Engine.Engine.Reset(clock);
+        EngineRuntime.Reset(clock);
         var pool = NativeComponentsFactory.Instance;
         while (!pool.IsPreallocated)
         {
@@ -23,6 +23,6 @@ internal static class UISystemBenchmarkHost
     public static void Step(ManualClock clock)
     {
         clock.Advance(Time.FixedDeltaTime);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 }

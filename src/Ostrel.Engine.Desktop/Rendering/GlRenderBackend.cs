@@ -132,7 +132,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, ITextureDrawBackend
     {
         renderer.Dispose();
         windowTarget.Dispose();
-        if (skyboxMesh is not null) Engine.Destroy(skyboxMesh);
+        if (skyboxMesh is not null) EngineRuntime.Destroy(skyboxMesh);
     }
 
     // The GL context is current on the window's thread only; a call from elsewhere would crash in the driver.

@@ -39,16 +39,16 @@ public sealed class DesktopHost : IDisposable
         return host;
     }
 
-    /// <summary>Hooks the devices and the renderer into the engine again (after an <c>Engine.Reset</c>).</summary>
+    /// <summary>Hooks the devices and the renderer into the engine again (after an <c>EngineRuntime.Reset</c>).</summary>
     public void Attach()
     {
         Devices.Source = devices;
-        Engine.EarlyFrameHooks.Remove(readDevices);
-        Engine.EarlyFrameHooks.Remove(updateCameraSizes);
-        Engine.EarlyFrameHooks.Remove(observeWindow);
-        Engine.EarlyFrameHooks.Insert(0, readDevices);
-        Engine.EarlyFrameHooks.Insert(1, updateCameraSizes);
-        Engine.EarlyFrameHooks.Insert(2, observeWindow);
+        EngineRuntime.EarlyFrameHooks.Remove(readDevices);
+        EngineRuntime.EarlyFrameHooks.Remove(updateCameraSizes);
+        EngineRuntime.EarlyFrameHooks.Remove(observeWindow);
+        EngineRuntime.EarlyFrameHooks.Insert(0, readDevices);
+        EngineRuntime.EarlyFrameHooks.Insert(1, updateCameraSizes);
+        EngineRuntime.EarlyFrameHooks.Insert(2, observeWindow);
         FrameRenderer.Install(Backend);
         QualitySettings.GraphicsDeviceName = Window.GraphicsDeviceName;
     }
@@ -57,7 +57,7 @@ public sealed class DesktopHost : IDisposable
     public void Frame()
     {
         Window.BeginFrame();
-        Engine.Step();
+        EngineRuntime.Step();
         Window.EndFrame();
         FramesRun++;
     }
@@ -69,7 +69,7 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < Math.Max(1, frames); i++)
         {
             Window.BeginFrame();
-            Engine.Step();
+            EngineRuntime.Step();
             if (i == Math.Max(1, frames) - 1) shot = Capture();
             Window.EndFrame();
             FramesRun++;
@@ -85,17 +85,17 @@ public sealed class DesktopHost : IDisposable
     {
         int exitCode = 0;
         int run = 0;
-        while (!Window.CloseRequested && !Engine.QuitRequested)
+        while (!Window.CloseRequested && !EngineRuntime.QuitRequested)
         {
             bool last = options.Frames is int frames && ++run >= frames;
             Window.BeginFrame();
-            Engine.Step();
+            EngineRuntime.Step();
             if (last && options.ScreenshotPath is not null) exitCode = WriteScreenshot(options.ScreenshotPath);
             Window.EndFrame();
             FramesRun++;
             if (last) break;
         }
-        Engine.Quit();
+        EngineRuntime.Quit();
         return exitCode;
     }
 
@@ -106,11 +106,11 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Engine.EarlyFrameHooks.Remove(readDevices);
-        Engine.EarlyFrameHooks.Remove(updateCameraSizes);
-        Engine.EarlyFrameHooks.Remove(observeWindow);
+        EngineRuntime.EarlyFrameHooks.Remove(readDevices);
+        EngineRuntime.EarlyFrameHooks.Remove(updateCameraSizes);
+        EngineRuntime.EarlyFrameHooks.Remove(observeWindow);
         if (ReferenceEquals(Devices.Source, devices)) Devices.Source = null;
-        if (Engine.Renderer is FrameRenderer renderer && ReferenceEquals(renderer.Backend, Backend)) Engine.Renderer = null;
+        if (EngineRuntime.Renderer is FrameRenderer renderer && ReferenceEquals(renderer.Backend, Backend)) EngineRuntime.Renderer = null;
         Backend.Dispose();
         Window.Dispose();
     }

@@ -16,19 +16,19 @@ internal sealed class WindowLifecycle
         if (!focused && HasFocus)
         {
             HasFocus = false;
-            Engine.SendApplicationFocus(false);
+            EngineRuntime.SendApplicationFocus(false);
         }
 
         if (minimized != IsPaused)
         {
             IsPaused = minimized;
-            Engine.SendApplicationPause(minimized);
+            EngineRuntime.SendApplicationPause(minimized);
         }
 
         if (focused && !HasFocus)
         {
             HasFocus = true;
-            Engine.SendApplicationFocus(true);
+            EngineRuntime.SendApplicationFocus(true);
         }
     }
 }

@@ -58,11 +58,11 @@ public abstract class Component : EngineObject
 
             if (value)
             {
-                Engine.EnableComponent(this);
+                EngineRuntime.EnableComponent(this);
             }
             else
             {
-                Engine.DisableComponent(this);
+                EngineRuntime.DisableComponent(this);
             }
         }
     }
@@ -88,11 +88,11 @@ public abstract class Component : EngineObject
     public bool CompareTag(string tag) => Node.CompareTag(tag);
 
     /// <summary>Runs the routine up to its first yield now; it then resumes once per frame after Update.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Engine.StartRoutine(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => EngineRuntime.StartRoutine(this, routine);
 
-    public void StopRoutine(Routine? routine) => Engine.StopRoutine(routine);
+    public void StopRoutine(Routine? routine) => EngineRuntime.StopRoutine(routine);
 
-    public void StopAllRoutines() => Engine.StopAllRoutines(this);
+    public void StopAllRoutines() => EngineRuntime.StopAllRoutines(this);
 
     protected internal virtual void Awake()
     {

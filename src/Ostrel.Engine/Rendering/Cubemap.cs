@@ -37,7 +37,7 @@ public sealed class Cubemap : Texture
         Color32[] target = faces[FaceIndex(face)];
         if (colors.Length != target.Length)
         {
-            Engine.Log(LogKind.Error, $"Cubemap.SetPixels32: {colors.Length} pixels given for a face of {Size}x{Size}");
+            EngineRuntime.Log(LogKind.Error, $"Cubemap.SetPixels32: {colors.Length} pixels given for a face of {Size}x{Size}");
             return;
         }
 

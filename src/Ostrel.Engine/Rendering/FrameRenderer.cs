@@ -23,7 +23,7 @@ public sealed class FrameRenderer : IFrameRenderer
     public static FrameRenderer Install(IRenderBackend backend)
     {
         var renderer = new FrameRenderer(backend);
-        Engine.Renderer = renderer;
+        EngineRuntime.Renderer = renderer;
         return renderer;
     }
 

@@ -14,7 +14,7 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(source);
         if (target.IsDestroyed || source.IsDestroyed)
         {
-            Engine.Log(LogKind.Error, "Graphics.DrawTexture: the target or the source texture is destroyed");
+            EngineRuntime.Log(LogKind.Error, "Graphics.DrawTexture: the target or the source texture is destroyed");
             return;
         }
 
@@ -23,7 +23,7 @@ public static class Graphics
             return;
         }
 
-        if (Engine.Renderer is FrameRenderer { Backend: ITextureDrawBackend device })
+        if (EngineRuntime.Renderer is FrameRenderer { Backend: ITextureDrawBackend device })
         {
             device.DrawTexture(target, destination, source);
             return;
@@ -43,7 +43,7 @@ public static class Graphics
 
         if (sourcePixels.IsEmpty)
         {
-            Engine.Log(LogKind.Warning, $"Graphics.DrawTexture: {source.Name} has no pixels to draw");
+            EngineRuntime.Log(LogKind.Warning, $"Graphics.DrawTexture: {source.Name} has no pixels to draw");
             return;
         }
 

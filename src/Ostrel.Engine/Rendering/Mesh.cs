@@ -148,7 +148,7 @@ public sealed class Mesh : EngineObject
         {
             if (value < 1)
             {
-                Engine.Log(LogKind.Error, $"Mesh {Name}: sub-mesh count {value} must be at least 1");
+                EngineRuntime.Log(LogKind.Error, $"Mesh {Name}: sub-mesh count {value} must be at least 1");
                 return;
             }
 
@@ -243,7 +243,7 @@ public sealed class Mesh : EngineObject
         if (deltaVertices.Length != positions.Count || (deltaNormals is not null && deltaNormals.Length != positions.Count) ||
             (deltaTangents is not null && deltaTangents.Length != positions.Count))
         {
-            Engine.Log(LogKind.Error, $"Mesh {Name}: blend shape \"{shapeName}\" offsets do not match {positions.Count} vertices");
+            EngineRuntime.Log(LogKind.Error, $"Mesh {Name}: blend shape \"{shapeName}\" offsets do not match {positions.Count} vertices");
             return;
         }
 
@@ -259,7 +259,7 @@ public sealed class Mesh : EngineObject
             shape = blendShapes[index];
             if (shape.Frames.Count > 0 && !(frameWeight > shape.Frames[^1].Weight))
             {
-                Engine.Log(LogKind.Error, $"Mesh {Name}: blend shape \"{shapeName}\" frame weight {frameWeight} does not follow {shape.Frames[^1].Weight}");
+                EngineRuntime.Log(LogKind.Error, $"Mesh {Name}: blend shape \"{shapeName}\" frame weight {frameWeight} does not follow {shape.Frames[^1].Weight}");
                 return;
             }
         }
@@ -331,7 +331,7 @@ public sealed class Mesh : EngineObject
         // The indices were checked against the current count already; only a shrinking count can break them.
         if (values.Length < positions.Count && values.Length <= MaxIndex())
         {
-            Engine.Log(LogKind.Error, $"Mesh {Name}: {values.Length} vertices are fewer than the indices refer to");
+            EngineRuntime.Log(LogKind.Error, $"Mesh {Name}: {values.Length} vertices are fewer than the indices refer to");
             return;
         }
 
@@ -479,7 +479,7 @@ public sealed class Mesh : EngineObject
     {
         if (subMesh < 0 || subMesh >= subMeshes.Count)
         {
-            Engine.Log(LogKind.Error, $"Mesh {Name}: sub-mesh {subMesh} out of range (count {subMeshes.Count})");
+            EngineRuntime.Log(LogKind.Error, $"Mesh {Name}: sub-mesh {subMesh} out of range (count {subMeshes.Count})");
             return;
         }
 
@@ -634,7 +634,7 @@ public sealed class Mesh : EngineObject
             return true;
         }
 
-        Engine.Log(LogKind.Error, $"Mesh {Name}: {length} {channel} given for {positions.Count} vertices");
+        EngineRuntime.Log(LogKind.Error, $"Mesh {Name}: {length} {channel} given for {positions.Count} vertices");
         return false;
     }
 
@@ -643,7 +643,7 @@ public sealed class Mesh : EngineObject
         int stride = topology == MeshTopology.Triangles ? 3 : 2;
         if (values.Length % stride != 0)
         {
-            Engine.Log(LogKind.Error, $"Mesh {Name}: {values.Length} indices do not make whole {topology.ToString().ToLowerInvariant()}");
+            EngineRuntime.Log(LogKind.Error, $"Mesh {Name}: {values.Length} indices do not make whole {topology.ToString().ToLowerInvariant()}");
             return false;
         }
 
@@ -651,7 +651,7 @@ public sealed class Mesh : EngineObject
         {
             if (index < 0 || index >= positions.Count)
             {
-                Engine.Log(LogKind.Error, $"Mesh {Name}: index {index} out of range for {positions.Count} vertices");
+                EngineRuntime.Log(LogKind.Error, $"Mesh {Name}: index {index} out of range for {positions.Count} vertices");
                 return false;
             }
         }

@@ -44,7 +44,7 @@ public static class QualitySettings
         {
             if (Array.IndexOf(availableDisplayFrequencies, value) < 0)
             {
-                Engine.Log(LogKind.Warning, $"Display frequency {value} Hz is not offered; staying at {displayFrequency} Hz");
+                EngineRuntime.Log(LogKind.Warning, $"Display frequency {value} Hz is not offered; staying at {displayFrequency} Hz");
                 return;
             }
 

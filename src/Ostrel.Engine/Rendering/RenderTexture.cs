@@ -83,7 +83,7 @@ public sealed class RenderTexture : Texture
     {
         if (width <= 0 || height <= 0)
         {
-            Engine.Log(LogKind.Error, $"RenderTexture.Resize: size {width}x{height} must be positive");
+            EngineRuntime.Log(LogKind.Error, $"RenderTexture.Resize: size {width}x{height} must be positive");
             return;
         }
 

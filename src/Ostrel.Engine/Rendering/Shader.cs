@@ -89,7 +89,7 @@ public sealed class Shader : EngineObject
             }
         }
 
-        Engine.Log(LogKind.Warning, $"Shader \"{name}\" not found");
+        EngineRuntime.Log(LogKind.Warning, $"Shader \"{name}\" not found");
         return null;
     }
 

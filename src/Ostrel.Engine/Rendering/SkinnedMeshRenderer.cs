@@ -79,7 +79,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         int count = sharedMesh?.BlendShapeCount ?? 0;
         if (index < 0 || index >= count)
         {
-            Engine.Log(LogKind.Error, $"SkinnedMeshRenderer {Node.Name}: blend shape {index} out of range (count {count})");
+            EngineRuntime.Log(LogKind.Error, $"SkinnedMeshRenderer {Node.Name}: blend shape {index} out of range (count {count})");
             return;
         }
 
@@ -153,7 +153,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         base.OnDestroy();
         if (skinnedMesh is not null)
         {
-            Engine.Destroy(skinnedMesh);
+            EngineRuntime.Destroy(skinnedMesh);
             skinnedMesh = null;
         }
     }

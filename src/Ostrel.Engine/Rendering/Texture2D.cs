@@ -50,7 +50,7 @@ public sealed class Texture2D : Texture
     {
         if (colors.Length != pixels.Length)
         {
-            Engine.Log(LogKind.Error, $"Texture2D.SetPixels32: {colors.Length} pixels given for a {Width}x{Height} texture");
+            EngineRuntime.Log(LogKind.Error, $"Texture2D.SetPixels32: {colors.Length} pixels given for a {Width}x{Height} texture");
             return;
         }
 
@@ -63,7 +63,7 @@ public sealed class Texture2D : Texture
         if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > Width || y + blockHeight > Height ||
             colors.Length != blockWidth * blockHeight)
         {
-            Engine.Log(LogKind.Error, $"Texture2D.SetPixels32: block {x},{y} {blockWidth}x{blockHeight} with {colors.Length} pixels does not fit {Width}x{Height}");
+            EngineRuntime.Log(LogKind.Error, $"Texture2D.SetPixels32: block {x},{y} {blockWidth}x{blockHeight} with {colors.Length} pixels does not fit {Width}x{Height}");
             return;
         }
 
@@ -89,7 +89,7 @@ public sealed class Texture2D : Texture
     {
         if (colors.Length != pixels.Length)
         {
-            Engine.Log(LogKind.Error, $"Texture2D.SetPixels: {colors.Length} pixels given for a {Width}x{Height} texture");
+            EngineRuntime.Log(LogKind.Error, $"Texture2D.SetPixels: {colors.Length} pixels given for a {Width}x{Height} texture");
             return;
         }
 
@@ -131,7 +131,7 @@ public sealed class Texture2D : Texture
     {
         if (data.Length != pixels.Length * 4)
         {
-            Engine.Log(LogKind.Error, $"Texture2D.LoadRawTextureData: {data.Length} bytes given, {pixels.Length * 4} expected");
+            EngineRuntime.Log(LogKind.Error, $"Texture2D.LoadRawTextureData: {data.Length} bytes given, {pixels.Length * 4} expected");
             return false;
         }
 
@@ -144,7 +144,7 @@ public sealed class Texture2D : Texture
     {
         if (width <= 0 || height <= 0)
         {
-            Engine.Log(LogKind.Error, $"Texture2D.Reinitialize: size {width}x{height} must be positive");
+            EngineRuntime.Log(LogKind.Error, $"Texture2D.Reinitialize: size {width}x{height} must be positive");
             return false;
         }
 
@@ -256,7 +256,7 @@ public sealed class Texture2D : Texture
     {
         if (!IsReadable)
         {
-            Engine.Log(LogKind.Error, $"Texture2D {Name} is not readable");
+            EngineRuntime.Log(LogKind.Error, $"Texture2D {Name} is not readable");
         }
     }
 }

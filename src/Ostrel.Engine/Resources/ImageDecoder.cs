@@ -11,7 +11,7 @@ public static class ImageDecoder
     {
         if (encoded.IsEmpty)
         {
-            Engine.Log(LogKind.Error, $"Image decode failed for {sourceName ?? "image"}: no data");
+            EngineRuntime.Log(LogKind.Error, $"Image decode failed for {sourceName ?? "image"}: no data");
             return null;
         }
 
@@ -24,13 +24,13 @@ public static class ImageDecoder
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            Engine.Log(LogKind.Error, $"Image decode failed for {sourceName ?? "image"}: {exception.Message}");
+            EngineRuntime.Log(LogKind.Error, $"Image decode failed for {sourceName ?? "image"}: {exception.Message}");
             return null;
         }
 
         if (image is null || image.Data is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
         {
-            Engine.Log(LogKind.Error, $"Image decode failed for {sourceName ?? "image"}: no pixels");
+            EngineRuntime.Log(LogKind.Error, $"Image decode failed for {sourceName ?? "image"}: no pixels");
             return null;
         }
 

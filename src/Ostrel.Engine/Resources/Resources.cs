@@ -79,7 +79,7 @@ public static class Resources
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Engine.Log(LogKind.Error, $"Resources: cannot read \"{path}\": {exception.Message}");
+            EngineRuntime.Log(LogKind.Error, $"Resources: cannot read \"{path}\": {exception.Message}");
             return null;
         }
     }
@@ -91,7 +91,7 @@ public static class Resources
         {
             if (logMissing)
             {
-                Engine.Log(LogKind.Error, $"Resources: no assets folder; cannot load \"{path}\"");
+                EngineRuntime.Log(LogKind.Error, $"Resources: no assets folder; cannot load \"{path}\"");
             }
 
             return null;
@@ -99,7 +99,7 @@ public static class Resources
 
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains('\0'))
         {
-            Engine.Log(LogKind.Error, $"Resources: \"{path}\" is not a relative resource path");
+            EngineRuntime.Log(LogKind.Error, $"Resources: \"{path}\" is not a relative resource path");
             return null;
         }
 
@@ -107,7 +107,7 @@ public static class Resources
         string rootWithSeparator = assets.EndsWith(Path.DirectorySeparatorChar) ? assets : assets + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
         {
-            Engine.Log(LogKind.Error, $"Resources: \"{path}\" leads outside the assets folder");
+            EngineRuntime.Log(LogKind.Error, $"Resources: \"{path}\" leads outside the assets folder");
             return null;
         }
 
@@ -119,7 +119,7 @@ public static class Resources
         string? found = FindWithoutExtension(full);
         if (found is null && logMissing)
         {
-            Engine.Log(LogKind.Error, $"Resources: \"{path}\" not found");
+            EngineRuntime.Log(LogKind.Error, $"Resources: \"{path}\" not found");
         }
 
         return found;
@@ -144,7 +144,7 @@ public static class Resources
 
             if (match is not null)
             {
-                Engine.Log(LogKind.Warning, $"Resources: \"{name}\" is ambiguous in {directory}; give the extension");
+                EngineRuntime.Log(LogKind.Warning, $"Resources: \"{name}\" is ambiguous in {directory}; give the extension");
                 return null;
             }
 
@@ -164,7 +164,7 @@ public static class Resources
                 return Path.GetFullPath(fromEnvironment);
             }
 
-            Engine.Log(LogKind.Error, $"Resources: {AssetsEnvironmentVariable} names \"{fromEnvironment}\", which is not a folder");
+            EngineRuntime.Log(LogKind.Error, $"Resources: {AssetsEnvironmentVariable} names \"{fromEnvironment}\", which is not a folder");
             return null;
         }
 

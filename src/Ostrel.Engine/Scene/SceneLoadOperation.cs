@@ -34,7 +34,7 @@ public sealed class SceneLoadOperation
         }
         catch (Exception exception)
         {
-            Engine.LogException(exception);
+            EngineRuntime.LogException(exception);
         }
     }
 }

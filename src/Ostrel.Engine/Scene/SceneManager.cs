@@ -46,11 +46,11 @@ public static class SceneManager
     {
         if (!IsRegistered(name))
         {
-            Engine.Log(LogKind.Error, $"Scene \"{name}\" is not registered; nothing is loaded.");
+            EngineRuntime.Log(LogKind.Error, $"Scene \"{name}\" is not registered; nothing is loaded.");
             return;
         }
 
-        if (Engine.IsStepping || loading)
+        if (EngineRuntime.IsStepping || loading)
         {
             PendingLoads.Add(new SceneLoadOperation(name, requestedFrame: int.MinValue));
             return;
@@ -65,7 +65,7 @@ public static class SceneManager
         var operation = new SceneLoadOperation(name, Time.FrameCount);
         if (!IsRegistered(name))
         {
-            Engine.Log(LogKind.Error, $"Scene \"{name}\" is not registered; nothing is loaded.");
+            EngineRuntime.Log(LogKind.Error, $"Scene \"{name}\" is not registered; nothing is loaded.");
             operation.Complete(succeeded: false);
             return operation;
         }
@@ -127,7 +127,7 @@ public static class SceneManager
                 Run(() => unloading(previous));
             }
 
-            Engine.DestroySceneNodesNow();
+            EngineRuntime.DestroySceneNodesNow();
             ActiveSceneName = name;
             Run(Builders[name]);
             if (SceneLoaded is { } loaded)
@@ -149,7 +149,7 @@ public static class SceneManager
         }
         catch (Exception exception)
         {
-            Engine.LogException(exception);
+            EngineRuntime.LogException(exception);
         }
     }
 }

@@ -29,7 +29,7 @@ public sealed class SceneNode : EngineObject
         activeInHierarchy = activeSelf;
         Transform = new Transform();
         AttachTransform(Transform);
-        Engine.RootTransforms.Add(Transform);
+        EngineRuntime.RootTransforms.Add(Transform);
     }
 
     public override string Name
@@ -46,7 +46,7 @@ public sealed class SceneNode : EngineObject
         {
             if (value is < 0 or > 31)
             {
-                Engine.Log(LogKind.Error, $"A layer must be between 0 and 31, not {value} (node \"{name}\").");
+                EngineRuntime.Log(LogKind.Error, $"A layer must be between 0 and 31, not {value} (node \"{name}\").");
                 return;
             }
 
@@ -106,7 +106,7 @@ public sealed class SceneNode : EngineObject
         AttachComponent(component);
         if (activeInHierarchy)
         {
-            Engine.ActivateComponent(component);
+            EngineRuntime.ActivateComponent(component);
         }
 
         return component;
@@ -215,11 +215,11 @@ public sealed class SceneNode : EngineObject
         {
             if (now)
             {
-                Engine.ActivateComponent(components[i]);
+                EngineRuntime.ActivateComponent(components[i]);
             }
             else
             {
-                Engine.DisableComponent(components[i]);
+                EngineRuntime.DisableComponent(components[i]);
             }
         }
 
@@ -235,7 +235,7 @@ public sealed class SceneNode : EngineObject
         component.Attach(this);
         component.Callbacks = FrameCallbacksOfType.Get(component.GetType());
         component.OrderKey = component.ExecutionOrder;
-        Engine.AssignCreationOrder(component);
+        EngineRuntime.AssignCreationOrder(component);
         components.Add(component);
     }
 
@@ -251,7 +251,7 @@ public sealed class SceneNode : EngineObject
     {
         transform.Attach(this);
         transform.Awoken = true;
-        Engine.AssignCreationOrder(transform);
+        EngineRuntime.AssignCreationOrder(transform);
         components.Insert(0, transform);
     }
 
@@ -263,7 +263,7 @@ public sealed class SceneNode : EngineObject
             var rect = new RectTransform();
             rect.Attach(this);
             rect.Awoken = true;
-            Engine.AssignCreationOrder(rect);
+            EngineRuntime.AssignCreationOrder(rect);
             rect.TakeOver(previous);
             components[0] = rect;
             Transform = rect;

@@ -138,13 +138,13 @@ public class Transform : Component
 
     public int SiblingIndex
     {
-        get => parent is null ? Engine.RootIndexOf(this) : parent.children.IndexOf(this);
+        get => parent is null ? EngineRuntime.RootIndexOf(this) : parent.children.IndexOf(this);
         set => SetSiblingIndex(value);
     }
 
     public void SetSiblingIndex(int index)
     {
-        var siblings = parent is null ? Engine.RootTransforms : parent.children;
+        var siblings = parent is null ? EngineRuntime.RootTransforms : parent.children;
         var current = siblings.IndexOf(this);
         if (current < 0)
         {
@@ -255,7 +255,7 @@ public class Transform : Component
 
         if (newParent is not null && (newParent.IsDestroyed || newParent.IsChildOf(this)))
         {
-            Engine.Log(LogKind.Error, $"Cannot parent \"{Name}\" under \"{newParent.Name}\": it is destroyed or a descendant.");
+            EngineRuntime.Log(LogKind.Error, $"Cannot parent \"{Name}\" under \"{newParent.Name}\": it is destroyed or a descendant.");
             return;
         }
 
@@ -275,7 +275,7 @@ public class Transform : Component
         parent = newParent;
         if (newParent is null)
         {
-            Engine.RootTransforms.Add(this);
+            EngineRuntime.RootTransforms.Add(this);
             Node.Persistent = wasPersistent;
         }
         else
@@ -294,15 +294,15 @@ public class Transform : Component
         }
 
         Node.RefreshActiveInHierarchy();
-        Engine.NotifyParentChanged(this);
+        EngineRuntime.NotifyParentChanged(this);
         if (oldParent is not null)
         {
-            Engine.NotifyChildrenChanged(oldParent);
+            EngineRuntime.NotifyChildrenChanged(oldParent);
         }
 
         if (newParent is not null)
         {
-            Engine.NotifyChildrenChanged(newParent);
+            EngineRuntime.NotifyChildrenChanged(newParent);
         }
     }
 
@@ -311,7 +311,7 @@ public class Transform : Component
     {
         if (parent is null)
         {
-            Engine.RootTransforms.Remove(this);
+            EngineRuntime.RootTransforms.Remove(this);
         }
         else
         {
@@ -328,7 +328,7 @@ public class Transform : Component
         SetLocalPosition(previous.GetLocalPosition());
         localRotation = previous.localRotation;
         localScale = previous.localScale;
-        var siblings = parent is null ? Engine.RootTransforms : parent.children;
+        var siblings = parent is null ? EngineRuntime.RootTransforms : parent.children;
         var index = siblings.IndexOf(previous);
         if (index >= 0)
         {

@@ -5,7 +5,7 @@ internal static class TextLog
 {
     private const string Tag = "[Text] ";
 
-    public static void Error(string message) => Engine.Log(LogKind.Error, Tag + message);
+    public static void Error(string message) => EngineRuntime.Log(LogKind.Error, Tag + message);
 
-    public static void Warning(string message) => Engine.Log(LogKind.Warning, Tag + message);
+    public static void Warning(string message) => EngineRuntime.Log(LogKind.Warning, Tag + message);
 }

@@ -308,7 +308,7 @@ public sealed class TextMeshRenderer : Component
         RichTextParser.Parse(text, richText, elements);
         if (Font is null)
         {
-            Engine.Log(LogKind.Error, $"[Text] No usable font for \"{Node.Name}\"; the text is not drawn");
+            EngineRuntime.Log(LogKind.Error, $"[Text] No usable font for \"{Node.Name}\"; the text is not drawn");
         }
         contentVersion++;
         contentDirty = false;

@@ -67,14 +67,14 @@ public sealed class DesktopHeadsetFeed
         HeadsetPresence.SetUserPresent(true);
         QualitySettings.SetAvailableDisplayFrequencies([60f, DefaultDisplayFrequency]);
         var feed = new DesktopHeadsetFeed { PreferredMode = preferredMode };
-        Engine.Engine.EarlyFrameHooks.Add(feed.frameHook);
+        EngineRuntime.EarlyFrameHooks.Add(feed.frameHook);
         Installed = feed;
         return feed;
     }
 
     public static void Uninstall()
     {
-        if (Installed is { } feed) Engine.Engine.EarlyFrameHooks.Remove(feed.frameHook);
+        if (Installed is { } feed) EngineRuntime.EarlyFrameHooks.Remove(feed.frameHook);
         Installed = null;
     }
 

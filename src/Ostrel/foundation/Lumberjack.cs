@@ -117,12 +117,12 @@ public sealed class Lumberjack : Singleton<Lumberjack>
 
     protected override void Awake()
     {
-        Engine.Engine.LogMessageReceivedThreaded += DebugLogHandler;
+        EngineRuntime.LogMessageReceivedThreaded += DebugLogHandler;
     }
 
     protected override void OnSingletonDestroy()
     {
-        Engine.Engine.LogMessageReceivedThreaded -= DebugLogHandler;
+        EngineRuntime.LogMessageReceivedThreaded -= DebugLogHandler;
     }
 
     private static void Log(Level level, string tag, string stackTrace, ReadOnlySpan<object?> values)
@@ -198,7 +198,7 @@ public sealed class Lumberjack : Singleton<Lumberjack>
     private static Lumberjack? Settings()
     {
         Lumberjack? existing = ExistingInstance;
-        if (existing != null || !Engine.Engine.IsMainThread || SingletonRegistry.IsDisabled)
+        if (existing != null || !EngineRuntime.IsMainThread || SingletonRegistry.IsDisabled)
         {
             return existing;
         }
@@ -243,7 +243,7 @@ public sealed class Lumberjack : Singleton<Lumberjack>
         {
             // Goes to the engine's log, which comes back here as an error under "Global"; the cache is already
             // updated, so that line sees the empty expression and passes.
-            Engine.Engine.Log(LogKind.Error, string.Format("[Lumberjack] Invalid filter [{0}]", invalid));
+            EngineRuntime.Log(LogKind.Error, string.Format("[Lumberjack] Invalid filter [{0}]", invalid));
         }
         return compiled == null ? fallbackResult : compiled.IsMatch(tag);
     }

@@ -25,12 +25,12 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                 T? instance = _instance;
                 if (instance == null || instance.IsDestroyed)
                 {
-                    if (!Engine.Engine.IsMainThread)
+                    if (!EngineRuntime.IsMainThread)
                     {
                         // Finding and creating scene nodes is main-thread work; start-up touches every singleton there first.
                         throw new InvalidOperationException("Singleton " + typeof(T).Name + " was first accessed off the main thread");
                     }
-                    instance = Engine.Engine.FindFirstObjectByType<T>();
+                    instance = EngineRuntime.FindFirstObjectByType<T>();
                     if (instance == null)
                     {
                         var node = new SceneNode("(singleton) " + typeof(T).FullName);

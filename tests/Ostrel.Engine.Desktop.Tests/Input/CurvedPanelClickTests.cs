@@ -58,7 +58,7 @@ public sealed class CurvedPanelClickTests
             {
                 DesktopHeadsetFeed.Uninstall();
                 HeadsetInput.Reset();
-                Engine.Reset(new ManualClock());
+                EngineRuntime.Reset(new ManualClock());
                 window.ResetEngine();
             }
         });
@@ -66,7 +66,7 @@ public sealed class CurvedPanelClickTests
 
     private HeadsetCameraRig Start()
     {
-        Engine.Reset(clock);
+        EngineRuntime.Reset(clock);
         QualitySettings.ResetToDefaults();
         RenderSettings.ResetToDefaults();
         window.Host.Attach();
@@ -77,7 +77,7 @@ public sealed class CurvedPanelClickTests
         DesktopHeadsetFeed.Install();
 
         var rig = new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
-        Engine.Instantiate(ControllerModels.CreateShellVrControllerTemplate()).SetActive(true);
+        EngineRuntime.Instantiate(ControllerModels.CreateShellVrControllerTemplate()).SetActive(true);
         var pool = NativeComponentsFactory.Instance;
         FramesUntil(() => pool.IsPreallocated);
         KlintUISystem.Instance.Init();

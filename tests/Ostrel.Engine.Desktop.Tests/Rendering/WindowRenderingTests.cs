@@ -227,7 +227,7 @@ public sealed class WindowRenderingTests
         {
             var atlas = new RenderTexture(64, 64) { FilterMode = FilterMode.Point };
             // Without the window's backend the engine draws into the render texture's CPU copy, which is uploaded.
-            if (!onTheGpu) Engine.Renderer = null;
+            if (!onTheGpu) EngineRuntime.Renderer = null;
             // Cells are addressed from the top-left corner, y down: this is the top-left cell.
             Graphics.DrawTexture(atlas, new Rect(0, 0, 32, 32), Quadrants());
             window.Host.Attach();

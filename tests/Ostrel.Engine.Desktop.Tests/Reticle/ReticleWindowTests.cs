@@ -26,7 +26,7 @@ public sealed class ReticleWindowTests
             try
             {
                 var clock = new ManualClock();
-                Engine.Reset(clock);
+                EngineRuntime.Reset(clock);
                 QualitySettings.ResetToDefaults();
                 RenderSettings.ResetToDefaults();
                 window.Host.Attach();
@@ -155,7 +155,7 @@ public sealed class ReticleWindowTests
             }
             finally
             {
-                Engine.Reset(new ManualClock());
+                EngineRuntime.Reset(new ManualClock());
                 window.ResetEngine();
             }
         });

@@ -141,16 +141,16 @@ public class ComponentLifecycleTests : EngineTestBase
         var recorder = AddRecorder(new SceneNode("n"));
         var pauses = new SceneNode("p").AddComponent<PauseListener>();
         var quits = 0;
-        Engine.Quitting += () => quits++;
+        EngineRuntime.Quitting += () => quits++;
 
-        Engine.SendApplicationPause(true);
-        Engine.SendApplicationFocus(false);
-        Engine.Quit();
-        Engine.Quit();
+        EngineRuntime.SendApplicationPause(true);
+        EngineRuntime.SendApplicationFocus(false);
+        EngineRuntime.Quit();
+        EngineRuntime.Quit();
 
         Assert.Equal(["n.Awake", "n.OnEnable", "n.OnApplicationQuit"], Journal);
         Assert.Equal(["pause True", "focus False"], pauses.Events);
-        Assert.True(Engine.QuitRequested);
+        Assert.True(EngineRuntime.QuitRequested);
         Assert.Equal(1, quits);
         Assert.True(recorder.IsActiveAndEnabled);
     }

@@ -26,8 +26,8 @@ public class DestroyTests : EngineTestBase
         Assert.True(child.IsDestroyed);
         Assert.True(childRecorder.IsDestroyed);
         Assert.False(EngineObject.IsAlive(child.Transform));
-        Assert.Null(Engine.Find("child"));
-        Assert.Null(Engine.FindFirstObjectByType<CallbackRecorder>(includeInactive: true));
+        Assert.Null(EngineRuntime.Find("child"));
+        Assert.Null(EngineRuntime.FindFirstObjectByType<CallbackRecorder>(includeInactive: true));
 
         CallbackRecorder.Journal.Clear();
         StepFrames();
@@ -40,8 +40,8 @@ public class DestroyTests : EngineTestBase
         var node = new SceneNode("n");
         var recorder = node.AddComponent<CallbackRecorder>();
 
-        Engine.Destroy(recorder);
-        Engine.Destroy(recorder);
+        EngineRuntime.Destroy(recorder);
+        EngineRuntime.Destroy(recorder);
 
         Assert.False(recorder.IsDestroyed);
         Assert.Same(recorder, node.GetComponent<CallbackRecorder>());
@@ -59,7 +59,7 @@ public class DestroyTests : EngineTestBase
         var second = new SceneNode("second");
         first.AddComponent<DestroyOnDestroy>().Target = second;
 
-        Engine.Destroy(first);
+        EngineRuntime.Destroy(first);
         StepFrames();
 
         Assert.True(first.IsDestroyed);
@@ -71,8 +71,8 @@ public class DestroyTests : EngineTestBase
     {
         var node = new SceneNode("n");
 
-        Engine.Destroy(node.Transform);
-        Engine.Destroy(null);
+        EngineRuntime.Destroy(node.Transform);
+        EngineRuntime.Destroy(null);
         StepFrames();
 
         Assert.False(node.Transform.IsDestroyed);
@@ -88,7 +88,7 @@ public class DestroyTests : EngineTestBase
         parent.AddComponent<CallbackRecorder>();
         CallbackRecorder.Journal.Clear();
 
-        Engine.Destroy(child);
+        EngineRuntime.Destroy(child);
         StepFrames();
 
         Assert.Equal(0, parent.Transform.ChildCount);
@@ -105,7 +105,7 @@ public class DestroyTests : EngineTestBase
         {
             if (Time.FrameCount == 2)
             {
-                Engine.Destroy(Target);
+                EngineRuntime.Destroy(Target);
             }
         }
     }
@@ -114,6 +114,6 @@ public class DestroyTests : EngineTestBase
     {
         public SceneNode? Target;
 
-        protected internal override void OnDestroy() => Engine.Destroy(Target);
+        protected internal override void OnDestroy() => EngineRuntime.Destroy(Target);
     }
 }

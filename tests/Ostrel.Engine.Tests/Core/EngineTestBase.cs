@@ -6,8 +6,8 @@ public abstract class EngineTestBase : IDisposable
     protected EngineTestBase()
     {
         Clock = new ManualClock();
-        Engine.Reset(Clock);
-        Engine.LogMessageReceivedThreaded += (message, stack, kind) =>
+        EngineRuntime.Reset(Clock);
+        EngineRuntime.LogMessageReceivedThreaded += (message, stack, kind) =>
         {
             lock (Logged)
             {
@@ -26,13 +26,13 @@ public abstract class EngineTestBase : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Clock.Advance(seconds);
-            Engine.Step();
+            EngineRuntime.Step();
         }
     }
 
     public void Dispose()
     {
-        Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         GC.SuppressFinalize(this);
     }
 }

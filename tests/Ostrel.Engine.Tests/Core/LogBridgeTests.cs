@@ -6,7 +6,7 @@ public class LogBridgeTests : EngineTestBase
     public async Task Messages_are_raised_on_the_logging_thread_with_kind_and_stack()
     {
         var threads = new List<int>();
-        Engine.LogMessageReceivedThreaded += (_, _, _) =>
+        EngineRuntime.LogMessageReceivedThreaded += (_, _, _) =>
         {
             lock (threads)
             {
@@ -16,8 +16,8 @@ public class LogBridgeTests : EngineTestBase
 
         var worker = await Task.Run(() =>
         {
-            Engine.Log(LogKind.Warning, "careful");
-            Engine.Log(LogKind.Error, "broken");
+            EngineRuntime.Log(LogKind.Warning, "careful");
+            EngineRuntime.Log(LogKind.Error, "broken");
             return Environment.CurrentManagedThreadId;
         });
 
@@ -32,9 +32,9 @@ public class LogBridgeTests : EngineTestBase
     [Fact]
     public void A_failing_handler_does_not_fail_the_caller()
     {
-        Engine.LogMessageReceivedThreaded += (_, _, _) => throw new InvalidOperationException("handler broke");
+        EngineRuntime.LogMessageReceivedThreaded += (_, _, _) => throw new InvalidOperationException("handler broke");
 
-        Engine.Log(LogKind.Error, "still fine");
+        EngineRuntime.Log(LogKind.Error, "still fine");
 
         Assert.Single(Logged);
     }
@@ -45,19 +45,19 @@ public class LogBridgeTests : EngineTestBase
         var node = new SceneNode("n");
         node.AddComponent<CallbackRecorder>();
         CallbackRecorder.Journal.Clear();
-        Engine.EarlyFrameHooks.Add(() => { });
+        EngineRuntime.EarlyFrameHooks.Add(() => { });
         SceneManager.Register("Main", () => { });
-        Engine.SetLayerName(9, "Extra");
-        Engine.Step();
+        EngineRuntime.SetLayerName(9, "Extra");
+        EngineRuntime.Step();
 
-        Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
 
         Assert.True(node.IsDestroyed);
         Assert.Equal(["n.OnDisable", "n.OnDestroy"], CallbackRecorder.Journal.Where(e => !e.EndsWith("Update") && !e.EndsWith("Start")));
-        Assert.Empty(Engine.EarlyFrameHooks);
+        Assert.Empty(EngineRuntime.EarlyFrameHooks);
         Assert.False(SceneManager.IsRegistered("Main"));
-        Assert.Equal(-1, Engine.NameToLayer("Extra"));
+        Assert.Equal(-1, EngineRuntime.NameToLayer("Extra"));
         Assert.Equal(0, Time.FrameCount);
-        Assert.Null(Engine.FindFirstObjectByType<CallbackRecorder>(includeInactive: true));
+        Assert.Null(EngineRuntime.FindFirstObjectByType<CallbackRecorder>(includeInactive: true));
     }
 }

@@ -20,8 +20,8 @@ public class MessageTests : EngineTestBase
 
         await Task.Run(() =>
         {
-            Engine.SendMessage("Main", "OnSignedIn", "token");
-            Engine.SendMessage("Main", "MoveToBackground");
+            EngineRuntime.SendMessage("Main", "OnSignedIn", "token");
+            EngineRuntime.SendMessage("Main", "MoveToBackground");
         });
         Assert.Empty(receiver.Received);
         StepFrames();
@@ -37,10 +37,10 @@ public class MessageTests : EngineTestBase
         inactive.SetActive(false);
         new SceneNode("Main").AddComponent<Receiver>();
 
-        Engine.SendMessage("Hidden", "MoveToBackground");
-        Engine.SendMessage("Nobody", "MoveToBackground");
-        Engine.SendMessage("Main", "Missing");
-        Engine.SendMessage("Main", "Fail", "bad payload");
+        EngineRuntime.SendMessage("Hidden", "MoveToBackground");
+        EngineRuntime.SendMessage("Nobody", "MoveToBackground");
+        EngineRuntime.SendMessage("Main", "Missing");
+        EngineRuntime.SendMessage("Main", "Fail", "bad payload");
         StepFrames();
 
         Assert.Equal(3, Logged.Count(l => l.Kind == LogKind.Error));

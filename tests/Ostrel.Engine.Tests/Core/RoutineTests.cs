@@ -80,7 +80,7 @@ public class RoutineTests : EngineTestBase
         var destroyed = other.StartRoutine(Frames(10));
 
         host.Node.SetActive(false);
-        Engine.Destroy(other.Node);
+        EngineRuntime.Destroy(other.Node);
         StepFrames();
         var stepsSoFar = events.Count;
         StepFrames(2);

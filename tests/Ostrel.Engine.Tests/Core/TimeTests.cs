@@ -8,7 +8,7 @@ public class TimeTests : EngineTestBase
         var counter = new SceneNode("n").AddComponent<FixedCounter>();
 
         Clock.Advance(0.05);
-        Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(1, Time.FrameCount);
         Assert.Equal(0.05f, Time.DeltaTime, 5);
         Assert.Equal(0.05f, Time.UnscaledDeltaTime, 5);
@@ -16,7 +16,7 @@ public class TimeTests : EngineTestBase
         Assert.Equal(2, counter.Steps);
 
         Clock.Advance(0.01);
-        Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(3, counter.Steps);
         Assert.Equal(0.06f, Time.TimeSinceStartup, 5);
         Assert.Equal(0.02f, Time.FixedDeltaTime);
@@ -32,7 +32,7 @@ public class TimeTests : EngineTestBase
         var counter = new SceneNode("n").AddComponent<FixedCounter>();
 
         Clock.Advance(10);
-        Engine.Step();
+        EngineRuntime.Step();
 
         Assert.Equal(10f, Time.DeltaTime, 3);
         Assert.Equal(16, counter.Steps);
@@ -41,9 +41,9 @@ public class TimeTests : EngineTestBase
     [Fact]
     public async Task The_stepping_thread_is_the_main_thread()
     {
-        Engine.Step();
-        var onStepper = Engine.IsMainThread;
-        var other = await Task.Run(() => Engine.IsMainThread);
+        EngineRuntime.Step();
+        var onStepper = EngineRuntime.IsMainThread;
+        var other = await Task.Run(() => EngineRuntime.IsMainThread);
 
         Assert.True(onStepper);
         Assert.False(other);
@@ -53,13 +53,13 @@ public class TimeTests : EngineTestBase
     public void Hooks_and_the_renderer_run_at_their_places_in_the_frame()
     {
         var order = new List<string>();
-        Engine.EarlyFrameHooks.Add(() => order.Add("early"));
-        Engine.AnimationHooks.Add(() => order.Add("animate"));
-        Engine.EndFrameHooks.Add(() => order.Add("end"));
-        Engine.Renderer = new RecordingRenderer(order);
+        EngineRuntime.EarlyFrameHooks.Add(() => order.Add("early"));
+        EngineRuntime.AnimationHooks.Add(() => order.Add("animate"));
+        EngineRuntime.EndFrameHooks.Add(() => order.Add("end"));
+        EngineRuntime.Renderer = new RecordingRenderer(order);
         new SceneNode("n").AddComponent<OrderProbe>().Order = order;
 
-        Engine.Step();
+        EngineRuntime.Step();
 
         Assert.Equal(["early", "update", "animate", "late", "render", "end"], order);
     }

@@ -6,9 +6,9 @@ public sealed class PhysicsTests : IDisposable
 {
     private static readonly Ray Forward = new(Vector3.Zero, Vector3.UnitZ);
 
-    public PhysicsTests() => Engine.Reset(new ManualClock());
+    public PhysicsTests() => EngineRuntime.Reset(new ManualClock());
 
-    public void Dispose() => Engine.Reset(new ManualClock());
+    public void Dispose() => EngineRuntime.Reset(new ManualClock());
 
     [Fact]
     public void LayerMasksChooseWhatIsHit()
@@ -103,7 +103,7 @@ public sealed class PhysicsTests : IDisposable
         var parent = new SceneNode("parent");
         Box("inactive parent", 5f).Transform.SetParent(parent.Transform);
         parent.SetActive(false);
-        Engine.Destroy(Panel("destroyed mesh", 8f).SharedMesh);
+        EngineRuntime.Destroy(Panel("destroyed mesh", 8f).SharedMesh);
         Box("visible", 9f);
 
         Assert.Equal(["visible"], Cast(Forward, Physics.AllLayers));

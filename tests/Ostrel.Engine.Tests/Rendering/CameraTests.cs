@@ -4,9 +4,9 @@ namespace Ostrel.Engine.Tests;
 
 public sealed class CameraTests : IDisposable
 {
-    public CameraTests() => Engine.Reset(new ManualClock());
+    public CameraTests() => EngineRuntime.Reset(new ManualClock());
 
-    public void Dispose() => Engine.Reset(new ManualClock());
+    public void Dispose() => EngineRuntime.Reset(new ManualClock());
 
     [Fact]
     public void ViewportRaysAndProjectedPointsAgree()

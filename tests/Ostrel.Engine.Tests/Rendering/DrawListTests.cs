@@ -11,12 +11,12 @@ public sealed class DrawListTests : IDisposable
 
     public DrawListTests()
     {
-        Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         FrameRenderer.Install(backend);
         camera = new SceneNode("Camera").AddComponent<Camera>();
     }
 
-    public void Dispose() => Engine.Reset(new ManualClock());
+    public void Dispose() => EngineRuntime.Reset(new ManualClock());
 
     [Fact]
     public void OpaqueDrawsFrontToBackThenTransparentBackToFront()
@@ -57,8 +57,8 @@ public sealed class DrawListTests : IDisposable
         var parent = new SceneNode("Parent");
         Add("inactive parent", 2000, 5f).Transform.SetParent(parent.Transform);
         parent.SetActive(false);
-        Engine.Destroy(Add("destroyed", 2000, 5f).Node);
-        Engine.Destroy(Add("destroyed material", 2000, 5f).SharedMaterial);
+        EngineRuntime.Destroy(Add("destroyed", 2000, 5f).Node);
+        EngineRuntime.Destroy(Add("destroyed material", 2000, 5f).SharedMaterial);
         camera.CullingMask = ~(1 << 5);
 
         Assert.Equal(["visible"], DrawnNames());
@@ -95,7 +95,7 @@ public sealed class DrawListTests : IDisposable
         camera.CullingMask = 1 << 5;
         var second = new SceneNode("Second").AddComponent<Camera>();
         second.CullingMask = 1;
-        Engine.Step();
+        EngineRuntime.Step();
 
         Assert.Equal([second, camera], backend.LastFrame.Select(list => list.View.Camera));
         Assert.Equal(["world"], backend.For(second)!.Items.Select(item => item.Renderer.Node.Name));
@@ -127,7 +127,7 @@ public sealed class DrawListTests : IDisposable
         original.SetPropertyBlock(block);
         Material originalInstance = original.Material!;
 
-        SceneNode copyNode = Engine.Instantiate(original.Node);
+        SceneNode copyNode = EngineRuntime.Instantiate(original.Node);
         copyNode.Name = "copy";
         copyNode.Transform.Position = new Vector3(0f, 0f, 6f);
         MeshRenderer copy = copyNode.GetComponent<MeshRenderer>()!;
@@ -142,7 +142,7 @@ public sealed class DrawListTests : IDisposable
 
     private RecordedDrawList Render()
     {
-        Engine.Step();
+        EngineRuntime.Step();
         return backend.For(camera)!;
     }
 

@@ -62,7 +62,7 @@ public class InstantiateTests : Core.EngineTestBase
         wiring.Counts["a"] = 1;
         wiring.Changed += () => { };
 
-        var copy = Engine.Instantiate(root);
+        var copy = EngineRuntime.Instantiate(root);
 
         Assert.NotSame(root, copy);
         Assert.Equal(("root", "Player", 8), (copy.Name, copy.Tag, copy.Layer));
@@ -102,7 +102,7 @@ public class InstantiateTests : Core.EngineTestBase
         StepFrames();
         wiring.Awakened.Clear();
 
-        var copy = Engine.Instantiate(root);
+        var copy = EngineRuntime.Instantiate(root);
 
         var copiedWiring = copy.GetComponent<Wiring>()!;
         Assert.Equal(["awake sees child child on root"], copiedWiring.Awakened);
@@ -127,8 +127,8 @@ public class InstantiateTests : Core.EngineTestBase
         var target = new SceneNode("target").Transform;
         target.Position = new Vector3(0, 5, 0);
 
-        var underTarget = Engine.Instantiate(original, target);
-        var atRoot = Engine.Instantiate(original.Node);
+        var underTarget = EngineRuntime.Instantiate(original, target);
+        var atRoot = EngineRuntime.Instantiate(original.Node);
 
         var copiedRect = Assert.IsType<RectTransform>(underTarget.Transform);
         Assert.Same(target, copiedRect.Parent);
@@ -142,10 +142,10 @@ public class InstantiateTests : Core.EngineTestBase
     public void Missing_or_destroyed_originals_are_refused()
     {
         var node = new SceneNode("n");
-        Engine.Destroy(node);
+        EngineRuntime.Destroy(node);
         StepFrames();
 
-        Assert.Throws<ArgumentException>(() => Engine.Instantiate(node));
-        Assert.Throws<ArgumentException>(() => Engine.Instantiate((SceneNode)null!));
+        Assert.Throws<ArgumentException>(() => EngineRuntime.Instantiate(node));
+        Assert.Throws<ArgumentException>(() => EngineRuntime.Instantiate((SceneNode)null!));
     }
 }

@@ -28,12 +28,12 @@ public class SceneManagerTests : Core.EngineTestBase
 
         SceneManager.LoadScene("Main");
         Assert.Equal("Main", SceneManager.ActiveSceneName);
-        Assert.NotNull(Engine.Find("main node"));
+        Assert.NotNull(EngineRuntime.Find("main node"));
 
         SceneManager.LoadScene("Login");
         Assert.Equal(["startup", "build Main", "loaded Main", "unloading Main", "build Login", "loaded Login"], events);
-        Assert.Null(Engine.Find("main node"));
-        Assert.NotNull(Engine.Find("login node"));
+        Assert.Null(EngineRuntime.Find("main node"));
+        Assert.NotNull(EngineRuntime.Find("login node"));
         Assert.Equal(["main node.Awake", "main node.OnEnable", "main node.OnDisable", "main node.OnDestroy"], Core.CallbackRecorder.Journal);
     }
 
@@ -44,7 +44,7 @@ public class SceneManagerTests : Core.EngineTestBase
         var keeper = new SceneNode("keeper");
         var child = new SceneNode("child");
         child.Transform.SetParent(keeper.Transform);
-        Engine.DontDestroyOnLoad(child);
+        EngineRuntime.DontDestroyOnLoad(child);
         var moved = new SceneNode("moved");
         moved.Transform.SetParent(keeper.Transform);
         moved.Transform.SetParent(null);
@@ -68,7 +68,7 @@ public class SceneManagerTests : Core.EngineTestBase
 
         Assert.Equal("Login", SceneManager.ActiveSceneName);
         Assert.Contains("main node.LateUpdate", Core.CallbackRecorder.Journal);
-        Assert.Null(Engine.Find("loader"));
+        Assert.Null(EngineRuntime.Find("loader"));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class SceneManagerTests : Core.EngineTestBase
         Assert.True(operation.IsDone);
         Assert.False(operation.Succeeded);
         Assert.Equal("Main", SceneManager.ActiveSceneName);
-        Assert.NotNull(Engine.Find("main node"));
+        Assert.NotNull(EngineRuntime.Find("main node"));
         Assert.Equal(2, Logged.Count(l => l.Kind == LogKind.Error && l.Message.Contains("Nowhere")));
     }
 

@@ -72,18 +72,18 @@ public class SceneNodeTests : Core.EngineTestBase
         var hiddenCamera = new SceneNode("hidden camera") { Tag = "MainCamera" };
         hiddenCamera.SetActive(false);
 
-        Assert.Same(inactive, Engine.Find("inactive"));
-        Assert.Same(leaf, Engine.Find("inactive/leaf"));
-        Assert.Same(leaf, Engine.Find("/root/inactive/leaf"));
-        Assert.Null(Engine.Find("/inactive/leaf"));
-        Assert.Null(Engine.Find("missing"));
-        Assert.Same(camera, Engine.FindWithTag("MainCamera"));
-        Assert.Single(Engine.FindNodesWithTag("MainCamera"));
+        Assert.Same(inactive, EngineRuntime.Find("inactive"));
+        Assert.Same(leaf, EngineRuntime.Find("inactive/leaf"));
+        Assert.Same(leaf, EngineRuntime.Find("/root/inactive/leaf"));
+        Assert.Null(EngineRuntime.Find("/inactive/leaf"));
+        Assert.Null(EngineRuntime.Find("missing"));
+        Assert.Same(camera, EngineRuntime.FindWithTag("MainCamera"));
+        Assert.Single(EngineRuntime.FindNodesWithTag("MainCamera"));
         Assert.True(camera.CompareTag("MainCamera"));
-        Assert.Same(root.GetComponent<Derived>(), Engine.FindFirstObjectByType<Base>());
-        Assert.Single(Engine.FindObjectsByType<Derived>());
-        Assert.Equal(3, Engine.FindObjectsByType<Derived>(includeInactive: true).Length);
-        Assert.Null(Engine.FindFirstObjectByType<RectTransform>(includeInactive: true));
+        Assert.Same(root.GetComponent<Derived>(), EngineRuntime.FindFirstObjectByType<Base>());
+        Assert.Single(EngineRuntime.FindObjectsByType<Derived>());
+        Assert.Equal(3, EngineRuntime.FindObjectsByType<Derived>(includeInactive: true).Length);
+        Assert.Null(EngineRuntime.FindFirstObjectByType<RectTransform>(includeInactive: true));
     }
 
     [Fact]
@@ -96,13 +96,13 @@ public class SceneNodeTests : Core.EngineTestBase
 
         Assert.Equal(8, node.Layer);
         Assert.Equal(2, Logged.Count(l => l.Kind == LogKind.Error));
-        Assert.Equal(0, Engine.NameToLayer("Default"));
-        Assert.Equal(5, Engine.NameToLayer("UI"));
-        Assert.Equal(-1, Engine.NameToLayer("Curved"));
-        Assert.Equal(-1, Engine.NameToLayer(""));
-        Engine.SetLayerName(8, "Curved");
-        Assert.Equal(8, Engine.NameToLayer("Curved"));
-        Assert.Equal("Curved", Engine.LayerToName(8));
-        Assert.Equal(string.Empty, Engine.LayerToName(40));
+        Assert.Equal(0, EngineRuntime.NameToLayer("Default"));
+        Assert.Equal(5, EngineRuntime.NameToLayer("UI"));
+        Assert.Equal(-1, EngineRuntime.NameToLayer("Curved"));
+        Assert.Equal(-1, EngineRuntime.NameToLayer(""));
+        EngineRuntime.SetLayerName(8, "Curved");
+        Assert.Equal(8, EngineRuntime.NameToLayer("Curved"));
+        Assert.Equal("Curved", EngineRuntime.LayerToName(8));
+        Assert.Equal(string.Empty, EngineRuntime.LayerToName(40));
     }
 }

@@ -10,21 +10,21 @@ public class TemplateTests : Core.EngineTestBase
     public void A_template_never_runs_and_is_hidden_but_its_copies_are_live()
     {
         SceneManager.Register("Empty", () => { });
-        var template = Engine.CreateTemplate("Remote player");
+        var template = EngineRuntime.CreateTemplate("Remote player");
         template.AddComponent<Core.CallbackRecorder>();
         StepFrames();
         Assert.Empty(Core.CallbackRecorder.Journal);
         Assert.True(template.ActiveSelf);
         Assert.False(template.ActiveInHierarchy);
-        Assert.True(Engine.IsTemplate(template));
-        Assert.Null(Engine.Find("Remote player"));
+        Assert.True(EngineRuntime.IsTemplate(template));
+        Assert.Null(EngineRuntime.Find("Remote player"));
 
         var holder = new SceneNode("players").Transform;
         holder.Position = new Vector3(0, 0, 4);
-        var copy = Engine.Instantiate(template, holder);
+        var copy = EngineRuntime.Instantiate(template, holder);
 
         Assert.True(copy.ActiveInHierarchy);
-        Assert.False(Engine.IsTemplate(copy));
+        Assert.False(EngineRuntime.IsTemplate(copy));
         Assert.Equal(["Remote player.Awake", "Remote player.OnEnable"], Core.CallbackRecorder.Journal);
         SceneManager.LoadScene("Empty");
         Assert.True(copy.IsDestroyed);
@@ -39,8 +39,8 @@ public class TemplateTests : Core.EngineTestBase
         var root = new SceneNode("root").Transform;
         root.Position = new Vector3(10, 0, 0);
 
-        var kept = Engine.Instantiate(original.Node, root, keepWorld: true);
-        var local = Engine.Instantiate(original.Node, root, keepWorld: false);
+        var kept = EngineRuntime.Instantiate(original.Node, root, keepWorld: true);
+        var local = EngineRuntime.Instantiate(original.Node, root, keepWorld: false);
 
         Assert.Same(root, kept.Transform.Parent);
         Assert.True(EngineMath.Approximately(new Vector3(1, 2, 3), kept.Transform.Position));

@@ -134,7 +134,7 @@ public sealed class TextMeshRendererTests : EngineTestBase
         TextMeshRenderer label = Label("Copy 日");
         StepFrames();
 
-        SceneNode copyNode = Engine.Instantiate(label.Node);
+        SceneNode copyNode = EngineRuntime.Instantiate(label.Node);
         TextMeshRenderer copy = copyNode.GetComponent<TextMeshRenderer>()!;
         copy.Text = "Other text 本";
         StepFrames();

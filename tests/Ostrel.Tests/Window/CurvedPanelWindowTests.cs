@@ -236,7 +236,7 @@ public sealed class CurvedPanelWindowTests
             }
             finally
             {
-                Engine.Engine.Reset(new ManualClock());
+                EngineRuntime.Reset(new ManualClock());
                 SharedTextureManager.ResetInstance();
             }
         });

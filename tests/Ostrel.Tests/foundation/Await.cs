@@ -24,7 +24,7 @@ internal static class Await
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            Engine.Engine.Step();
+            EngineRuntime.Step();
             Thread.Sleep(1);
         }
     }

@@ -7,7 +7,7 @@ public class ExecutorTests
 {
     public ExecutorTests()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class ExecutorTests
         thread.Start();
         thread.Join();
         Assert.Equal(0, ranFromThread);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, ranFromThread);
     }
 
@@ -129,14 +129,14 @@ public class ExecutorTests
         var thread = new Thread(() => main.SubmitForCallback(() => ran = true));
         thread.Start();
         thread.Join();
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         main.SubmitForCallback(() => ran = true);
         Assert.False(ran);
 
         MainThreadExecutor fresh = MainThreadExecutor.Instance;
         Assert.Same(main, fresh);
-        Engine.Engine.Destroy(main.Node);
-        Engine.Engine.Step();
+        EngineRuntime.Destroy(main.Node);
+        EngineRuntime.Step();
         Assert.NotSame(main, MainThreadExecutor.Instance);
         MainThreadExecutor.Instance.SubmitForCallback(() => ran = true);
         Assert.True(ran);

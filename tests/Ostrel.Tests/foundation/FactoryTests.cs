@@ -86,13 +86,13 @@ public class FactoryTests
     [Fact]
     public void ItemsOutliveSceneLoads()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         SceneManager.Register("One", () => { });
         SceneManager.Register("Two", () => { });
         SceneManager.LoadScene("One");
         First first = Factory.GetFactory<ItemFactory>().Get<First>()!;
         SceneManager.LoadScene("Two");
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Same(first, Factory.GetFactory<ItemFactory>().Get<First>());
     }
 }

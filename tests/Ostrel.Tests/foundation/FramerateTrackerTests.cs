@@ -13,7 +13,7 @@ public class FramerateTrackerTests : IDisposable
 
     public FramerateTrackerTests()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         tracker = new SceneNode("tracker").AddComponent<FramerateTracker>();
         tracker.Clock = () => now;
         tracker.LastLoggedTime = now;
@@ -52,7 +52,7 @@ public class FramerateTrackerTests : IDisposable
     {
         tracker.CountFrame(0.5);
         tracker.CountFrame(0.016);
-        Engine.Engine.SendApplicationPause(true);
+        EngineRuntime.SendApplicationPause(true);
         tracker.CountFrame(0.5);
         tracker.CountFrame(0.016);
         Assert.Equal(0, tracker.CurrentSpan.smallFrameDropEvents);
@@ -133,7 +133,7 @@ public class FramerateTrackerTests : IDisposable
         SceneManager.Register("Main", () => { });
         SceneManager.LoadScene("Main");
         var started = new SceneNode("tracker").AddComponent<FramerateTracker>();
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal("Main", started.Scene);
     }
 }

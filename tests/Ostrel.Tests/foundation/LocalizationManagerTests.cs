@@ -11,7 +11,7 @@ public class LocalizationManagerTests : IDisposable
 
     public LocalizationManagerTests()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         manager = new SceneNode("localization").AddComponent<LocalizationManager>();
         manager.LoadResource = path => resources.GetValueOrDefault(path);
         resources["values/strings"] = Strings(
@@ -87,8 +87,8 @@ public class LocalizationManagerTests : IDisposable
     public void TheHostInitialisesByName()
     {
         resources["values-de/strings"] = Strings("<string name=\"hello\">Hallo</string>");
-        Engine.Engine.SendMessage("localization", "Initialize", "de_DE");
-        Engine.Engine.Step();
+        EngineRuntime.SendMessage("localization", "Initialize", "de_DE");
+        EngineRuntime.Step();
         Assert.Equal("Hallo", manager.GetValue("hello"));
     }
 

@@ -10,7 +10,7 @@ public class LumberjackTests : IDisposable
 
     public LumberjackTests()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         log = new LogCapture();
     }
 
@@ -182,9 +182,9 @@ public class LumberjackTests : IDisposable
     public void EngineMessagesArriveUnderGlobal()
     {
         _ = Lumberjack.Instance;
-        Engine.Engine.LogWarning("quiet");
-        Engine.Engine.Log("quiet too");
-        Engine.Engine.LogError("loud");
+        EngineRuntime.LogWarning("quiet");
+        EngineRuntime.Log("quiet too");
+        EngineRuntime.LogError("loud");
         Exception thrown;
         try
         {
@@ -194,7 +194,7 @@ public class LumberjackTests : IDisposable
         {
             thrown = e;
         }
-        Engine.Engine.LogException(thrown);
+        EngineRuntime.LogException(thrown);
 
         string[] texts = log.Texts.ToArray();
         Assert.Equal(2, texts.Length);

@@ -17,7 +17,7 @@ public class SingletonTests
 {
     public SingletonTests()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         SingletonRegistry.IsDisabled = false;
         CountingSingleton.Destroyed = 0;
         CountingSingleton.Quit = 0;
@@ -29,7 +29,7 @@ public class SingletonTests
         CountingSingleton first = CountingSingleton.Instance;
         Assert.Same(first, CountingSingleton.Instance);
         Assert.Equal("(singleton) " + typeof(CountingSingleton).FullName, first.Node.Name);
-        Assert.Single(Engine.Engine.FindObjectsByType<CountingSingleton>());
+        Assert.Single(EngineRuntime.FindObjectsByType<CountingSingleton>());
     }
 
     [Fact]
@@ -39,8 +39,8 @@ public class SingletonTests
         var b = new SceneNode("placed b").AddComponent<CountingSingleton>();
         CountingSingleton found = CountingSingleton.Instance;
         Assert.True(found == a || found == b);
-        Assert.Equal(2, Engine.Engine.FindObjectsByType<CountingSingleton>().Length);
-        Assert.Null(Engine.Engine.Find("(singleton) " + typeof(CountingSingleton).FullName));
+        Assert.Equal(2, EngineRuntime.FindObjectsByType<CountingSingleton>().Length);
+        Assert.Null(EngineRuntime.Find("(singleton) " + typeof(CountingSingleton).FullName));
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class SingletonTests
         CountingSingleton first = CountingSingleton.Instance;
 
         SceneManager.LoadScene("Second");
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.True(first.IsDestroyed);
         Assert.Equal(1, CountingSingleton.Destroyed);
         Assert.Null(CountingSingleton.ExistingInstance);
@@ -67,7 +67,7 @@ public class SingletonTests
     public void QuitRunsTheQuitHook()
     {
         _ = CountingSingleton.Instance;
-        Engine.Engine.Quit();
+        EngineRuntime.Quit();
         Assert.Equal(1, CountingSingleton.Quit);
     }
 
@@ -95,7 +95,7 @@ public class SingletonTests
         thread.Start();
         thread.Join();
         Assert.IsType<InvalidOperationException>(error);
-        Assert.Empty(Engine.Engine.FindObjectsByType<CountingSingleton>());
+        Assert.Empty(EngineRuntime.FindObjectsByType<CountingSingleton>());
 
         CountingSingleton made = CountingSingleton.Instance;
         CountingSingleton? seen = null;

@@ -13,11 +13,11 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
 
     public DesktopHeadsetFeedTests()
     {
-        Engine.Engine.Reset(clock);
+        EngineRuntime.Reset(clock);
         Devices.Reset();
         HeadsetPresence.Reset();
         Devices.Source = source;
-        Engine.Engine.EarlyFrameHooks.Add(Devices.Update);
+        EngineRuntime.EarlyFrameHooks.Add(Devices.Update);
         feed = DesktopHeadsetFeed.Install();
         rig = new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
         source.State.ScreenWidth = 1280;
@@ -61,10 +61,10 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
     {
         feed.PreferredMode = mode == DesktopHeadsetMode.Gamepad ? DesktopHeadsetMode.Remote : mode;
         source.State.Gamepad(0).Connected = true;
-        Engine.Engine.Step();
+        EngineRuntime.Step();
 
         Set(input, true);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(mode, feed.Mode);
         Assert.Equal(controller, HeadsetInput.GetActiveController());
         Assert.True(HeadsetInput.Get(expected, controller));
@@ -75,34 +75,34 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
         Assert.False(HeadsetInput.Get(HeadsetButton.Any & ~expected, controller));
         Assert.False(HeadsetInput.Get(HeadsetButton.Any, HeadsetController.All & ~controller & ~HeadsetController.Active));
 
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.True(HeadsetInput.Get(expected, controller));
         Assert.False(HeadsetInput.GetDown(expected, controller));
 
         Set(input, false);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.False(HeadsetInput.Get(expected, controller));
         Assert.True(HeadsetInput.GetUp(expected, controller));
 
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.False(HeadsetInput.GetUp(expected, controller));
     }
 
     [Fact]
     public void Remote_points_the_right_hand_through_the_cursor()
     {
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(HeadsetController.RTrackedRemote, HeadsetInput.GetActiveController());
         Assert.True(Vector3.Dot(rig.RightHandAnchor.Forward, Vector3.UnitZ) > 0.999f);
 
         source.State.MousePosition = new Vector2(1280, 360);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Ray expected = rig.CenterEyeCamera.ViewportPointToRay(new Vector2(1f, 0.5f));
         Assert.True(Vector3.Dot(rig.RightHandAnchor.Forward, expected.Direction) > 0.9999f);
         Assert.True(rig.RightHandAnchor.Forward.X > 0.3f);
 
         source.State.MousePosition = new Vector2(640, 0);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.True(rig.RightHandAnchor.Forward.Y > 0.2f);
     }
 
@@ -111,7 +111,7 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
     {
         source.State.SetMouseButton(MouseButton.Middle, true);
         source.State.MouseDelta = new Vector2(75, -30);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.True(HeadsetInput.Get(HeadsetTouch.PrimaryTouchpad, HeadsetController.RTrackedRemote));
         Assert.True(HeadsetInput.GetDown(HeadsetTouch.PrimaryTouchpad, HeadsetController.Active));
         Assert.False(HeadsetInput.Get(HeadsetButton.PrimaryTouchpad, HeadsetController.Active));
@@ -120,11 +120,11 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
         Assert.Equal(0.2f, axis.Y, 3);
 
         source.State.MouseDelta = new Vector2(300, 0);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(1f, HeadsetInput.Get(HeadsetAxis2D.Any, HeadsetController.Active).Length(), 3);
 
         source.State.SetMouseButton(MouseButton.Middle, false);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.True(HeadsetInput.GetUp(HeadsetTouch.PrimaryTouchpad, HeadsetController.Active));
         Assert.Equal(Vector2.Zero, HeadsetInput.Get(HeadsetAxis2D.PrimaryTouchpad, HeadsetController.Active));
     }
@@ -133,18 +133,18 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
     public void Headset_mode_gazes_with_the_head_turned_by_right_drag_or_captured_cursor_and_space_touches()
     {
         source.State.SetKey(Key.F7, true);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         source.State.SetKey(Key.F7, false);
         Assert.Equal(DesktopHeadsetMode.Headset, feed.Mode);
         Assert.Equal(HeadsetController.Touchpad, HeadsetInput.GetActiveController());
 
         source.State.MouseDelta = new Vector2(100, 0);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(0f, feed.HeadYaw);
 
         source.State.SetMouseButton(MouseButton.Right, true);
         source.State.MouseDelta = new Vector2(100, -50);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(20f, feed.HeadYaw, 3);
         Assert.Equal(-10f, feed.HeadPitch, 3);
         Assert.False(HeadsetInput.Get(HeadsetButton.Any, HeadsetController.All));
@@ -153,12 +153,12 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
         source.State.SetMouseButton(MouseButton.Right, false);
 
         source.State.SetKey(Key.Tab, true);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.True(Devices.CursorCaptured);
         source.State.SetKey(Key.Tab, false);
         source.State.MouseDelta = new Vector2(-100, 0);
         source.State.SetKey(Key.Space, true);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(0f, feed.HeadYaw, 3);
         Assert.True(HeadsetInput.Get(HeadsetTouch.PrimaryTouchpad, HeadsetController.Touchpad));
     }
@@ -168,12 +168,12 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
     {
         GamepadState pad = source.State.Gamepad(1);
         pad.Connected = true;
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(DesktopHeadsetMode.Remote, feed.Mode);
 
         pad.SetAxis(GamepadAxis.RightX, 1f);
         clock.Advance(0.5);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(DesktopHeadsetMode.Gamepad, feed.Mode);
         Assert.Equal(HeadsetController.Gamepad, HeadsetInput.GetActiveController());
         Assert.True(feed.HeadYaw > 0f);
@@ -181,10 +181,10 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
         Assert.True(HeadsetInput.Get(HeadsetButton.SecondaryThumbstickRight, HeadsetController.Gamepad));
 
         pad.SetAxis(GamepadAxis.RightX, 0f);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(DesktopHeadsetMode.Gamepad, feed.Mode);
         source.State.MouseDelta = new Vector2(3, 0);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(DesktopHeadsetMode.Remote, feed.Mode);
         Assert.Equal(HeadsetController.RTrackedRemote, HeadsetInput.GetActiveController());
     }
@@ -198,13 +198,13 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
         Assert.True(HeadsetPresence.IsUserPresent);
 
         source.State.SetKey(Key.F8, true);
-        Engine.Engine.Step();
-        Engine.Engine.Step();
+        EngineRuntime.Step();
+        EngineRuntime.Step();
         Assert.False(HeadsetPresence.IsUserPresent);
         source.State.SetKey(Key.F8, false);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         source.State.SetKey(Key.F8, true);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.True(HeadsetPresence.IsUserPresent);
         Assert.Equal(["unmounted", "mounted"], events);
     }

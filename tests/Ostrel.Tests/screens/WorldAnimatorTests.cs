@@ -11,7 +11,7 @@ public class WorldAnimatorTests
     private static void Frame(UITestHarness harness, float seconds)
     {
         harness.Clock.Advance(seconds);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 
     [Fact]

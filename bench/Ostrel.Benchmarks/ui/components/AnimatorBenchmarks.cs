@@ -19,7 +19,7 @@ public class AnimatorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset(clock);
+        EngineRuntime.Reset(clock);
         var curve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         for (int i = 0; i < Animators; i++)
         {
@@ -57,7 +57,7 @@ public class AnimatorBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [Benchmark]
     public void FrameWith200Animators() => Frame();
@@ -65,6 +65,6 @@ public class AnimatorBenchmarks
     private void Frame()
     {
         clock.Advance(1.0 / 60.0);
-        Engine.Step();
+        EngineRuntime.Step();
     }
 }

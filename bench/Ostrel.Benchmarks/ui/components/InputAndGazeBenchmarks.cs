@@ -49,7 +49,7 @@ public class InputAndGazeBenchmarks
     public void Cleanup()
     {
         HeadsetInput.Reset();
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
     }
 
     [Benchmark]

@@ -20,7 +20,7 @@ public class SharedTextureBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         profile = new SharedTexture(32, 32, 64);
         mediaTile = new SharedTexture(256, 256, 64);
         picture = Filled(64, 64, new Color32(200, 40, 40, 255));
@@ -28,7 +28,7 @@ public class SharedTextureBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Engine.Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [Benchmark]
     public Rect AddProfilePicture() => profile.AddSubtexture(picture);

@@ -85,7 +85,7 @@ public class KeyedListBenchmarks
     }
 
     [IterationCleanup]
-    public void Cleanup() => Engine.Engine.Reset(new ManualClock());
+    public void Cleanup() => EngineRuntime.Reset(new ManualClock());
 
     [IterationSetup(Target = nameof(Create1000))]
     public void SetupCreate1000()

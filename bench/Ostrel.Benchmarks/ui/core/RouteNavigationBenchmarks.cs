@@ -33,7 +33,7 @@ public class RouteNavigationBenchmarks
         HeadsetInput.Reset();
         BaseVrController.ResetStaticState();
         new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
-        Engine.Engine.EarlyFrameHooks.Add(() =>
+        EngineRuntime.EarlyFrameHooks.Add(() =>
         {
             HeadsetInput.BeginFrame();
             HeadsetInput.SetActiveController(HeadsetController.Touchpad);
@@ -55,7 +55,7 @@ public class RouteNavigationBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         HeadsetInput.Reset();
     }
 

@@ -25,7 +25,7 @@ public class ControllerSelector : Singleton<ControllerSelector>
             return;
         }
         var rotation = Camera.Main is { } camera ? camera.Transform.Rotation : System.Numerics.Quaternion.Identity;
-        ControllerInstance = Engine.Engine.Instantiate(template!);
+        ControllerInstance = EngineRuntime.Instantiate(template!);
         ControllerInstance.Transform.Position = System.Numerics.Vector3.Zero;
         ControllerInstance.Transform.Rotation = rotation;
         ControllerInstance.SetActive(true);

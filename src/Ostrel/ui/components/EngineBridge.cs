@@ -133,7 +133,7 @@ public class EngineBridge : Component
     private void DestroySelf()
     {
         stopping = true;
-        Engine.Engine.Destroy(this);
+        EngineRuntime.Destroy(this);
     }
 
     private void RefreshCollider()

@@ -66,7 +66,7 @@ public class GazeInputProvider : InputProviderBase
         {
             if (!EngineObject.IsAlive(backingCameraCenterEye))
             {
-                backingCameraCenterEye = Engine.Engine.FindWithTag(Camera.MainCameraTag)?.Transform;
+                backingCameraCenterEye = EngineRuntime.FindWithTag(Camera.MainCameraTag)?.Transform;
             }
             return backingCameraCenterEye;
         }

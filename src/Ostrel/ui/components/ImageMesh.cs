@@ -364,7 +364,7 @@ public class ImageMesh : Component, IAnimatableImageMesh
         DestroyTextureIfNeeded();
         if (EngineObject.IsAlive(mesh))
         {
-            Engine.Engine.Destroy(mesh);
+            EngineRuntime.Destroy(mesh);
         }
     }
 

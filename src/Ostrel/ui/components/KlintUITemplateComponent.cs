@@ -54,7 +54,7 @@ public class KlintUITemplateComponent : KlintUIBaseComponent
                 // Destruction happens at the end of the frame: detach now, so the handler search below
                 // does not collect the old instance's handlers.
                 objectInstance.Transform.SetParent(null, false);
-                Engine.Engine.Destroy(objectInstance);
+                EngineRuntime.Destroy(objectInstance);
             }
             Instantiate(next);
         }
@@ -64,7 +64,7 @@ public class KlintUITemplateComponent : KlintUIBaseComponent
     {
         if (objectInstance != null)
         {
-            Engine.Engine.Destroy(objectInstance);
+            EngineRuntime.Destroy(objectInstance);
         }
         interactables = null;
         objectInstance = null;
@@ -74,7 +74,7 @@ public class KlintUITemplateComponent : KlintUIBaseComponent
     private void Instantiate(Props props)
     {
         var node = GetSceneNode()!;
-        objectInstance = Engine.Engine.Instantiate(props.template!, node.Transform);
+        objectInstance = EngineRuntime.Instantiate(props.template!, node.Transform);
         // Activity is judged from the handler up to this node: the node itself may still hang under the pool's
         // inactive root, since it is parented only after this step.
         interactables = node.GetComponentsInChildren<KlintUIInteractionHandler>(true)

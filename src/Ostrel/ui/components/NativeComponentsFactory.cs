@@ -190,7 +190,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
             var bridge = node.GetComponent<EngineBridge>();
             if (EngineObject.IsAlive(bridge))
             {
-                Engine.Engine.Destroy(bridge!);
+                EngineRuntime.Destroy(bridge!);
             }
         }
         releaseQueue.Enqueue(entry);
@@ -242,7 +242,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     {
         if (EngineObject.IsAlive(entry.sceneNode))
         {
-            Engine.Engine.Destroy(entry.sceneNode);
+            EngineRuntime.Destroy(entry.sceneNode);
         }
     }
 
@@ -263,7 +263,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         var node = new SceneNode(name);
         node.AddComponent<RectTransform>();
         node.AddComponent<AlphaWrapper>();
-        Engine.Engine.DontDestroyOnLoad(node);
+        EngineRuntime.DontDestroyOnLoad(node);
         node.SetActive(false);
         entry.sceneNode = node;
         return entry;

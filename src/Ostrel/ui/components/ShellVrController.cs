@@ -28,7 +28,7 @@ public class ShellVrController : BaseVrController
     {
         if (!EngineObject.IsAlive(backingRig))
         {
-            backingRig = Engine.Engine.FindFirstObjectByType<HeadsetCameraRig>();
+            backingRig = EngineRuntime.FindFirstObjectByType<HeadsetCameraRig>();
         }
         if (backingRig != null)
         {

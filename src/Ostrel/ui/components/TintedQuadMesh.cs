@@ -136,7 +136,7 @@ public class TintedQuadMesh : Component, IAnimatableImageMesh
     {
         if (mesh != null)
         {
-            Engine.Engine.Destroy(mesh);
+            EngineRuntime.Destroy(mesh);
         }
     }
 }

@@ -59,7 +59,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         get
         {
             var system = activeSystem;
-            return system != null ? Thread.CurrentThread == system.mainThread : Engine.Engine.IsMainThread;
+            return system != null ? Thread.CurrentThread == system.mainThread : EngineRuntime.IsMainThread;
         }
     }
 

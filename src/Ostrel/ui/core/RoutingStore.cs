@@ -1,3 +1,4 @@
+using Ostrel.Engine;
 using Ostrel.Foundation;
 
 namespace Ostrel.UI.Core;
@@ -75,7 +76,7 @@ public class RoutingStore : KlintStore, IRoutingStore
     {
         // The tracker is a scene singleton: it can only be created on the main thread, and start-up creates it.
         var tracker = FramerateTracker.ExistingInstance
-            ?? (Ostrel.Engine.Engine.IsMainThread ? FramerateTracker.Instance : null);
+            ?? (EngineRuntime.IsMainThread ? FramerateTracker.Instance : null);
         tracker?.GoTo(url ?? string.Empty);
     }
 

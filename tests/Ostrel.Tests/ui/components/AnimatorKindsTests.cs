@@ -11,7 +11,7 @@ public class AnimatorKindsTests
     private static void Frame(UITestHarness harness, float seconds)
     {
         harness.Clock.Advance(seconds);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 
     private static SceneNode RectNode(string name = "animated")

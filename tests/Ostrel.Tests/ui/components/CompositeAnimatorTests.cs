@@ -9,7 +9,7 @@ public class CompositeAnimatorTests
     private static void Frame(UITestHarness harness, float seconds)
     {
         harness.Clock.Advance(seconds);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 
     private static AlphaAnimator Child(string name, float duration, List<string> log) =>

@@ -28,7 +28,7 @@ public class EngineBridgeAnimatorTests
     private static void Frame(UITestHarness harness, float seconds)
     {
         harness.Clock.Advance(seconds);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 
     [Fact]

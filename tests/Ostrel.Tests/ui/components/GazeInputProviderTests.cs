@@ -12,7 +12,7 @@ public sealed class GazeInputProviderTests : IDisposable
 
     public GazeInputProviderTests()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         HeadsetInput.Reset();
         BaseVrController.ResetStaticState();
         rig = new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
@@ -97,25 +97,25 @@ public sealed class GazeInputProviderTests : IDisposable
         Panel("ahead", new Vector3(0f, 0f, 5f));
         Panel("right", new Vector3(5f, 0f, 0f)).Transform.Rotation = EngineMath.EulerToQuaternion(0f, 90f, 0f);
         HeadsetInput.SetActiveController(HeadsetController.Touchpad);
-        SceneNode controller = Engine.Engine.Instantiate(ControllerModels.CreateShellVrControllerTemplate());
+        SceneNode controller = EngineRuntime.Instantiate(ControllerModels.CreateShellVrControllerTemplate());
         controller.SetActive(true);
         rig.RightHandAnchor.Rotation = EngineMath.EulerToQuaternion(0f, 90f, 0f);
 
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(GazeInputProvider.PointerOrigin.HEAD, GazeInputProvider.pointerOrigin);
         gaze.InputUpdate();
         Assert.Equal(["ahead"], HitNames());
 
         HeadsetInput.SetActiveController(HeadsetController.RTrackedRemote);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.Equal(GazeInputProvider.PointerOrigin.SHELL_VR_CONTROLLER, GazeInputProvider.pointerOrigin);
         controller.Transform.Rotation = rig.RightHandAnchor.Rotation;
         gaze.InputUpdate();
         Assert.Equal(["right"], HitNames());
         Assert.True(EngineMath.Approximately(new Vector3(2f, 0f, 0f), gaze.GetGazePosition(2f)));
 
-        Engine.Engine.Destroy(controller);
-        Engine.Engine.Step();
+        EngineRuntime.Destroy(controller);
+        EngineRuntime.Step();
         gaze.InputUpdate();
         Assert.Equal(["ahead"], HitNames());
     }
@@ -126,8 +126,8 @@ public sealed class GazeInputProviderTests : IDisposable
         Panel("panel", new Vector3(0f, 0f, 5f));
         gaze.InputUpdate();
         Assert.Equal(1, gaze.raycastHitCount);
-        Engine.Engine.Destroy(rig.Node);
-        Engine.Engine.Step();
+        EngineRuntime.Destroy(rig.Node);
+        EngineRuntime.Step();
         Panel("nearer", new Vector3(0f, 0f, 2f));
         gaze.InputUpdate();
         Assert.Null(gaze.cameraCenterEye);

@@ -148,7 +148,7 @@ public class ImageMeshTests
         var second = new CountingHandle();
         var texture = new Texture2D(4, 4);
         image.SetTexture(texture, second);
-        Engine.Engine.Destroy(texture);
+        EngineRuntime.Destroy(texture);
         image.SetTexture(null);
         Assert.Equal(1, second.Releases);
         Assert.True(harness.Log.Contains("Texture should not be null"));

@@ -10,7 +10,7 @@ public sealed class InputProviderTests : IDisposable
 {
     public InputProviderTests()
     {
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         HeadsetInput.Reset();
     }
 

@@ -5,7 +5,7 @@ namespace Ostrel.Tests.UI.Components;
 
 public class MaterialRenderQueueHelperTests
 {
-    public MaterialRenderQueueHelperTests() => Ostrel.Engine.Engine.Reset(new ManualClock());
+    public MaterialRenderQueueHelperTests() => EngineRuntime.Reset(new ManualClock());
 
     [Fact]
     public void CopiesPerQueueExceptForTheFixedQueue()

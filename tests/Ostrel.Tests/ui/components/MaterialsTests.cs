@@ -11,7 +11,7 @@ public class MaterialsTests
 
     public MaterialsTests()
     {
-        Ostrel.Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         simple = new Material(new Shader("UI")) { Name = "SimpleTexture" };
         tile = new Material(new Shader("UI")) { Name = "GridMediaTile" };
         materials = new SceneNode("Materials").AddComponent<Materials>();
@@ -97,7 +97,7 @@ public class MaterialsTests
     [Fact]
     public void CatalogueSetUpBeforeWakingMakesTheLayerVariantsAtOnce()
     {
-        Ostrel.Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
         var node = new SceneNode("Materials");
         node.SetActive(false);
         var catalogue = node.AddComponent<Materials>();

@@ -40,7 +40,7 @@ public class ReticleControllerTests
 
             var gaze = InputFactory.Instance.Get<GazeInputProvider>()!;
             gaze.Reset();
-            Engine.Engine.EarlyFrameHooks.Add(gaze.InputUpdate);
+            EngineRuntime.EarlyFrameHooks.Add(gaze.InputUpdate);
             Step(1);
         }
 
@@ -51,7 +51,7 @@ public class ReticleControllerTests
             for (int i = 0; i < frames; i++)
             {
                 Harness.Clock.Advance(Frame);
-                Engine.Engine.Step();
+                EngineRuntime.Step();
             }
         }
 
@@ -307,7 +307,7 @@ public class ReticleControllerTests
         using var scene = new Scene();
         new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
         var template = ControllerModels.CreateShellVrControllerTemplate();
-        var controller = Engine.Engine.Instantiate(template);
+        var controller = EngineRuntime.Instantiate(template);
         controller.SetActive(true);
         HeadsetInput.SetActiveController(HeadsetController.RTrackedRemote);
         scene.Step(2);

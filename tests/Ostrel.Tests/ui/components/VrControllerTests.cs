@@ -16,7 +16,7 @@ public sealed class VrControllerTests : IDisposable
 
     public VrControllerTests()
     {
-        Engine.Engine.Reset(clock);
+        EngineRuntime.Reset(clock);
         HeadsetInput.Reset();
         BaseVrController.ResetStaticState();
         rig = new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
@@ -34,7 +34,7 @@ public sealed class VrControllerTests : IDisposable
     private ShellVrController CreateController()
     {
         SceneNode template = ControllerModels.CreateShellVrControllerTemplate();
-        SceneNode instance = Engine.Engine.Instantiate(template);
+        SceneNode instance = EngineRuntime.Instantiate(template);
         instance.SetActive(true);
         return instance.GetComponent<ShellVrController>()!;
     }
@@ -44,7 +44,7 @@ public sealed class VrControllerTests : IDisposable
         HeadsetInput.BeginFrame();
         HeadsetInput.SetActiveController(active);
         clock.Advance(seconds);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class VrControllerTests : IDisposable
         // Once the controller is gone, no controller points any more.
         Step(HeadsetController.RTrackedRemote);
         Assert.True(BaseVrController.isControllerActive);
-        Engine.Engine.Destroy(controller.Node);
+        EngineRuntime.Destroy(controller.Node);
         Step(HeadsetController.RTrackedRemote);
         Assert.False(BaseVrController.isControllerActive);
         Assert.Null(BaseVrController.cachedTransform);
@@ -136,7 +136,7 @@ public sealed class VrControllerTests : IDisposable
         HeadsetInput.SetTouches(HeadsetController.RTrackedRemote, HeadsetTouch.PrimaryTouchpad);
         HeadsetInput.SetAxis(HeadsetController.RTrackedRemote, HeadsetAxis2D.PrimaryTouchpad, new Vector2(x, y));
         clock.Advance(0.1);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
         Assert.True(controller.isTouching);
         Assert.Equal(new Vector2(x, y), controller.touchPosition);
         Assert.Equal(centre, controller.touchingCenter);

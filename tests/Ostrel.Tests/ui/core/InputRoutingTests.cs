@@ -27,7 +27,7 @@ public sealed class InputRoutingTests : IDisposable
         HeadsetInput.Reset();
         BaseVrController.ResetStaticState();
         new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
-        Engine.Engine.EarlyFrameHooks.Add(() =>
+        EngineRuntime.EarlyFrameHooks.Add(() =>
         {
             HeadsetInput.BeginFrame();
             HeadsetInput.SetActiveController(HeadsetController.Touchpad);
@@ -139,7 +139,7 @@ public sealed class InputRoutingTests : IDisposable
         Expect("front off front+back", "back off front+back");
         Click();
         Expect("global down none", "global up none");
-        Engine.Engine.Destroy(wall);
+        EngineRuntime.Destroy(wall);
         Expect("front on front+back", "back on front+back", "global on front+back");
     }
 
@@ -274,7 +274,7 @@ public sealed class InputRoutingTests : IDisposable
 
         private static void Record(string call, InputEventArgs args)
         {
-            Assert.True(Engine.Engine.IsMainThread);
+            Assert.True(EngineRuntime.IsMainThread);
             Assert.Null(args.Targets);
             Calls.Enqueue(call);
         }

@@ -28,7 +28,7 @@ public sealed class RoutedNavigationTests : IDisposable
         TestAppRoot.BackHandled = 0;
         GridView.Hovered = false;
         new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
-        Engine.Engine.EarlyFrameHooks.Add(() =>
+        EngineRuntime.EarlyFrameHooks.Add(() =>
         {
             HeadsetInput.BeginFrame();
             HeadsetInput.SetActiveController(HeadsetController.Touchpad);

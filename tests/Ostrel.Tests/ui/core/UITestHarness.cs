@@ -17,7 +17,7 @@ internal sealed class UITestHarness : IDisposable
 
     public UITestHarness()
     {
-        Engine.Engine.Reset(Clock);
+        EngineRuntime.Reset(Clock);
         NativeComponentsFactory.RestoreDefaultCounts();
         AndroidLog.AddSink(Log);
     }
@@ -39,7 +39,7 @@ internal sealed class UITestHarness : IDisposable
     public void Step()
     {
         Clock.Advance(Time.FixedDeltaTime);
-        Engine.Engine.Step();
+        EngineRuntime.Step();
     }
 
     public void StepFrames(int frames)
@@ -71,7 +71,7 @@ internal sealed class UITestHarness : IDisposable
     public void Dispose()
     {
         AndroidLog.RemoveSink(Log);
-        Engine.Engine.Reset(new ManualClock());
+        EngineRuntime.Reset(new ManualClock());
     }
 }
 

@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Ostrel.Engine;
 
-public static partial class Engine
+public static partial class EngineRuntime
 {
     private static readonly ConcurrentQueue<(string Node, string Method, string? Argument)> QueuedMessages = new();
 

@@ -1,6 +1,6 @@
 namespace Ostrel.Engine;
 
-public static partial class Engine
+public static partial class EngineRuntime
 {
     /// <summary>
     /// Deep-copies a node tree and its components; references inside the tree point at the copies, others are shared.

@@ -1,6 +1,6 @@
 namespace Ostrel.Engine;
 
-public static partial class Engine
+public static partial class EngineRuntime
 {
     private const FrameCallbacks PerFrameCallbacks = FrameCallbacks.FixedUpdate | FrameCallbacks.Update | FrameCallbacks.LateUpdate;
 

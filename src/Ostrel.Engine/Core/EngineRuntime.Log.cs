@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Ostrel.Engine;
 
-public static partial class Engine
+public static partial class EngineRuntime
 {
     /// <summary>
     /// Every engine log message (message, stack, kind), raised on the thread that logged it. The stack is one frame

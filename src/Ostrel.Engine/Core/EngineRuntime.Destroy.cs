@@ -1,6 +1,6 @@
 namespace Ostrel.Engine;
 
-public static partial class Engine
+public static partial class EngineRuntime
 {
     /// <summary>Top-level nodes of the loaded scene (persistent ones included), in sibling order.</summary>
     internal static readonly List<Transform> RootTransforms = new();

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Ostrel.Engine;
 
-public static partial class Engine
+public static partial class EngineRuntime
 {
     internal static readonly List<Routine> Routines = new();
 

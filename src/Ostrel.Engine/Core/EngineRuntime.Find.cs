@@ -1,6 +1,6 @@
 namespace Ostrel.Engine;
 
-public static partial class Engine
+public static partial class EngineRuntime
 {
     private static readonly string[] DefaultLayerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
     private static readonly string[] LayerNames = NewDefaultLayerNames();

@@ -4,7 +4,7 @@ namespace Ostrel.Engine;
 /// The engine's state and frame loop. All scene work happens on the thread that calls <see cref="Step"/>
 /// (the main thread); one call runs one whole frame.
 /// </summary>
-public static partial class Engine
+public static partial class EngineRuntime
 {
     private static int mainThreadId = Environment.CurrentManagedThreadId;
     private static bool stepping;
@@ -39,7 +39,7 @@ public static partial class Engine
     {
         if (stepping)
         {
-            Log(LogKind.Error, "Engine.Reset cannot be called during a frame.");
+            Log(LogKind.Error, "EngineRuntime.Reset cannot be called during a frame.");
             return;
         }
 
@@ -74,7 +74,7 @@ public static partial class Engine
     {
         if (stepping)
         {
-            Log(LogKind.Error, "Engine.Step was called from inside a frame; ignored.");
+            Log(LogKind.Error, "EngineRuntime.Step was called from inside a frame; ignored.");
             return;
         }
 
