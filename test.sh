@@ -9,6 +9,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 dotnet restore Ostrel.slnx
 dotnet build Ostrel.slnx --no-restore -c Release -warnaserror
+bash tools/prepare-content.sh
 
 # Window tests need a display: run the whole suite under a virtual one.
 log=$(mktemp)
