@@ -2,7 +2,7 @@ using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.UI.Components;
 
-namespace Ostrel.Screens;
+namespace Ostrel.UI.Components;
 
 /// <summary>Scales the node's local scale.</summary>
 public class WorldScaleAnimator : ValueAnimator<Transform, Vector3>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrel.Engine;
 
-namespace Ostrel.Screens;
+namespace Ostrel.UI.Components;
 
 public static class TransformUtils
 {

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Ostrel.Engine;
-using Ostrel.Screens;
 using Ostrel.Tests.UI.Core;
 using Ostrel.UI.Components;
 
-namespace Ostrel.Tests.Screens;
+namespace Ostrel.Tests.UI.Components;
 
 public class WorldAnimatorTests
 {

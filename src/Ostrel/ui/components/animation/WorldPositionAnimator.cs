@@ -2,7 +2,7 @@ using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.UI.Components;
 
-namespace Ostrel.Screens;
+namespace Ostrel.UI.Components;
 
 /// <summary>Moves the node's world position.</summary>
 public class WorldPositionAnimator : ValueAnimator<Transform, Vector3>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Foundation;
-using Ostrel.Screens;
 using Ostrel.UI.Core;
 
 namespace Ostrel.UI.Components;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.UI.Components;
 
-namespace Ostrel.Screens;
+namespace Ostrel.UI.Components;
 
 /// <summary>Turns the node's world rotation (normalised linear interpolation).</summary>
 public class WorldRotationAnimator : ValueAnimator<Transform, Quaternion>
