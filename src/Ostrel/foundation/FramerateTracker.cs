@@ -1,6 +1,4 @@
 using Ostrel.Engine;
-using Ostrel.Services;
-using Ostrel.UI.Core;
 
 namespace Ostrel.Foundation;
 
@@ -30,6 +28,12 @@ public sealed class FramerateTracker : Singleton<FramerateTracker>
     private int smallFrameDropEvents;
     private int largeFrameDropEvents;
     private readonly Dictionary<BatchKey, BatchValue> batchedEvents = new();
+
+    /// <summary>
+    /// Splits URLs and takes the batch reports; the composition root connects the router's path split and analytics.
+    /// Without one a URL marks itself and batches are only kept.
+    /// </summary>
+    public static IFramerateReporter? Reporter { get; set; }
 
     public FramerateTracker()
     {
@@ -86,7 +90,8 @@ public sealed class FramerateTracker : Singleton<FramerateTracker>
     /// <summary>Marks the URL's first path segment with the submark "Idle"; a URL without "/" marks itself.</summary>
     public void GoTo(string url)
     {
-        string[] segments = KlintPath.Split(url ?? "");
+        url ??= "";
+        string[] segments = Reporter?.SplitPath(url) ?? [url];
         MarkInternal(segments.Length > 1 ? segments[1] : url, SUBMARK_IDLE);
     }
 
@@ -183,12 +188,16 @@ public sealed class FramerateTracker : Singleton<FramerateTracker>
 
     private void ReportBatches()
     {
+        if (Reporter is not { } reporter)
+        {
+            return;
+        }
         foreach (BatchKey key in batchedEvents.Keys.ToList())
         {
             BatchValue batch = batchedEvents[key];
             if (batch.duration > 0)
             {
-                new OstrelAnalytics.FPSEvent(key.scene, key.mark, key.submark, batch.duration, batch.smallFrameDropEvents, batch.largeFrameDropEvents, batch.totalTimeStalled).Log();
+                reporter.Report(key, batch);
                 batchedEvents[key] = default;
             }
         }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using static Ostrel.Engine.Desktop.Tests.SceneKit;
+using static Ostrel.WindowTesting.SceneKit;
 
 namespace Ostrel.Engine.Desktop.Tests.Text;
 

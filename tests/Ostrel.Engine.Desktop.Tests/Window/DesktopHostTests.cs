@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using StbImageSharp;
-using static Ostrel.Engine.Desktop.Tests.SceneKit;
+using static Ostrel.WindowTesting.SceneKit;
 
 namespace Ostrel.Engine.Desktop.Tests.Window;
 

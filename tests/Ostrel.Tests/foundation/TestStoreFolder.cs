@@ -1,10 +1,14 @@
 using System.Runtime.CompilerServices;
+using Ostrel.App;
 using Ostrel.Platform;
 using Ostrel.Platform.Logging;
 
 namespace Ostrel.Tests.Foundation;
 
-/// <summary>Points the store folder at a fresh temporary folder and keeps the log off standard error for the test run.</summary>
+/// <summary>
+/// Points the store folder at a fresh temporary folder, keeps the log off standard error and connects the app's
+/// layers as the composition root does, for the test run.
+/// </summary>
 internal static class TestStoreFolder
 {
     public static string Path { get; } = Directory.CreateTempSubdirectory("ostrel-tests-").FullName;
@@ -13,6 +17,7 @@ internal static class TestStoreFolder
     internal static void Initialize()
     {
         StoreFolder.Override(Path);
+        AppWiring.Connect();
         AndroidLog.SetSinks(new FileLogSink(() => StoreFolder.FileIn(AndroidLog.LogFileName)));
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

@@ -1,6 +1,5 @@
 using Ostrel.Engine;
 using Ostrel.Foundation;
-using Ostrel.Services;
 
 namespace Ostrel.UI.Components;
 

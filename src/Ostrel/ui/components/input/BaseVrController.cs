@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ostrel.Engine;
-using Ostrel.Services;
 
 namespace Ostrel.UI.Components;
 
@@ -34,6 +33,12 @@ public abstract class BaseVrController : Component
     protected Quaternion prevRotation;
     protected bool prevMovingState;
     protected float remainingDelayInSeconds;
+
+    /// <summary>
+    /// Told the enumeration names of the new and the previous active controller whenever the SDK's active
+    /// controller changes; the composition root points it at analytics.
+    /// </summary>
+    public static Action<string, string>? ActiveControllerChanged { get; set; }
 
     public static bool isControllerActive
     {
@@ -97,7 +102,7 @@ public abstract class BaseVrController : Component
         InputWrapper.Controller active = InputWrapper.GetActiveController();
         if (active != prevActiveController)
         {
-            new OstrelAnalytics.ActiveControllerChangeEvent(active.ToString(), prevActiveController.ToString()).Log();
+            ActiveControllerChanged?.Invoke(active.ToString(), prevActiveController.ToString());
             prevActiveController = active;
         }
         if (CheckAndSyncController())

@@ -1,12 +1,14 @@
 using Ostrel.Engine;
 using Ostrel.Foundation;
-using Ostrel.Services;
 
 namespace Ostrel.UI.Components;
 
 /// <summary>Creates the controller model that fits the headset, once, at the origin facing where the main camera faces.</summary>
 public class ControllerSelector : Singleton<ControllerSelector>
 {
+    /// <summary>Whether the app runs on the standalone headset; the composition root asks the platform detection.</summary>
+    public static Func<bool> IsStandaloneHeadset { get; set; } = static () => false;
+
     public SceneNode? shellVrControllerTemplate;
     public SceneNode? veyraPilotControllerTemplate;
 
@@ -16,12 +18,11 @@ public class ControllerSelector : Singleton<ControllerSelector>
     // The templates are the scene's values, set after the component is added: the choice waits for the first frame.
     protected override void Start()
     {
-        SceneNode? template = PlatformHelper.GetPlatform() == PlatformHelper.Platform.VEYRA_PILOT
-            ? veyraPilotControllerTemplate
-            : shellVrControllerTemplate;
+        bool standalone = IsStandaloneHeadset();
+        SceneNode? template = standalone ? veyraPilotControllerTemplate : shellVrControllerTemplate;
         if (!EngineObject.IsAlive(template))
         {
-            Lumberjack.E(Tags.INPUT, "No controller template for ", PlatformHelper.GetPlatform());
+            Lumberjack.E(Tags.INPUT, "No controller template for the ", standalone ? "standalone" : "shell", " headset");
             return;
         }
         var rotation = Camera.Main is { } camera ? camera.Transform.Rotation : System.Numerics.Quaternion.Identity;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Foundation;
-using Ostrel.Services;
 
 namespace Ostrel.UI.Components;
 
@@ -52,7 +51,7 @@ public class ImageMesh : Component, IAnimatableImageMesh
     protected Vector2 sizeDelta;
     protected Vector2 anchorMin;
     private float backingAlpha;
-    private PhotoLoader.ITextureHandle? textureHandle;
+    private ITextureHandle? textureHandle;
     // Slices of the last vertex build; the uv channels follow it so that every channel has the vertices' length.
     private int meshSlices = 1;
 
@@ -205,7 +204,7 @@ public class ImageMesh : Component, IAnimatableImageMesh
     /// A texture from the photo loader's pool comes with its handle and goes back to the pool when the mesh drops it.
     /// The same texture again (with whatever handle) is ignored.
     /// </summary>
-    public void SetTexture(Texture? newTexture, PhotoLoader.ITextureHandle? newTextureHandle = null)
+    public void SetTexture(Texture? newTexture, ITextureHandle? newTextureHandle = null)
     {
         if (newTexture == texture)
         {
@@ -227,7 +226,7 @@ public class ImageMesh : Component, IAnimatableImageMesh
         {
             Lumberjack.E(Tags.KLINTUI, "Texture should not be null");
         }
-        PhotoLoader.DestroyTexture(textureHandle);
+        textureHandle.Release();
         textureHandle = null;
         texture = null;
     }

@@ -8,7 +8,7 @@ namespace Ostrel.Tests.UI.Components;
 
 public class ImageMeshTests
 {
-    private sealed class CountingHandle : PhotoLoader.ITextureHandle
+    private sealed class CountingHandle : ITextureHandle
     {
         public int Releases;
         public void Release() => Releases++;

@@ -1,22 +1,24 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using Ostrel.Engine;
+using Ostrel.Engine.Desktop;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
-using static Ostrel.Engine.Desktop.Tests.SceneKit;
+using static Ostrel.WindowTesting.SceneKit;
 using Element = Ostrel.UI.Core.KlintUISystem.KlintUISystemElement;
 
-namespace Ostrel.Engine.Desktop.Tests.Reticle;
+namespace Ostrel.Tests.Window;
 
-[Collection(WindowCollection.Name)]
+[Collection(AppWindowCollection.Name)]
 public sealed class ReticleWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private readonly WindowFixture window;
+    private readonly AppWindowFixture window;
 
-    public ReticleWindowTests(WindowFixture window) => this.window = window;
+    public ReticleWindowTests(AppWindowFixture window) => this.window = window;
 
     [Fact]
     public void TheReticleLocksAroundAHoveredButtonAndLeavesItWhenThePointerDoes()
@@ -116,7 +118,7 @@ public sealed class ReticleWindowTests
                 (int X, int Y) Pixel(Vector3 world)
                 {
                     var viewport = camera.WorldToViewportPoint(world);
-                    return ((int)(viewport.X * WindowFixture.Width), (int)((1f - viewport.Y) * WindowFixture.Height));
+                    return ((int)(viewport.X * AppWindowFixture.Width), (int)((1f - viewport.Y) * AppWindowFixture.Height));
                 }
 
                 // The gaze turns to the button.

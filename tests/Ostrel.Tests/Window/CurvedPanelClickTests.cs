@@ -1,30 +1,31 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using Ostrel.Engine;
 using Ostrel.Platform.Headset;
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
 using Element = Ostrel.UI.Core.KlintUISystem.KlintUISystemElement;
 
-namespace Ostrel.Engine.Desktop.Tests.Input;
+namespace Ostrel.Tests.Window;
 
 /// <summary>
 /// The whole input road in the window: a scripted mouse plays the tracked remote, its ray is mapped onto a curved
 /// panel, the gaze finds the button's collider, the remote provider reports the trigger and the UI system routes the
 /// click to the button's handler.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(AppWindowCollection.Name)]
 public sealed class CurvedPanelClickTests
 {
     private const float PanelDepth = CurvingShaderHelper.CURVING_RADIUS;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private readonly WindowFixture window;
+    private readonly AppWindowFixture window;
     private readonly ManualClock clock = new();
     private readonly ScriptedDeviceSource mouse = new();
     private readonly ConcurrentQueue<string> log = new();
 
-    public CurvedPanelClickTests(WindowFixture window)
+    public CurvedPanelClickTests(AppWindowFixture window)
     {
         this.window = window;
     }
@@ -71,8 +72,8 @@ public sealed class CurvedPanelClickTests
         RenderSettings.ResetToDefaults();
         window.Host.Attach();
         Devices.Source = mouse;
-        mouse.State.ScreenWidth = WindowFixture.Width;
-        mouse.State.ScreenHeight = WindowFixture.Height;
+        mouse.State.ScreenWidth = AppWindowFixture.Width;
+        mouse.State.ScreenHeight = AppWindowFixture.Height;
         mouse.State.MouseInWindow = true;
         DesktopHeadsetFeed.Install();
 
@@ -118,7 +119,7 @@ public sealed class CurvedPanelClickTests
     {
         Vector3 shown = CurvingMath.TransformVertex(flatPoint, CurvingShaderHelper.CURVING_RADIUS);
         Vector3 viewport = rig.CenterEyeCamera.WorldToViewportPoint(shown);
-        mouse.State.MousePosition = new Vector2(viewport.X * WindowFixture.Width, (1f - viewport.Y) * WindowFixture.Height);
+        mouse.State.MousePosition = new Vector2(viewport.X * AppWindowFixture.Width, (1f - viewport.Y) * AppWindowFixture.Height);
     }
 
     private void ClickMouse()

@@ -1,9 +1,11 @@
 using System.Numerics;
 
-namespace Ostrel.Engine.Desktop.Tests;
+namespace Ostrel.WindowTesting;
+
+using Ostrel.Engine;
 
 /// <summary>Small scenes for the window tests: a camera at the origin looking along +z, quads in front of it.</summary>
-internal static class SceneKit
+public static class SceneKit
 {
     public static readonly Color32 Red = new(255, 0, 0, 255);
     public static readonly Color32 Green = new(0, 255, 0, 255);

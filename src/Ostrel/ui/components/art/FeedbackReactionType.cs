@@ -1,4 +1,4 @@
-namespace Ostrel.Services;
+namespace Ostrel.UI.Components;
 
 /// <summary>The reaction kind of the social data model.</summary>
 public enum FeedbackReactionType
