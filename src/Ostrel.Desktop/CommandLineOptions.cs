@@ -29,10 +29,13 @@ public sealed class CommandLineOptions
     /// <summary>The app's local store folder in place of the default one.</summary>
     public string? DataDir { get; private set; }
 
+    /// <summary>The scene to open in place of the default one.</summary>
+    public string? Scene { get; private set; }
+
     /// <summary>Set when the command line could not be understood.</summary>
     public string? Error { get; private set; }
 
-    public static readonly string Usage = string.Join('\n',
+    private static readonly string Usage = string.Join('\n',
         "Usage: ostrel [options]",
         "",
         "Options:",
@@ -43,7 +46,12 @@ public sealed class CommandLineOptions
         "  --size WxH     window size in pixels (default 1280x720)",
         "  --no-vsync     do not wait for the display between frames",
         "  --data-dir DIR the app's store folder (default $XDG_DATA_HOME/ostrel)",
+        "  --scene NAME   open the scene NAME in place of the default one",
         "  --help         show this help and exit");
+
+    /// <summary>The usage text, ending with the scenes <c>--scene</c> can open (the first is the default).</summary>
+    public static string Help(IReadOnlyList<string> scenes) =>
+        Usage + "\n\nScenes:\n" + string.Join('\n', scenes.Select((name, i) => "  " + name + (i == 0 ? " (default)" : "")));
 
     private static bool TryParseSize(string text, out int width, out int height)
     {
@@ -105,6 +113,17 @@ public sealed class CommandLineOptions
                     else
                     {
                         options.Error = "--data-dir needs a folder path";
+                    }
+
+                    break;
+                case "--scene":
+                    if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        options.Scene = args[++i];
+                    }
+                    else
+                    {
+                        options.Error = "--scene needs a scene name";
                     }
 
                     break;

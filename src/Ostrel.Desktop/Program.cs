@@ -1,32 +1,40 @@
 namespace Ostrel.Desktop;
 
-using Ostrel.Engine;
-
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The executable's run: 0 when it ends normally, 2 for a command line it cannot follow.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        var scenes = AppScenes.Create();
         var options = CommandLineOptions.Parse(args);
         if (options.Error is not null)
         {
-            Console.Error.WriteLine($"ostrel: {options.Error}");
-            Console.Error.WriteLine(CommandLineOptions.Usage);
+            error.WriteLine($"ostrel: {options.Error}");
+            error.WriteLine(CommandLineOptions.Help(scenes.Names));
             return 2;
         }
 
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLineOptions.Usage);
+            output.WriteLine(CommandLineOptions.Help(scenes.Names));
             return 0;
         }
 
-        Ostrel.Platform.StoreFolder.Override(options.DataDir);
-        EngineRuntime.Reset();
+        if (options.Scene is { } scene && !scenes.Contains(scene))
+        {
+            error.WriteLine($"ostrel: unknown scene \"{scene}\"; the registered scenes are: {string.Join(", ", scenes.Names)}");
+            return 2;
+        }
+
         if (options.Headless)
         {
+            CompositionRoot.Build(options, scenes, hasWindow: false);
+            CompositionRoot.OpenScene(options, scenes);
             return HeadlessRunner.Run(options.Frames);
         }
 
-        return WindowRunner.Run(options);
+        return WindowRunner.Run(options, scenes);
     }
 }

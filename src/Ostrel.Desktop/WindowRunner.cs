@@ -1,13 +1,12 @@
 namespace Ostrel.Desktop;
 
-using Ostrel.Engine;
 using Ostrel.Engine.Desktop;
 using Ostrel.Platform.Headset;
 
-/// <summary>Runs the engine in the desktop window until it is closed, or for a number of frames.</summary>
+/// <summary>Runs the chosen scene in the desktop window until it is closed, or for a number of frames.</summary>
 public static class WindowRunner
 {
-    public static int Run(CommandLineOptions options)
+    public static int Run(CommandLineOptions options, SceneRegistry scenes)
     {
         var window = new DesktopWindowOptions
         {
@@ -16,6 +15,9 @@ public static class WindowRunner
             Fullscreen = options.Fullscreen,
             VSync = options.VSync,
         };
+
+        // The engine is reset before the window hooks its devices and renderer into it.
+        CompositionRoot.Build(options, scenes, hasWindow: true);
         using DesktopHost? host = DesktopHost.Start(window);
         if (host is null)
         {
@@ -24,7 +26,7 @@ public static class WindowRunner
         }
 
         DesktopHeadsetFeed.Install();
-
+        CompositionRoot.OpenScene(options, scenes);
         return host.Run(new DesktopHostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
     }
 }

@@ -1,0 +1,13 @@
+using Ostrel.App;
+
+namespace Ostrel.Desktop;
+
+/// <summary>Every scene of the app, one line each; the first is the default.</summary>
+public static class AppScenes
+{
+    public const string Login = "Login";
+
+    public static SceneRegistry Create() => new SceneRegistry()
+        .Register(new MainSceneBuilder())
+        .Register(Login, static _ => { });
+}

@@ -1,0 +1,72 @@
+namespace Ostrel.Desktop.Tests;
+
+using Ostrel.App;
+using Ostrel.Engine;
+using Ostrel.Engine.Desktop;
+using Ostrel.Platform.Headset;
+using Ostrel.WindowTesting;
+
+public sealed class MainSceneWindowFixture() : WindowTestHost(Width, Height, "Ostrel scene tests")
+{
+    public const int Width = 400;
+    public const int Height = 300;
+}
+
+/// <summary>The main scene as the window shows it, built by the composition root from the registered scenes.</summary>
+public sealed class MainSceneWindowTests(MainSceneWindowFixture window) : IClassFixture<MainSceneWindowFixture>
+{
+    [Fact]
+    public void The_main_scene_shows_the_reticle_in_front_of_the_head()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("ostrel-scene-window-").FullName;
+        window.Run(() =>
+        {
+            try
+            {
+                var clock = new ManualClock();
+                var options = CommandLineOptions.Parse(["--data-dir", dataDir]);
+                var scenes = AppScenes.Create();
+                CompositionRoot.Build(options, scenes, hasWindow: true, clock);
+                window.Host.Attach();
+                // The head gazes: the reticle sits on the head camera's axis whatever the pointer does.
+                DesktopHeadsetFeed.Install(DesktopHeadsetMode.Headset);
+                CompositionRoot.OpenScene(options, scenes);
+
+                Screenshot shot = null!;
+                for (int i = 0; i < 30; i++)
+                {
+                    clock.Advance(1.0 / 60.0);
+                    shot = window.Host.RenderFrames(1);
+                }
+
+                Color background = MainSceneBuilder.BackgroundColor;
+                Assert.True(Near(shot.Average(0f, 0f, 0.2f, 0.2f), background), $"corner {shot.Average(0f, 0f, 0.2f, 0.2f)}");
+                Assert.True(Brightest(shot, 0.45f, 0.45f, 0.1f) > 0.25f, "a light ring at the centre of the view");
+                Assert.True(Brightest(shot, 0.05f, 0.05f, 0.3f) < 0.15f, "nothing but the background off the centre");
+            }
+            finally
+            {
+                window.ResetEngine();
+                Directory.Delete(dataDir, recursive: true);
+            }
+        });
+    }
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) < 0.03f && MathF.Abs(a.G - b.G) < 0.03f && MathF.Abs(a.B - b.B) < 0.03f;
+
+    private static float Brightest(Screenshot shot, float fx, float fy, float size)
+    {
+        float brightest = 0f;
+        for (int y = (int)(fy * shot.Height); y < (int)((fy + size) * shot.Height); y++)
+        {
+            for (int x = (int)(fx * shot.Width); x < (int)((fx + size) * shot.Width); x++)
+            {
+                Color32 pixel = shot.Pixel(x, y);
+                brightest = Math.Max(brightest, Math.Min(pixel.R, Math.Min(pixel.G, pixel.B)) / 255f);
+            }
+        }
+
+        return brightest;
+    }
+}
