@@ -16,14 +16,6 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     public const int AUTO_ALLOCATE_INCREMENT = 4;
     private const int PreallocationSliceMs = 10;
 
-    public static readonly HashSet<EngineComponentType> COLLIDER_COMPONENTS = new()
-    {
-        EngineComponentType.IMAGE_MESH_WITH_COLLIDER,
-        EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER,
-        EngineComponentType.COLLIDER,
-        EngineComponentType.TEXT_MESH_WITH_COLLIDER,
-    };
-
     public static readonly Dictionary<EngineComponentType, int> COMPONENT_COUNTS = DefaultCounts();
 
     public static readonly Dictionary<EngineComponentType, int> COMPONENT_MAX_COUNTS = new()
@@ -39,18 +31,22 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         [EngineComponentType.ROUTE] = 24,
     };
 
-    public static readonly Dictionary<EngineComponentType, Func<SceneNode?, NativeComponent>> COMPONENT_ALLOCATORS = new()
+    /// <summary>How a node of each kind is made: its name, the drawing component it carries and whether it is hit.</summary>
+    public static readonly Dictionary<EngineComponentType, NodeKind> NODE_KINDS = new()
     {
-        [EngineComponentType.IMAGE_MESH] = AllocateImageMesh,
-        [EngineComponentType.IMAGE_MESH_WITH_COLLIDER] = AllocateImageMeshWithCollider,
-        [EngineComponentType.NSIMAGE_MESH] = AllocateNineSliceImageMesh,
-        [EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER] = AllocateNineSliceImageMeshWithCollider,
-        [EngineComponentType.TEXT_MESH] = AllocateTextMeshComponent,
-        [EngineComponentType.TEXT_MESH_WITH_COLLIDER] = AllocateTextMeshComponentWithCollider,
-        [EngineComponentType.COMPOSITE] = AllocateCompositeComponent,
-        [EngineComponentType.COLLIDER] = AllocateColliderComponent,
-        [EngineComponentType.ROUTE] = AllocateKlintRoute,
+        [EngineComponentType.IMAGE_MESH] = new("ImageMesh", static node => node.AddComponent<ImageMesh>(), false),
+        [EngineComponentType.IMAGE_MESH_WITH_COLLIDER] = new("ImageMeshWithCollider", static node => node.AddComponent<ImageMesh>(), true),
+        [EngineComponentType.NSIMAGE_MESH] = new("NineSliceImageMesh", static node => node.AddComponent<NineSliceImageMesh>(), false),
+        [EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER] = new("NineSliceImageMeshWithCollider", static node => node.AddComponent<NineSliceImageMesh>(), true),
+        [EngineComponentType.TEXT_MESH] = new("TextMesh", static node => node.AddComponent<TextMeshRenderer>(), false),
+        [EngineComponentType.TEXT_MESH_WITH_COLLIDER] = new("TextMeshWithCollider", static node => node.AddComponent<TextMeshRenderer>(), true),
+        [EngineComponentType.COMPOSITE] = new("CompositeObject", null, false),
+        [EngineComponentType.COLLIDER] = new("Collider", null, true),
+        [EngineComponentType.ROUTE] = new("KlintRoute", null, false),
     };
+
+    public static readonly HashSet<EngineComponentType> COLLIDER_COMPONENTS =
+        NODE_KINDS.Where(kind => kind.Value.HasCollider).Select(kind => kind.Key).ToHashSet();
 
     private SceneNode? root;
     private readonly Dictionary<EngineComponentType, Stack<NativeComponent>> nativeComponents = new();
@@ -119,11 +115,10 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
                 stopwatch.Start();
             }
             int count = COMPONENT_COUNTS[kind];
-            var allocator = COMPONENT_ALLOCATORS[kind];
             var stack = nativeComponents[kind];
             for (int i = 0; i < count; i++)
             {
-                stack.Push(allocator(root));
+                stack.Push(Allocate(kind));
             }
             if (stopwatch.ElapsedMilliseconds >= PreallocationSliceMs)
             {
@@ -159,10 +154,9 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
 
     private void Grow(EngineComponentType kind, Stack<NativeComponent> stack)
     {
-        var allocator = COMPONENT_ALLOCATORS[kind];
         for (int i = 0; i < AUTO_ALLOCATE_INCREMENT; i++)
         {
-            stack.Push(allocator(root));
+            stack.Push(Allocate(kind));
             COMPONENT_COUNTS[kind]++;
         }
         int count = COMPONENT_COUNTS[kind];
@@ -255,85 +249,37 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         }
     }
 
-    // ----- allocators -----
-
-    public static NativeComponent AllocateSceneNode(SceneNode? root, EngineComponentType kind, string name)
+    /// <summary>A new inactive node of the kind, kept across scene loads, with the kind's components.</summary>
+    public static NativeComponent Allocate(EngineComponentType kind)
     {
-        var entry = new NativeComponent(kind);
-        var node = new SceneNode(name);
+        NodeKind made = NODE_KINDS[kind];
+        var node = new SceneNode(made.NodeName);
         node.AddComponent<RectTransform>();
         node.AddComponent<AlphaWrapper>();
         EngineRuntime.DontDestroyOnLoad(node);
         node.SetActive(false);
-        entry.sceneNode = node;
-        return entry;
+        made.AddDrawing?.Invoke(node);
+        if (made.HasCollider)
+        {
+            node.AddComponent<MeshColliderWrapper>();
+        }
+        return new NativeComponent(kind) { sceneNode = node };
     }
-
-    public static NativeComponent AllocateImageMesh(SceneNode? root)
-    {
-        var entry = AllocateSceneNode(root, EngineComponentType.IMAGE_MESH, "ImageMesh");
-        AddImageMesh(entry.sceneNode);
-        return entry;
-    }
-
-    public static NativeComponent AllocateImageMeshWithCollider(SceneNode? root)
-    {
-        var entry = AllocateSceneNode(root, EngineComponentType.IMAGE_MESH_WITH_COLLIDER, "ImageMeshWithCollider");
-        AddImageMesh(entry.sceneNode);
-        AddMeshColliderWrapper(entry.sceneNode);
-        return entry;
-    }
-
-    public static NativeComponent AllocateNineSliceImageMesh(SceneNode? root)
-    {
-        var entry = AllocateSceneNode(root, EngineComponentType.NSIMAGE_MESH, "NineSliceImageMesh");
-        AddNineSliceImageMesh(entry.sceneNode);
-        return entry;
-    }
-
-    public static NativeComponent AllocateNineSliceImageMeshWithCollider(SceneNode? root)
-    {
-        var entry = AllocateSceneNode(root, EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER, "NineSliceImageMeshWithCollider");
-        AddNineSliceImageMesh(entry.sceneNode);
-        AddMeshColliderWrapper(entry.sceneNode);
-        return entry;
-    }
-
-    public static NativeComponent AllocateTextMeshComponent(SceneNode? root)
-    {
-        var entry = AllocateSceneNode(root, EngineComponentType.TEXT_MESH, "TextMesh");
-        AddTextRenderer(entry.sceneNode);
-        return entry;
-    }
-
-    public static NativeComponent AllocateTextMeshComponentWithCollider(SceneNode? root)
-    {
-        var entry = AllocateSceneNode(root, EngineComponentType.TEXT_MESH_WITH_COLLIDER, "TextMeshWithCollider");
-        AddTextRenderer(entry.sceneNode);
-        AddMeshColliderWrapper(entry.sceneNode);
-        return entry;
-    }
-
-    public static NativeComponent AllocateCompositeComponent(SceneNode? root) =>
-        AllocateSceneNode(root, EngineComponentType.COMPOSITE, "CompositeObject");
-
-    public static NativeComponent AllocateColliderComponent(SceneNode? root)
-    {
-        var entry = AllocateSceneNode(root, EngineComponentType.COLLIDER, "Collider");
-        AddMeshColliderWrapper(entry.sceneNode);
-        return entry;
-    }
-
-    public static NativeComponent AllocateKlintRoute(SceneNode? root) =>
-        AllocateSceneNode(root, EngineComponentType.ROUTE, "KlintRoute");
-
-    private static void AddMeshColliderWrapper(SceneNode node) => node.AddComponent<MeshColliderWrapper>();
-
-    // The drawing components of the node kinds, added by the mesh and text components' own files.
-    static partial void AddImageMesh(SceneNode node);
-    static partial void AddNineSliceImageMesh(SceneNode node);
-    static partial void AddTextRenderer(SceneNode node);
 
     /// <summary>Clears the image mesh (the nine-slice one included) and the text of a released node.</summary>
-    static partial void ClearImageMesh(SceneNode node);
+    private static void ClearImageMesh(SceneNode node)
+    {
+        var imageMesh = node.GetComponent<ImageMesh>();
+        if (EngineObject.IsAlive(imageMesh))
+        {
+            imageMesh!.Clear();
+        }
+        // The next user of a text node must not show the last user's text while it mounts.
+        var text = node.GetComponent<TextMeshRenderer>();
+        if (EngineObject.IsAlive(text))
+        {
+            text!.Text = string.Empty;
+            text.SubMeshMaterialSelector = null;
+        }
+    }
 }

@@ -46,6 +46,31 @@ public class NativeComponentsFactoryTests
         Assert.Equal(hasCollider, NativeComponentsFactory.HasCollider(kind));
     }
 
+    [Theory]
+    [InlineData(EngineComponentType.IMAGE_MESH, "ImageMesh", typeof(ImageMesh), false)]
+    [InlineData(EngineComponentType.IMAGE_MESH_WITH_COLLIDER, "ImageMeshWithCollider", typeof(ImageMesh), true)]
+    [InlineData(EngineComponentType.NSIMAGE_MESH, "NineSliceImageMesh", typeof(NineSliceImageMesh), false)]
+    [InlineData(EngineComponentType.NSIMAGE_MESH_WITH_COLLIDER, "NineSliceImageMeshWithCollider", typeof(NineSliceImageMesh), true)]
+    [InlineData(EngineComponentType.TEXT_MESH, "TextMesh", typeof(TextMeshRenderer), false)]
+    [InlineData(EngineComponentType.TEXT_MESH_WITH_COLLIDER, "TextMeshWithCollider", typeof(TextMeshRenderer), true)]
+    [InlineData(EngineComponentType.COMPOSITE, "CompositeObject", null, false)]
+    [InlineData(EngineComponentType.COLLIDER, "Collider", null, true)]
+    [InlineData(EngineComponentType.ROUTE, "KlintRoute", null, false)]
+    public void EachKindIsMadeWithItsNameDrawingAndCollider(EngineComponentType kind, string name, Type? drawing, bool collider)
+    {
+        EngineRuntime.Reset(new ManualClock());
+
+        SceneNode node = NativeComponentsFactory.Allocate(kind).sceneNode;
+
+        Assert.Equal(name, node.Name);
+        Assert.False(node.ActiveSelf);
+        Assert.NotNull(node.GetComponent<AlphaWrapper>());
+        Assert.Equal(collider, node.GetComponent<MeshColliderWrapper>() is not null);
+        Type[] drawings = [typeof(ImageMesh), typeof(NineSliceImageMesh), typeof(TextMeshRenderer)];
+        Type[] present = node.GetComponents<Component>().Select(component => component.GetType()).ToArray();
+        Assert.Equal(drawing is null ? [] : [drawing], drawings.Where(present.Contains));
+    }
+
     [Fact]
     public void AcquiredNodesAreActiveInvisibleAndNamedAfterTheirKind()
     {

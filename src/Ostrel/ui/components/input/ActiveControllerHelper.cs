@@ -1,12 +1,14 @@
+using Ostrel.Platform.Headset;
+
 namespace Ostrel.UI.Components;
 
 public static class ActiveControllerHelper
 {
-    public static InputWrapper.Controller GetActiveController() => InputWrapper.GetActiveController();
+    public static HeadsetController GetActiveController() => InputWrapper.GetActiveController();
 
-    public static bool IsLeftHandActive() => GetActiveController() is InputWrapper.Controller.LTouch
-        or InputWrapper.Controller.Touch or InputWrapper.Controller.LTrackedRemote;
+    public static bool IsLeftHandActive() => GetActiveController() is HeadsetController.LTouch
+        or HeadsetController.Touch or HeadsetController.LTrackedRemote;
 
-    public static bool IsRightHandActive() => GetActiveController() is InputWrapper.Controller.RTouch
-        or InputWrapper.Controller.Touch or InputWrapper.Controller.RTrackedRemote;
+    public static bool IsRightHandActive() => GetActiveController() is HeadsetController.RTouch
+        or HeadsetController.Touch or HeadsetController.RTrackedRemote;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Engine;
+using Ostrel.Platform.Headset;
 
 namespace Ostrel.UI.Components;
 
@@ -29,7 +30,7 @@ public abstract class BaseVrController : Component
     public Transform? backingTransform;
     public SceneNode? model;
 
-    protected InputWrapper.Controller prevActiveController;
+    protected HeadsetController prevActiveController;
     protected Quaternion prevRotation;
     protected bool prevMovingState;
     protected float remainingDelayInSeconds;
@@ -99,7 +100,7 @@ public abstract class BaseVrController : Component
 
     protected override void Update()
     {
-        InputWrapper.Controller active = InputWrapper.GetActiveController();
+        HeadsetController active = InputWrapper.GetActiveController();
         if (active != prevActiveController)
         {
             ActiveControllerChanged?.Invoke(active.ToString(), prevActiveController.ToString());
@@ -118,8 +119,8 @@ public abstract class BaseVrController : Component
 
     protected virtual bool CheckAndSyncController()
     {
-        InputWrapper.Controller active = InputWrapper.GetActiveController();
-        if (active is InputWrapper.Controller.LTrackedRemote or InputWrapper.Controller.RTrackedRemote)
+        HeadsetController active = InputWrapper.GetActiveController();
+        if (active is HeadsetController.LTrackedRemote or HeadsetController.RTrackedRemote)
         {
             SetControllerActive(true);
             return true;

@@ -1,4 +1,5 @@
 using Ostrel.Engine;
+using Ostrel.Platform.Headset;
 
 namespace Ostrel.UI.Components;
 
@@ -10,9 +11,9 @@ public abstract class ClickInputProviderBase : InputProviderBase
 {
     public delegate bool KeyInputFunc(KeyCode key);
 
-    public delegate bool ControllerButtonInputFunc(InputWrapper.Button button, InputWrapper.Controller controller);
+    public delegate bool ControllerButtonInputFunc(HeadsetButton button, HeadsetController controller);
 
-    public delegate bool ControllerTouchInputFunc(InputWrapper.Touch touch, InputWrapper.Controller controller);
+    public delegate bool ControllerTouchInputFunc(HeadsetTouch touch, HeadsetController controller);
 
     public delegate bool MouseInputFunc(MouseClickState.MouseButtons button);
 
@@ -188,7 +189,7 @@ public abstract class ClickInputProviderBase : InputProviderBase
     /// active one or no row answers. The list is the provider's own and is refilled on every call.
     /// </summary>
     private protected List<IClickState>? PollRows(ReadOnlySpan<ControllerRow> rows, bool isActiveDevice,
-        InputWrapper.Controller controller, ControllerButtonInputFunc buttonFunc, ControllerTouchInputFunc touchFunc,
+        HeadsetController controller, ControllerButtonInputFunc buttonFunc, ControllerTouchInputFunc touchFunc,
         VirtualStates state)
     {
         rowStates.Clear();

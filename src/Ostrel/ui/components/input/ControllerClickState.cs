@@ -1,3 +1,5 @@
+using Ostrel.Platform.Headset;
+
 namespace Ostrel.UI.Components;
 
 /// <summary>A headset-SDK mask (a button or a touch) read on one controller.</summary>
@@ -8,7 +10,7 @@ public abstract class ControllerClickState<TMask> : DefaultClickState where TMas
     }
 
     protected ControllerClickState(VirtualStates state, VirtualButtons button, TMask inputWrapperButton,
-        InputWrapper.Controller inputWrapperLastActive, ControllerType activeController, bool isActive)
+        HeadsetController inputWrapperLastActive, ControllerType activeController, bool isActive)
         : base(state, button, isActive, false)
     {
         InputWrapperButton = inputWrapperButton;
@@ -17,6 +19,6 @@ public abstract class ControllerClickState<TMask> : DefaultClickState where TMas
     }
 
     public TMask InputWrapperButton { get; set; }
-    public InputWrapper.Controller InputWrapperActiveController { get; set; }
+    public HeadsetController InputWrapperActiveController { get; set; }
     public ControllerType ActiveController { get; set; }
 }

@@ -1,22 +1,24 @@
+using Ostrel.Platform.Headset;
+
 namespace Ostrel.UI.Components;
 
 /// <summary>One row of a controller provider's table: an SDK button (or touch) mask and the virtual button it makes.</summary>
 internal readonly record struct ControllerRow(int Mask, VirtualButtons Button, bool IsTouch)
 {
-    public static ControllerRow Of(InputWrapper.Button mask, VirtualButtons button) => new((int)mask, button, false);
+    public static ControllerRow Of(HeadsetButton mask, VirtualButtons button) => new((int)mask, button, false);
 
-    public static ControllerRow Of(InputWrapper.Touch mask, VirtualButtons button) => new((int)mask, button, true);
+    public static ControllerRow Of(HeadsetTouch mask, VirtualButtons button) => new((int)mask, button, true);
 
     /// <summary>Appends a state for every row whose query answers true, in row order.</summary>
     public static void Collect(ReadOnlySpan<ControllerRow> rows, List<IClickState> states,
         ClickInputProviderBase.ControllerButtonInputFunc buttonFunc, ClickInputProviderBase.ControllerTouchInputFunc touchFunc,
-        InputWrapper.Controller controller, ControllerType source, VirtualStates state)
+        HeadsetController controller, ControllerType source, VirtualStates state)
     {
         foreach (ControllerRow row in rows)
         {
             if (row.IsTouch)
             {
-                var touch = (InputWrapper.Touch)row.Mask;
+                var touch = (HeadsetTouch)row.Mask;
                 if (touchFunc(touch, controller))
                 {
                     states.Add(new ControllerTouchClickState(state, row.Button, touch, controller, source, true));
@@ -24,7 +26,7 @@ internal readonly record struct ControllerRow(int Mask, VirtualButtons Button, b
             }
             else
             {
-                var button = (InputWrapper.Button)row.Mask;
+                var button = (HeadsetButton)row.Mask;
                 if (buttonFunc(button, controller))
                 {
                     states.Add(new ControllerButtonClickState(state, row.Button, button, controller, source, true));

@@ -1,7 +1,9 @@
+using Ostrel.Platform.Headset;
+
 namespace Ostrel.UI.Components;
 
 /// <summary>A gamepad: A or either index trigger selects, B is back, X and Y the two extra buttons.</summary>
-public class GamepadInputProvider : ClickInputProviderBase
+public class GamepadInputProvider : ControllerRowsInputProvider
 {
     public const int SELECT = 2105345;
     public const int BACK = 2;
@@ -12,24 +14,19 @@ public class GamepadInputProvider : ClickInputProviderBase
     public const int LEFT = 1073741888;
     public const int RIGHT = -2147483520;
 
-    private static readonly ControllerRow[] Rows =
+    private protected override ControllerRow[] Rows { get; } =
     [
-        ControllerRow.Of((InputWrapper.Button)SELECT, VirtualButtons.SELECT),
-        ControllerRow.Of((InputWrapper.Button)BACK, VirtualButtons.BACK),
-        ControllerRow.Of((InputWrapper.Button)ALT1, VirtualButtons.ALT_1),
-        ControllerRow.Of((InputWrapper.Button)ALT2, VirtualButtons.ALT_2),
-        ControllerRow.Of((InputWrapper.Button)UP, VirtualButtons.UP),
-        ControllerRow.Of((InputWrapper.Button)DOWN, VirtualButtons.DOWN),
-        ControllerRow.Of((InputWrapper.Button)LEFT, VirtualButtons.LEFT),
-        ControllerRow.Of((InputWrapper.Button)RIGHT, VirtualButtons.RIGHT),
+        ControllerRow.Of((HeadsetButton)SELECT, VirtualButtons.SELECT),
+        ControllerRow.Of((HeadsetButton)BACK, VirtualButtons.BACK),
+        ControllerRow.Of((HeadsetButton)ALT1, VirtualButtons.ALT_1),
+        ControllerRow.Of((HeadsetButton)ALT2, VirtualButtons.ALT_2),
+        ControllerRow.Of((HeadsetButton)UP, VirtualButtons.UP),
+        ControllerRow.Of((HeadsetButton)DOWN, VirtualButtons.DOWN),
+        ControllerRow.Of((HeadsetButton)LEFT, VirtualButtons.LEFT),
+        ControllerRow.Of((HeadsetButton)RIGHT, VirtualButtons.RIGHT),
     ];
 
     public override ControllerType SourceController => ControllerType.GAMEPAD;
 
-    public override List<IClickState>? GetState(KeyInputFunc keyInputFunc, ControllerButtonInputFunc controllerButtonInputFunc,
-        ControllerTouchInputFunc controllerTouchInputFunc, MouseInputFunc mouseInputFunc, VirtualStates state)
-    {
-        return PollRows(Rows, ActiveControllerHelper.GetActiveController() == InputWrapper.Controller.Gamepad,
-            InputWrapper.Controller.Gamepad, controllerButtonInputFunc, controllerTouchInputFunc, state);
-    }
+    protected override bool Serves(HeadsetController active) => active == HeadsetController.Gamepad;
 }

@@ -54,20 +54,6 @@ public abstract class InputProviderBase : Factory.AbstractFactoryItem
         }
     }
 
-    public void EmitEvent(InputProviderBase origin, IHoverState hoverState)
-    {
-        InputProviderHoverEventHandler[] handlers = Volatile.Read(ref focusHandlers);
-        if (handlers.Length == 0)
-        {
-            return;
-        }
-        var args = new RawInputHoverEventArgs { HoverState = hoverState, Provider = origin };
-        foreach (InputProviderHoverEventHandler handler in handlers)
-        {
-            handler(this, args);
-        }
-    }
-
     public override string ToString() => GetType().Name;
 
     private static void Add<T>(ref T[] list, T? handler) where T : Delegate

@@ -1,7 +1,7 @@
 namespace Ostrel.UI.Components;
 
-/// <summary>A provider's hover event: one hover state, no targets.</summary>
-public class RawInputHoverEventArgs : InputEventArgsBase
-{
-    public IHoverState? HoverState { get; set; }
-}
+/// <summary>
+/// A provider's hover event. No provider raises one: hovers come from the gaze hits, and the UI system drops this
+/// kind with a warning.
+/// </summary>
+public class RawInputHoverEventArgs : InputEventArgsBase;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Core;
+using Ostrel.Platform.Headset;
 
 namespace Ostrel.UI.Components;
 
@@ -400,7 +401,7 @@ public class ReticleController : Component
 
     private void UpdateClickTint()
     {
-        bool held = InputWrapper.Get((InputWrapper.Button)SELECT, InputWrapper.Controller.Active);
+        bool held = InputWrapper.Get((HeadsetButton)SELECT, HeadsetController.Active);
         if (held == isActiveState)
         {
             return;

@@ -32,7 +32,7 @@ public class ShellVrController : BaseVrController
         }
         if (backingRig != null)
         {
-            anchor = InputWrapper.GetActiveController() == InputWrapper.Controller.LTrackedRemote
+            anchor = InputWrapper.GetActiveController() == HeadsetController.LTrackedRemote
                 ? backingRig.LeftHandAnchor
                 : backingRig.RightHandAnchor;
         }
@@ -41,11 +41,11 @@ public class ShellVrController : BaseVrController
 
     protected override void CheckTouchpadStatus()
     {
-        isTouching = InputWrapper.Get(InputWrapper.Touch.PrimaryTouchpad, InputWrapper.Controller.Active);
+        isTouching = InputWrapper.Get(HeadsetTouch.PrimaryTouchpad, HeadsetController.Active);
         touchPosition = isTouching
-            ? InputWrapper.Get(InputWrapper.Axis2D.PrimaryTouchpad, InputWrapper.Controller.Active)
+            ? InputWrapper.Get(HeadsetAxis2D.PrimaryTouchpad, HeadsetController.Active)
             : System.Numerics.Vector2.Zero;
-        touchpadClickDown = InputWrapper.GetDown(InputWrapper.Button.PrimaryTouchpad, InputWrapper.Controller.Active);
-        touchpadClickUp = InputWrapper.GetUp(InputWrapper.Button.PrimaryTouchpad, InputWrapper.Controller.Active);
+        touchpadClickDown = InputWrapper.GetDown(HeadsetButton.PrimaryTouchpad, HeadsetController.Active);
+        touchpadClickUp = InputWrapper.GetUp(HeadsetButton.PrimaryTouchpad, HeadsetController.Active);
     }
 }

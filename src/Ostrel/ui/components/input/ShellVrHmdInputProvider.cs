@@ -1,7 +1,9 @@
+using Ostrel.Platform.Headset;
+
 namespace Ostrel.UI.Components;
 
 /// <summary>The headset's own touch pad and button. A touch gives click-down and holds but never a click-up.</summary>
-public class ShellVrHmdInputProvider : ClickInputProviderBase
+public class ShellVrHmdInputProvider : ControllerRowsInputProvider
 {
     public const int SELECT = 1;
     public const int SELECT_TOUCH = 1024;
@@ -11,26 +13,20 @@ public class ShellVrHmdInputProvider : ClickInputProviderBase
     public const int LEFT = 64;
     public const int RIGHT = 128;
 
-    private static readonly ControllerRow[] Rows =
+    private protected override ControllerRow[] Rows { get; } =
     [
-        ControllerRow.Of((InputWrapper.Button)SELECT, VirtualButtons.SELECT),
-        ControllerRow.Of((InputWrapper.Touch)SELECT_TOUCH, VirtualButtons.SELECT),
-        ControllerRow.Of((InputWrapper.Button)BACK, VirtualButtons.BACK),
-        ControllerRow.Of((InputWrapper.Button)UP, VirtualButtons.UP),
-        ControllerRow.Of((InputWrapper.Button)DOWN, VirtualButtons.DOWN),
-        ControllerRow.Of((InputWrapper.Button)LEFT, VirtualButtons.LEFT),
-        ControllerRow.Of((InputWrapper.Button)RIGHT, VirtualButtons.RIGHT),
+        ControllerRow.Of((HeadsetButton)SELECT, VirtualButtons.SELECT),
+        ControllerRow.Of((HeadsetTouch)SELECT_TOUCH, VirtualButtons.SELECT),
+        ControllerRow.Of((HeadsetButton)BACK, VirtualButtons.BACK),
+        ControllerRow.Of((HeadsetButton)UP, VirtualButtons.UP),
+        ControllerRow.Of((HeadsetButton)DOWN, VirtualButtons.DOWN),
+        ControllerRow.Of((HeadsetButton)LEFT, VirtualButtons.LEFT),
+        ControllerRow.Of((HeadsetButton)RIGHT, VirtualButtons.RIGHT),
     ];
 
     public override ControllerType SourceController => ControllerType.SHELL_VR_HMD;
 
-    public override List<IClickState>? GetState(KeyInputFunc keyInputFunc, ControllerButtonInputFunc controllerButtonInputFunc,
-        ControllerTouchInputFunc controllerTouchInputFunc, MouseInputFunc mouseInputFunc, VirtualStates state)
-    {
-        InputWrapper.Controller active = ActiveControllerHelper.GetActiveController();
-        return PollRows(Rows, active is InputWrapper.Controller.None or InputWrapper.Controller.Touchpad, active, controllerButtonInputFunc,
-            controllerTouchInputFunc, state);
-    }
+    protected override bool Serves(HeadsetController active) => active is HeadsetController.None or HeadsetController.Touchpad;
 
     public override void SendClickUp(IClickState state, float clickHeldTimer)
     {

@@ -1,5 +1,6 @@
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
+using Ostrel.Platform.Headset;
 
 namespace Ostrel.Tests.UI.Components;
 
@@ -63,7 +64,7 @@ public class InputEventRecordTests
         Assert.Equal("Space", new string(key.KeyboardKey));
         Assert.Equal(KeyCode.None, new KeyboardClickState().KeyboardKeycode);
         var touch = new ControllerTouchClickState();
-        Assert.Equal((InputWrapper.Touch.None, InputWrapper.Controller.None, ControllerType.NONE),
+        Assert.Equal((HeadsetTouch.None, HeadsetController.None, ControllerType.NONE),
             (touch.InputWrapperButton, touch.InputWrapperActiveController, touch.ActiveController));
     }
 }

@@ -51,7 +51,7 @@ public sealed class InputProviderTests : IDisposable
         Assert.Equal("CLICK_DOWN SELECT ControllerTouchClickState, HOLD_REPEAT SELECT ControllerTouchClickState", Describe(events));
         Assert.All(events, e => Assert.Equal(ControllerType.SHELL_VR_HMD, e.ControllerType));
         var state = (ControllerTouchClickState)events[0].ClickState!;
-        Assert.Equal(InputWrapper.Controller.Touchpad, state.InputWrapperActiveController);
+        Assert.Equal(HeadsetController.Touchpad, state.InputWrapperActiveController);
         Assert.Equal(ControllerType.SHELL_VR_HMD, state.ActiveController);
     }
 
@@ -103,7 +103,7 @@ public sealed class InputProviderTests : IDisposable
         Assert.Equal(2, hmdEvents.Count);
         Assert.Equal(ControllerType.SHELL_VR_CONTROLLER, remoteEvents[0].ControllerType);
         Assert.Equal(ControllerType.GAMEPAD, padEvents[0].ControllerType);
-        Assert.Equal(InputWrapper.Controller.RTrackedRemote, ((ControllerButtonClickState)remoteEvents[0].ClickState!).InputWrapperActiveController);
+        Assert.Equal(HeadsetController.RTrackedRemote, ((ControllerButtonClickState)remoteEvents[0].ClickState!).InputWrapperActiveController);
     }
 
     public static TheoryData<HeadsetController, HeadsetButton, VirtualButtons> MappingCases => new()

@@ -291,12 +291,12 @@ public class ReticleControllerTests
     {
         using var scene = new Scene();
         HeadsetInput.SetActiveController(HeadsetController.Gamepad);
-        HeadsetInput.SetButtons(HeadsetController.Gamepad, (HeadsetButton)(int)InputWrapper.Button.PrimaryIndexTrigger);
+        HeadsetInput.SetButtons(HeadsetController.Gamepad, (HeadsetButton)(int)HeadsetButton.PrimaryIndexTrigger);
         scene.Step(1);
         Assert.Equal(StylesOstrel.RETICLE_PROGRESS_ACTIVE_COLOR, scene.Ring.TintColor);
 
         HeadsetInput.BeginFrame();
-        HeadsetInput.SetButtons(HeadsetController.Gamepad, (HeadsetButton)(int)InputWrapper.Button.Back);
+        HeadsetInput.SetButtons(HeadsetController.Gamepad, (HeadsetButton)(int)HeadsetButton.Back);
         scene.Step(1);
         Assert.Equal(StylesOstrel.RETICLE_PROGRESS_FILL_COLOR, scene.Ring.TintColor);
     }
