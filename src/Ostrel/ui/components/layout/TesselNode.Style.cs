@@ -92,125 +92,43 @@ public partial class TesselNode
     public TesselValue FlexBasis
     {
         get => FromEngine(Tsl.TslNodeStyleGetFlexBasis(Engine));
-        set
-        {
-            if (value.Unit == TesselUnit.Percent)
-            {
-                Tsl.TslNodeStyleSetFlexBasisPercent(Engine, value.Value);
-            }
-            else if (value.Unit == TesselUnit.Auto)
-            {
-                Tsl.TslNodeStyleSetFlexBasisAuto(Engine);
-            }
-            else
-            {
-                Tsl.TslNodeStyleSetFlexBasis(Engine, value.Value);
-            }
-        }
+        set => SetLength(value, Tsl.TslNodeStyleSetFlexBasis, Tsl.TslNodeStyleSetFlexBasisPercent, Tsl.TslNodeStyleSetFlexBasisAuto);
     }
 
     public TesselValue Width
     {
         get => FromEngine(Tsl.TslNodeStyleGetWidth(Engine));
-        set
-        {
-            if (value.Unit == TesselUnit.Percent)
-            {
-                Tsl.TslNodeStyleSetWidthPercent(Engine, value.Value);
-            }
-            else if (value.Unit == TesselUnit.Auto)
-            {
-                Tsl.TslNodeStyleSetWidthAuto(Engine);
-            }
-            else
-            {
-                Tsl.TslNodeStyleSetWidth(Engine, value.Value);
-            }
-        }
+        set => SetLength(value, Tsl.TslNodeStyleSetWidth, Tsl.TslNodeStyleSetWidthPercent, Tsl.TslNodeStyleSetWidthAuto);
     }
 
     public TesselValue Height
     {
         get => FromEngine(Tsl.TslNodeStyleGetHeight(Engine));
-        set
-        {
-            if (value.Unit == TesselUnit.Percent)
-            {
-                Tsl.TslNodeStyleSetHeightPercent(Engine, value.Value);
-            }
-            else if (value.Unit == TesselUnit.Auto)
-            {
-                Tsl.TslNodeStyleSetHeightAuto(Engine);
-            }
-            else
-            {
-                Tsl.TslNodeStyleSetHeight(Engine, value.Value);
-            }
-        }
+        set => SetLength(value, Tsl.TslNodeStyleSetHeight, Tsl.TslNodeStyleSetHeightPercent, Tsl.TslNodeStyleSetHeightAuto);
     }
 
     public TesselValue MinWidth
     {
         get => FromEngine(Tsl.TslNodeStyleGetMinWidth(Engine));
-        set
-        {
-            if (value.Unit == TesselUnit.Percent)
-            {
-                Tsl.TslNodeStyleSetMinWidthPercent(Engine, value.Value);
-            }
-            else
-            {
-                Tsl.TslNodeStyleSetMinWidth(Engine, value.Value);
-            }
-        }
+        set => SetLength(value, Tsl.TslNodeStyleSetMinWidth, Tsl.TslNodeStyleSetMinWidthPercent);
     }
 
     public TesselValue MinHeight
     {
         get => FromEngine(Tsl.TslNodeStyleGetMinHeight(Engine));
-        set
-        {
-            if (value.Unit == TesselUnit.Percent)
-            {
-                Tsl.TslNodeStyleSetMinHeightPercent(Engine, value.Value);
-            }
-            else
-            {
-                Tsl.TslNodeStyleSetMinHeight(Engine, value.Value);
-            }
-        }
+        set => SetLength(value, Tsl.TslNodeStyleSetMinHeight, Tsl.TslNodeStyleSetMinHeightPercent);
     }
 
     public TesselValue MaxWidth
     {
         get => FromEngine(Tsl.TslNodeStyleGetMaxWidth(Engine));
-        set
-        {
-            if (value.Unit == TesselUnit.Percent)
-            {
-                Tsl.TslNodeStyleSetMaxWidthPercent(Engine, value.Value);
-            }
-            else
-            {
-                Tsl.TslNodeStyleSetMaxWidth(Engine, value.Value);
-            }
-        }
+        set => SetLength(value, Tsl.TslNodeStyleSetMaxWidth, Tsl.TslNodeStyleSetMaxWidthPercent);
     }
 
     public TesselValue MaxHeight
     {
         get => FromEngine(Tsl.TslNodeStyleGetMaxHeight(Engine));
-        set
-        {
-            if (value.Unit == TesselUnit.Percent)
-            {
-                Tsl.TslNodeStyleSetMaxHeightPercent(Engine, value.Value);
-            }
-            else
-            {
-                Tsl.TslNodeStyleSetMaxHeight(Engine, value.Value);
-            }
-        }
+        set => SetLength(value, Tsl.TslNodeStyleSetMaxHeight, Tsl.TslNodeStyleSetMaxHeightPercent);
     }
 
     public TesselValue Left
@@ -401,47 +319,51 @@ public partial class TesselNode
 
     private TesselValue GetPosition(TslEdge edge) => FromEngine(Tsl.TslNodeStyleGetPosition(Engine, edge));
 
-    private void SetPosition(TslEdge edge, TesselValue value)
-    {
-        if (value.Unit == TesselUnit.Percent)
-        {
-            Tsl.TslNodeStyleSetPositionPercent(Engine, edge, value.Value);
-        }
-        else
-        {
-            Tsl.TslNodeStyleSetPosition(Engine, edge, value.Value);
-        }
-    }
+    private void SetPosition(TslEdge edge, TesselValue value) =>
+        SetEdgeLength(edge, value, Tsl.TslNodeStyleSetPosition, Tsl.TslNodeStyleSetPositionPercent);
 
     private TesselValue GetMargin(TslEdge edge) => FromEngine(Tsl.TslNodeStyleGetMargin(Engine, edge));
 
-    private void SetMargin(TslEdge edge, TesselValue value)
-    {
-        if (value.Unit == TesselUnit.Percent)
-        {
-            Tsl.TslNodeStyleSetMarginPercent(Engine, edge, value.Value);
-        }
-        else if (value.Unit == TesselUnit.Auto)
-        {
-            Tsl.TslNodeStyleSetMarginAuto(Engine, edge);
-        }
-        else
-        {
-            Tsl.TslNodeStyleSetMargin(Engine, edge, value.Value);
-        }
-    }
+    private void SetMargin(TslEdge edge, TesselValue value) =>
+        SetEdgeLength(edge, value, Tsl.TslNodeStyleSetMargin, Tsl.TslNodeStyleSetMarginPercent, Tsl.TslNodeStyleSetMarginAuto);
 
     private TesselValue GetPadding(TslEdge edge) => FromEngine(Tsl.TslNodeStyleGetPadding(Engine, edge));
 
-    private void SetPadding(TslEdge edge, TesselValue value)
+    private void SetPadding(TslEdge edge, TesselValue value) =>
+        SetEdgeLength(edge, value, Tsl.TslNodeStyleSetPadding, Tsl.TslNodeStyleSetPaddingPercent);
+
+    /// <summary>Hands a length to the setter for its unit; a unit without a setter of its own goes in as points.</summary>
+    private void SetLength(TesselValue value, Action<TslNode, float> points, Action<TslNode, float> percent,
+        Action<TslNode>? auto = null)
     {
         if (value.Unit == TesselUnit.Percent)
         {
-            Tsl.TslNodeStyleSetPaddingPercent(Engine, edge, value.Value);
+            percent(Engine, value.Value);
+        }
+        else if (value.Unit == TesselUnit.Auto && auto is not null)
+        {
+            auto(Engine);
         }
         else
         {
-            Tsl.TslNodeStyleSetPadding(Engine, edge, value.Value);
+            points(Engine, value.Value);
+        }
+    }
+
+    private void SetEdgeLength(TslEdge edge, TesselValue value, Action<TslNode, TslEdge, float> points,
+        Action<TslNode, TslEdge, float> percent, Action<TslNode, TslEdge>? auto = null)
+    {
+        if (value.Unit == TesselUnit.Percent)
+        {
+            percent(Engine, edge, value.Value);
+        }
+        else if (value.Unit == TesselUnit.Auto && auto is not null)
+        {
+            auto(Engine, edge);
+        }
+        else
+        {
+            points(Engine, edge, value.Value);
         }
     }
 

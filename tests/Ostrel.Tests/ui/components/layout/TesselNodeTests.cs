@@ -143,6 +143,37 @@ public class TesselNodeTests
         Assert.False(parent.IsMeasureDefined);
     }
 
+    [Theory]
+    [InlineData("Width", true)]
+    [InlineData("Height", true)]
+    [InlineData("FlexBasis", true)]
+    [InlineData("MinWidth", false)]
+    [InlineData("MinHeight", false)]
+    [InlineData("MaxWidth", false)]
+    [InlineData("MaxHeight", false)]
+    [InlineData("Left", false)]
+    [InlineData("Bottom", false)]
+    [InlineData("MarginTop", true)]
+    [InlineData("MarginEnd", true)]
+    [InlineData("PaddingRight", false)]
+    [InlineData("PaddingStart", false)]
+    public void EveryLengthKeepsPointsPercentsAndWhereItHasOneAuto(string property, bool takesAuto)
+    {
+        var length = typeof(TesselNode).GetProperty(property)!;
+        var node = new TesselNode();
+        TesselValue[] values = takesAuto ? [7.Pt(), 30.Percent(), TesselValue.Auto()] : [7.Pt(), 30.Percent()];
+        foreach (TesselValue value in values)
+        {
+            length.SetValue(node, value);
+            var read = (TesselValue)length.GetValue(node)!;
+            Assert.Equal(value.Unit, read.Unit);
+            if (value.Unit != TesselUnit.Auto)
+            {
+                Assert.Equal(value.Value, read.Value);
+            }
+        }
+    }
+
     [Fact]
     public void SettersChooseTheEngineEntryPointByUnit()
     {
