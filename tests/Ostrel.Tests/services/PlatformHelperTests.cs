@@ -14,7 +14,7 @@ public sealed class PlatformHelperTests : IDisposable
 
     [Theory]
     [InlineData("desktop", "Ostrel Desktop Headset", PlatformHelper.Platform.SHELL_VR)]
-    [InlineData("SM-G950F", "Shell VR", PlatformHelper.Platform.SHELL_VR)]
+    [InlineData("QX-P417", "Shell VR", PlatformHelper.Platform.SHELL_VR)]
     [InlineData("Pilot TIDEWELL 2", "x", PlatformHelper.Platform.VEYRA_PILOT)]
     [InlineData("desktop", "Veyra Pilot", PlatformHelper.Platform.VEYRA_PILOT)]
     [InlineData("desktop", "veyra pilot", PlatformHelper.Platform.SHELL_VR)]
