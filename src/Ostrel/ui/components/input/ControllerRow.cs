@@ -9,6 +9,15 @@ internal readonly record struct ControllerRow(int Mask, VirtualButtons Button, b
 
     public static ControllerRow Of(HeadsetTouch mask, VirtualButtons button) => new((int)mask, button, true);
 
+    /// <summary>The four direction rows, UP, DOWN, LEFT and RIGHT in that order, for the given button masks.</summary>
+    public static ControllerRow[] Directions(int up, int down, int left, int right) =>
+    [
+        Of((HeadsetButton)up, VirtualButtons.UP),
+        Of((HeadsetButton)down, VirtualButtons.DOWN),
+        Of((HeadsetButton)left, VirtualButtons.LEFT),
+        Of((HeadsetButton)right, VirtualButtons.RIGHT),
+    ];
+
     /// <summary>Appends a state for every row whose query answers true, in row order.</summary>
     public static void Collect(ReadOnlySpan<ControllerRow> rows, List<IClickState> states,
         ClickInputProviderBase.ControllerButtonInputFunc buttonFunc, ClickInputProviderBase.ControllerTouchInputFunc touchFunc,

@@ -20,10 +20,7 @@ public class GamepadInputProvider : ControllerRowsInputProvider
         ControllerRow.Of((HeadsetButton)BACK, VirtualButtons.BACK),
         ControllerRow.Of((HeadsetButton)ALT1, VirtualButtons.ALT_1),
         ControllerRow.Of((HeadsetButton)ALT2, VirtualButtons.ALT_2),
-        ControllerRow.Of((HeadsetButton)UP, VirtualButtons.UP),
-        ControllerRow.Of((HeadsetButton)DOWN, VirtualButtons.DOWN),
-        ControllerRow.Of((HeadsetButton)LEFT, VirtualButtons.LEFT),
-        ControllerRow.Of((HeadsetButton)RIGHT, VirtualButtons.RIGHT),
+        .. ControllerRow.Directions(UP, DOWN, LEFT, RIGHT),
     ];
 
     public override ControllerType SourceController => ControllerType.GAMEPAD;
