@@ -9,6 +9,8 @@ internal static class UISystemBenchmarkHost
 {
     public static KlintUISystem Start(ManualClock clock)
     {
+        // The app's layers connected as the composition root connects them.
+        Ostrel.App.AppWiring.Connect();
         EngineRuntime.Reset(clock);
         var pool = NativeComponentsFactory.Instance;
         while (!pool.IsPreallocated)
