@@ -98,6 +98,29 @@ public class FramerateTrackerTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAReporterAUrlMarksItselfAndBatchesAreOnlyKept()
+    {
+        IFramerateReporter? connected = FramerateTracker.Reporter;
+        FramerateTracker.Reporter = null;
+        try
+        {
+            tracker.CountFrame(0);
+            tracker.GoTo("/grid");
+            tracker.CountFrame(0.05);
+            now = now.AddSeconds(61);
+            tracker.Mark("settings", "Idle");
+
+            Assert.Equal("settings", tracker.CurrentMark);
+            Assert.Contains(tracker.Batches.Keys, key => key.mark == "/grid");
+            Assert.Empty(events);
+        }
+        finally
+        {
+            FramerateTracker.Reporter = connected;
+        }
+    }
+
+    [Fact]
     public void TimeBeforeTheFirstMarkIsNeverBatched()
     {
         tracker.CountFrame(0);
