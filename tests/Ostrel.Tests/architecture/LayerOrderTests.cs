@@ -49,6 +49,15 @@ public partial class LayerOrderTests
         Assert.DoesNotContain(assembly.GetReferencedAssemblies(), reference => reference.Name == App.GetName().Name);
     }
 
+    [Theory]
+    [InlineData("Ostrel.Engine.Desktop")]
+    [InlineData("Raylib-cs")]
+    [InlineData("Ostrel.Desktop")]
+    public void The_app_does_not_reference_the_window_backend_or_the_executable(string name)
+    {
+        Assert.DoesNotContain(App.GetReferencedAssemblies(), reference => reference.Name == name);
+    }
+
     [Fact]
     public void Every_source_file_declares_a_namespace_of_its_folder()
     {
