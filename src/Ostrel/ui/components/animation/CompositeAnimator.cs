@@ -6,7 +6,7 @@ namespace Ostrel.UI.Components;
 /// What the parallel and the series composite share: the start delay, the end of a cycle (restart when looping,
 /// else stop; the callback either way) and the reset. How the children run is the subclass's.
 /// </summary>
-public abstract class CompositeAnimator : IEngineBridgeAnimator
+public abstract class CompositeAnimator : CycledAnimator
 {
     public class CompositeProps
     {
@@ -18,36 +18,18 @@ public abstract class CompositeAnimator : IEngineBridgeAnimator
     }
 
     private readonly CompositeProps props;
-    private readonly string name;
-    private bool active;
-    private int completedCycles;
-    private float remainingDelayInSeconds;
 
-    protected CompositeAnimator(string name, CompositeProps props)
+    protected CompositeAnimator(string name, CompositeProps props) : base(name)
     {
         ArgumentNullException.ThrowIfNull(props);
         this.props = props;
-        this.name = name;
-        active = true;
-        remainingDelayInSeconds = props.delayInSeconds;
+        Restart(props.delayInSeconds);
     }
 
-    public bool IsActive() => active;
-
-    /// <summary>Cycles a looping animator has finished.</summary>
-    public int CompletedCycles => completedCycles;
-
-    public string GetName() => name;
-
-    public void Step(SceneNode sceneNode, float deltaTime)
+    public override void Step(SceneNode sceneNode, float deltaTime)
     {
-        if (!active)
+        if (IsIdleThisStep(deltaTime))
         {
-            return;
-        }
-        if (remainingDelayInSeconds > 0f)
-        {
-            remainingDelayInSeconds -= deltaTime;
             return;
         }
         if (StepChildren(sceneNode, deltaTime))
@@ -56,32 +38,21 @@ public abstract class CompositeAnimator : IEngineBridgeAnimator
         }
         if (props.loop)
         {
-            completedCycles++;
+            CountCycle();
             ResetAnimation();
         }
         else
         {
-            active = false;
+            Deactivate();
         }
         props.callback?.Invoke(sceneNode);
     }
 
-    public void OnUpdate(KlintUIBaseComponent.Props? prevProps, KlintUIBaseComponent.Props? nextProps)
-    {
-    }
-
-    public void WillUnmount(KlintUIBaseComponent.Props? props)
-    {
-    }
-
-    public void ResetAnimation()
+    public override void ResetAnimation()
     {
         RestartChildren();
-        active = true;
-        remainingDelayInSeconds = props.delayInSeconds;
+        Restart(props.delayInSeconds);
     }
-
-    public void Deactivate() => active = false;
 
     /// <summary>One frame of the children; true while some of them still run.</summary>
     protected abstract bool StepChildren(SceneNode sceneNode, float deltaTime);

@@ -6,53 +6,31 @@ namespace Ostrel.UI.Components;
 /// The timing every animator shares: a delay before each cycle, a duration, an easing curve, looping and an end
 /// callback. Subclasses only capture their start value and write the value at a progress.
 /// </summary>
-public abstract partial class EngineBridgeAnimator : IEngineBridgeAnimator
+public abstract partial class EngineBridgeAnimator : CycledAnimator
 {
-    private readonly string name;
-    private bool active;
-    private int completedCycles;
     private bool started;
-    private float remainingDelayInSeconds;
     private float currentTimeInSeconds;
 
-    protected EngineBridgeAnimator(string name, Props props)
+    protected EngineBridgeAnimator(string name, Props props) : base(name)
     {
         ArgumentNullException.ThrowIfNull(props);
-        this.name = name;
         this.props = props;
-        active = true;
         ResetAnimation();
     }
 
     public Props props { get; private set; }
 
-    public bool IsActive() => active;
-
-    /// <summary>Cycles a looping animator has finished.</summary>
-    public int CompletedCycles => completedCycles;
-
-    public string GetName() => name;
-
-    public void Deactivate() => active = false;
-
-    public void ResetAnimation()
+    public override void ResetAnimation()
     {
         currentTimeInSeconds = 0f;
-        remainingDelayInSeconds = props.delayInSeconds;
-        active = true;
+        Restart(props.delayInSeconds);
         started = false;
     }
 
-    public void Step(SceneNode sceneNode, float deltaTime)
+    public override void Step(SceneNode sceneNode, float deltaTime)
     {
-        if (!active)
+        if (IsIdleThisStep(deltaTime))
         {
-            return;
-        }
-        if (remainingDelayInSeconds > 0f)
-        {
-            // The step in which the delay runs out applies nothing, and the time beyond the delay is not carried over.
-            remainingDelayInSeconds -= deltaTime;
             return;
         }
         if (currentTimeInSeconds == 0f && !started)
@@ -68,11 +46,11 @@ public abstract partial class EngineBridgeAnimator : IEngineBridgeAnimator
         }
         if (props.loop)
         {
-            completedCycles++;
+            CountCycle();
             ResetAnimation();
             return;
         }
-        active = false;
+        Deactivate();
         props.callback?.Invoke(sceneNode);
         OnAnimationEnd(sceneNode);
     }
@@ -86,14 +64,6 @@ public abstract partial class EngineBridgeAnimator : IEngineBridgeAnimator
             return 0f;
         }
         return curve.Evaluate(EngineMath.Clamp01(currentTimeInSeconds / props.durationInSeconds));
-    }
-
-    public virtual void OnUpdate(KlintUIBaseComponent.Props? prevProps, KlintUIBaseComponent.Props? nextProps)
-    {
-    }
-
-    public virtual void WillUnmount(KlintUIBaseComponent.Props? props)
-    {
     }
 
     /// <summary>Finds what the animator drives on the node and captures the start value; runs at every cycle start.</summary>
