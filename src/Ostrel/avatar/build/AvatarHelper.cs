@@ -29,27 +29,39 @@ public static class AvatarHelper
         public long totalSizeInBytes => meshSize + shaderSize + (textureSizeEditorOnly != -1 ? textureSizeEditorOnly : 0);
     }
 
+    /// <summary>The shallowest descendant named exactly <paramref name="name"/>, earlier siblings first; never the root.</summary>
     public static Transform? FindRecursive(Transform? root, string name)
     {
-        if (root is null)
+        if (root is null || name.Length == 0)
         {
             return null;
         }
 
-        // An empty path would name the root itself, which is never a match here.
-        Transform? direct = name.Length > 0 ? root.Find(name) : null;
-        if (direct is not null)
+        if (name.Contains('/') && root.Find(name) is { } byPath)
         {
-            return direct;
+            return byPath;
         }
 
-        for (int i = 0; i < root.ChildCount; i++)
+        var level = new List<Transform> { root };
+        var next = new List<Transform>();
+        while (level.Count > 0)
         {
-            Transform? found = FindRecursive(root.GetChild(i), name);
-            if (found is not null)
+            foreach (Transform parent in level)
             {
-                return found;
+                for (int i = 0; i < parent.ChildCount; i++)
+                {
+                    Transform child = parent.GetChild(i);
+                    if (child.Node.Name == name)
+                    {
+                        return child;
+                    }
+
+                    next.Add(child);
+                }
             }
+
+            (level, next) = (next, level);
+            next.Clear();
         }
 
         return null;
