@@ -81,7 +81,13 @@ public sealed class AvatarAssetBundle : IAvatarAssetSource
     {
         if (loaded.TryGetValue((assetName, type), out object? cached))
         {
-            return cached;
+            if (cached is not EngineObject engineObject || !engineObject.IsDestroyed)
+            {
+                return cached;
+            }
+
+            // The engine was reset under this bundle: everything decoded from it is gone, so decode afresh.
+            loaded.Clear();
         }
 
         object? asset = null;

@@ -107,6 +107,8 @@ public class AvatarBuilderBundleTests
         using var log = new AvatarLog();
         using var stream = new MemoryStream(first);
         Assert.Empty(AvatarBundleValidator.Validate(AvatarAssetBundle.Read(stream, out _)!));
+        using var plain = new MemoryStream(AvatarBundleContent.Plain().ToZip());
+        Assert.Empty(AvatarBundleValidator.Validate(AvatarAssetBundle.Read(plain, out _)!));
     }
 
     [Fact]

@@ -54,6 +54,7 @@ public static class AvatarCatalogueIds
         tshirtColorID = shirt,
         eyebrowColorID = hairColor,
         hairColorID = hairColor,
+        hairTipColorID = hairColor,
         beardColorID = hairColor,
         glassesColorID = 1,
         headIndex = hair % 4,
