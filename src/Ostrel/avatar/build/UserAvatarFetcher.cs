@@ -1,0 +1,56 @@
+namespace Ostrel.Avatar;
+
+/// <summary>Turns a user's avatar definition from the server into a description.</summary>
+public static class UserAvatarFetcher
+{
+    /// <summary>Copies the definition's values as they are; <see cref="AvatarDescription.Validate()"/> repairs them when applied.</summary>
+    public static AvatarDescription AvatarDescriptionFromModel(IAvatarDefinitionFragment model) => new()
+    {
+        eyeID = model.EyeShape,
+        eyebrowID = model.BrowShape,
+        hairID = model.HairStyle,
+        beardID = model.FacialHairStyle,
+        glassesID = model.EyeWearStyle,
+        lipUpperID = model.LipUpperShape,
+        lipLowerID = model.LipLowerShape,
+        lipIndex = model.LipShape,
+        noseIndex = model.NoseShape,
+        headIndex = model.CheekShape,
+        hairFlipX = model.HairFlip,
+        earModg0X = (float)model.EarsModGlobal0X,
+        earModg0Y = (float)model.EarsModGlobal0Y,
+        lipModg0X = (float)model.LipModGlobal0X,
+        lipModg0Y = (float)model.LipModGlobal0Y,
+        noseModg0X = (float)model.NoseModGlobal0X,
+        noseModg0Y = (float)model.NoseModGlobal0Y,
+        noseModu0X = (float)model.NoseModSpecific0,
+        headModg0X = (float)model.HeadModGlobal0X,
+        headModg0Y = (float)model.HeadModGlobal0Y,
+        headModg1X = (float)model.HeadModGlobal1X,
+        headModg1Y = (float)model.HeadModGlobal1Y,
+        girthModg0X = (float)model.GirthModX,
+        chestModg0X = (float)model.ChestModX,
+        waistModg0X = (float)model.WaistModX,
+        handsModg0X = (float)model.HandsModX,
+        hipsModg0X = (float)model.HipsModX,
+        shldrsModg0X = (float)model.ShouldersModX,
+        eyeAngle = (float)model.EyeRotation,
+        eyeOffsetU = (float)model.EyeXOffset,
+        eyeOffsetV = (float)model.EyeYOffset,
+        eyeScaleU = (float)model.EyeScale,
+        eyeScaleV = (float)model.EyeScale,
+        eyebrowAngle = (float)model.BrowRotation,
+        eyebrowOffsetU = (float)model.BrowXOffset,
+        eyebrowOffsetV = (float)model.BrowYOffset,
+        eyebrowScaleU = (float)model.BrowScale,
+        eyebrowScaleV = (float)model.BrowScale,
+        skinColorID = model.SkinColor,
+        lipColorID = model.LipColor,
+        eyeIrisColorID = model.EyeIrisColor,
+        tshirtColorID = model.ShirtColor,
+        eyebrowColorID = model.BrowColor,
+        hairColorID = model.HairColor,
+        beardColorID = model.FacialHairColor,
+        glassesColorID = model.EyeWearColor,
+    };
+}
