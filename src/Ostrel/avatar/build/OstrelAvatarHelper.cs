@@ -1,4 +1,4 @@
-using Ostrel.Services;
+using Ostrel.UI.Components;
 
 namespace Ostrel.Avatar;
 

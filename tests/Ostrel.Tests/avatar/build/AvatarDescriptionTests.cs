@@ -1,5 +1,5 @@
 using Ostrel.Avatar;
-using Ostrel.Services;
+using Ostrel.UI.Components;
 
 namespace Ostrel.Tests.Avatar;
 
