@@ -29,6 +29,9 @@ public sealed class CommandLineOptions
     /// <summary>The app's local store folder in place of the default one.</summary>
     public string? DataDir { get; private set; }
 
+    /// <summary>Open no sound device: the mixer runs on the silent clock.</summary>
+    public bool NoAudio { get; private set; }
+
     /// <summary>Set when the command line could not be understood.</summary>
     public string? Error { get; private set; }
 
@@ -43,6 +46,7 @@ public sealed class CommandLineOptions
         "  --size WxH     window size in pixels (default 1280x720)",
         "  --no-vsync     do not wait for the display between frames",
         "  --data-dir DIR the app's store folder (default $XDG_DATA_HOME/ostrel)",
+        "  --no-audio     open no sound device (sound is mixed silently)",
         "  --help         show this help and exit");
 
     private static bool TryParseSize(string text, out int width, out int height)
@@ -82,6 +86,9 @@ public sealed class CommandLineOptions
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;
+                    break;
+                case "--no-audio":
+                    options.NoAudio = true;
                     break;
                 case "--no-vsync":
                     options.VSync = false;

@@ -24,7 +24,14 @@ public static class WindowRunner
         }
 
         DesktopHeadsetFeed.Install();
-
-        return host.Run(new DesktopHostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        DesktopAudio.Start(options.NoAudio);
+        try
+        {
+            return host.Run(new DesktopHostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        }
+        finally
+        {
+            AudioRuntime.SetOutput(null);
+        }
     }
 }
