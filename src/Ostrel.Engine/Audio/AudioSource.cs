@@ -12,7 +12,10 @@ public sealed class AudioSource : Component
     private float minDistance = 1f;
     private float maxDistance = 500f;
 
+    // Each copy of a source gets a voice of its own.
+    [NonSerialized]
     internal readonly VoiceSlot Slot = new();
+    [NonSerialized]
     internal int ActiveIndex = -1;
 
     public AudioClip? Clip { get; set; }
