@@ -25,6 +25,7 @@ public static class WindowRunner
 
         DesktopHeadsetFeed.Install();
         DesktopAudio.Start(options.NoAudio);
+        Ostrel.Audio.AmbienceHost.Install();
         try
         {
             return host.Run(new DesktopHostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
