@@ -63,13 +63,13 @@ public sealed class ToastController : Component
     /// <summary>Whether a toast is on screen (fading included).</summary>
     public bool IsShowing => toast is not null && toast.ActiveSelf;
 
-    /// <summary>A controller on a node of its own, 1.2 m in front of the viewer and a little below the eyes.</summary>
+    /// <summary>A controller on a node of its own, 1.4 m in front of the viewer and a little below the eyes.</summary>
     public static ToastController Create(Transform? parent = null)
     {
         var node = new SceneNode("ToastController");
         if (parent is not null) node.Transform.SetParent(parent, keepWorld: false);
-        node.Transform.LocalPosition = new Vector3(0f, -0.28f, 1.2f);
-        node.Transform.LocalScale = new Vector3(0.0005f, 0.0005f, 0.0005f);
+        node.Transform.LocalPosition = new Vector3(0f, -0.3f, 1.4f);
+        node.Transform.LocalScale = new Vector3(0.001f, 0.001f, 0.001f);
         return node.AddComponent<ToastController>();
     }
 
@@ -154,7 +154,11 @@ public sealed class ToastController : Component
         text.Alignment = TextAlignment.Left;
         text.Color = Colors.WHITE;
         if (text.Font?.Material is { } fontMaterial)
-            text.SharedFontMaterial = new Material(fontMaterial) { RenderQueue = RENDER_QUEUE + 2, Name = "toast text" };
+        {
+            var textMaterial = new Material(fontMaterial) { RenderQueue = RENDER_QUEUE + 2, Name = "toast text" };
+            text.SharedFontMaterial = textMaterial;
+            textNode.GetComponent<MeshRenderer>()!.SharedMaterial = textMaterial;
+        }
         toast.SetActive(false);
     }
 
