@@ -5,7 +5,7 @@ public sealed class AudioListener : Component
 {
     private static readonly List<AudioListener> Listening = new();
 
-    /// <summary>The listener in use, or null (sources are then heard from the origin, facing +z).</summary>
+    /// <summary>The listener in use, or null (the main camera then hears, or else the origin facing +z).</summary>
     public static AudioListener? Current => Listening.Count > 0 ? Listening[0] : null;
 
     protected internal override void OnEnable() => Listening.Add(this);

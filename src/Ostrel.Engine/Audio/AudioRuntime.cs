@@ -57,13 +57,14 @@ public static class AudioRuntime
     /// <summary>Hands this frame's voices to the mixer. Called by the engine once a frame, after destroys.</summary>
     internal static void PublishFrame()
     {
-        AudioListener? listener = AudioListener.Current;
+        // Without a listener the head camera hears; without either, the origin facing +z.
+        Transform? ears = AudioListener.Current is { IsDestroyed: false } listener ? listener.Transform : Active.Count > 0 ? Camera.Main?.Transform : null;
         Vector3 listenerPosition = Vector3.Zero;
         Quaternion listenerInverse = Quaternion.Identity;
-        if (listener is not null && !listener.IsDestroyed)
+        if (ears is not null)
         {
-            listenerPosition = listener.Transform.Position;
-            listenerInverse = Quaternion.Inverse(listener.Transform.Rotation);
+            listenerPosition = ears.Position;
+            listenerInverse = Quaternion.Inverse(ears.Rotation);
         }
 
         for (int i = Active.Count - 1; i >= 0; i--)

@@ -75,6 +75,17 @@ public sealed class MixerTests : EngineTestBase
     }
 
     [Fact]
+    public void Without_a_listener_the_main_camera_hears()
+    {
+        var head = new SceneNode("head") { Tag = Camera.MainCameraTag };
+        head.AddComponent<Camera>();
+        head.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2); // facing -x: the source is on the right
+        Source(Constant(0.5f, 48000), new Vector3(0, 0, 4), spatialBlend: 1f).Play();
+        float[] output = StepAndRender(480);
+        Assert.True(Rms(Channel(output, 1)) > 10 * Rms(Channel(output, 0)));
+    }
+
+    [Fact]
     public void Inverse_square_roll_off_loses_six_decibels_per_doubling_and_falls_silent_beyond_far()
     {
         double Level(float distance)

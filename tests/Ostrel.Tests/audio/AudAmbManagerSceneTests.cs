@@ -33,6 +33,13 @@ public sealed class AudAmbManagerSceneTests : IDisposable
         Assert.Single(channels.Select(c => c.TimeSamples).Distinct()); // the four loops are phase-locked
         Assert.Equal(["ATMS_L", "ATMS_R", "ATMS_LS", "ATMS_RS"], channels.Select(c => c.Node.Name));
         Assert.Equal(0.7f / 3, channels[0].Volume, 2);
+        // Left front and right back, 4 m out; the channels follow the head's position, not its turning.
+        Assert.Equal(new System.Numerics.Vector3(-2.828f, 0, 2.828f), channels[0].Transform.Position, new Vec3Tolerance());
+        Assert.Equal(new System.Numerics.Vector3(2.828f, 0, -2.828f), channels[3].Transform.Position, new Vec3Tolerance());
+        scene.Head.Transform.Position = new System.Numerics.Vector3(1, 0, 0);
+        scene.TurnHead(90);
+        scene.Step();
+        Assert.Equal(new System.Numerics.Vector3(-1.828f, 0, 2.828f), channels[0].Transform.Position, new Vec3Tolerance());
 
         // The first one-shot comes 5-10 s in, and its nodes go once it has played.
         double first = -1;
@@ -111,4 +118,11 @@ public sealed class AudAmbManagerSceneTests : IDisposable
         manager.GoToState("Quiet");
         Assert.False(extra.IsPlaying);
     }
+}
+
+internal sealed class Vec3Tolerance : IEqualityComparer<System.Numerics.Vector3>
+{
+    public bool Equals(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) < 0.01f;
+
+    public int GetHashCode(System.Numerics.Vector3 v) => 0;
 }
