@@ -12,6 +12,22 @@ public static class HeadlessRunner
 
     public static int Run(int? frames)
     {
+        // No device without a window: the mixer's clock follows wall time.
+        var audio = new SilentAudioOutput(AudioRuntime.Core);
+        audio.Start();
+        AudioRuntime.SetOutput(audio);
+        try
+        {
+            return Step(frames);
+        }
+        finally
+        {
+            AudioRuntime.SetOutput(null);
+        }
+    }
+
+    private static int Step(int? frames)
+    {
         if (frames is { } count)
         {
             for (var i = 0; i < count && !EngineRuntime.QuitRequested; i++)

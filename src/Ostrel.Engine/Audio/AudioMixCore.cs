@@ -53,6 +53,15 @@ public sealed class AudioMixCore
     /// <summary>Renders the next block (interleaved stereo) and advances the clock by its length.</summary>
     public void Render(Span<float> output)
     {
+        // One reader at a time: the snapshot exchange and the voices' positions belong to the rendering thread.
+        lock (renderLock)
+        {
+            RenderLocked(output);
+        }
+    }
+
+    private void RenderLocked(Span<float> output)
+    {
         output.Clear();
         int frames = output.Length / 2;
         if (frames == 0) return;

@@ -100,8 +100,9 @@ public sealed class AudioSource : Component
             Slot.StartPosition = Math.Clamp(value, 0, Math.Max(0, frames - 1));
             if (IsPlaying)
             {
+                // A voice already sounding jumps now; one still waiting for its scheduled start keeps that time.
+                if (Slot.StartedToken == Slot.Token) Slot.StartDspFrame = -1;
                 Slot.Token++;
-                Slot.StartDspFrame = -1;
             }
         }
     }
