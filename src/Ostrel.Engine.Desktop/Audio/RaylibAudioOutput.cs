@@ -32,7 +32,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
