@@ -48,7 +48,10 @@ public sealed class AudioMixCore
         }
     }
 
-    internal void ResetClock() => Interlocked.Exchange(ref framesRendered, 0);
+    internal void ResetClock()
+    {
+        lock (renderLock) Volatile.Write(ref framesRendered, 0);
+    }
 
     /// <summary>Renders the next block (interleaved stereo) and advances the clock by its length.</summary>
     public void Render(Span<float> output)

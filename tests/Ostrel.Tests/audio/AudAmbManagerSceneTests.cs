@@ -74,6 +74,31 @@ public sealed class AudAmbManagerSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_host_adds_the_development_states_and_the_digits_reach_them()
+    {
+        AudAmbManagerScene manager = AmbienceHost.Install();
+        Assert.NotNull(scene.Head.GetComponent<AudioListener>());
+        Assert.NotNull(manager.GetComponent<AudAmbStateControllerSimple>());
+        Assert.Equal(["Initial", "Error", "Success", "Silence", "PlayingVideo"], manager.ambiencesDict.Keys);
+        AudAmbAtmosphere wind = manager.ambiencesDict["Initial"].Atmosphere!;
+        AudAmbAtmosphere stream = manager.ambiencesDict["Error"].Atmosphere!;
+        Assert.Equal("atmos_stream_l", stream.ATMSClips[0]!.Name);
+        scene.Run(3.1, 0.05);
+
+        manager.GoToState("Error");
+        scene.Run(3.1, 0.05);
+        Assert.All(wind.audioSources, s => Assert.Equal(0f, s!.Volume));
+        Assert.All(stream.audioSources, s => Assert.Equal(0.6f, s!.Volume, 3));
+        manager.GoToState("Silence");
+        scene.Run(3.1, 0.05);
+        Assert.All(stream.audioSources, s => Assert.Equal(0f, s!.Volume));
+        manager.GoToState("Success");
+        scene.Run(3.1, 0.05);
+        Assert.All(wind.audioSources, s => Assert.Equal(0.7f, s!.Volume, 3));
+        Assert.Empty(scene.Errors);
+    }
+
+    [Fact]
     public void Going_to_the_current_or_an_unknown_state_changes_nothing()
     {
         AudAmbManagerScene manager = AudAmbManagerScene.Instance;
