@@ -31,6 +31,8 @@ public sealed class CommandLineOptions
 
     /// <summary>The scene to open in place of the default one.</summary>
     public string? Scene { get; private set; }
+    /// <summary>Open no sound device: the mixer runs on the silent clock.</summary>
+    public bool NoAudio { get; private set; }
 
     /// <summary>Set when the command line could not be understood.</summary>
     public string? Error { get; private set; }
@@ -47,6 +49,7 @@ public sealed class CommandLineOptions
         "  --no-vsync     do not wait for the display between frames",
         "  --data-dir DIR the app's store folder (default $XDG_DATA_HOME/ostrel)",
         "  --scene NAME   open the scene NAME in place of the default one",
+        "  --no-audio     open no sound device (sound is mixed silently)",
         "  --help         show this help and exit");
 
     /// <summary>The usage text, ending with the scenes <c>--scene</c> can open (the first is the default).</summary>
@@ -90,6 +93,9 @@ public sealed class CommandLineOptions
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;
+                    break;
+                case "--no-audio":
+                    options.NoAudio = true;
                     break;
                 case "--no-vsync":
                     options.VSync = false;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 
 namespace Ostrel.Desktop;
 
-// Inside the namespace, so that Engine names the engine class rather than the Ostrel.Engine namespace.
 using Ostrel.Engine;
 
 /// <summary>Steps the engine without a window: a fixed number of frames as fast as possible, or paced until quit.</summary>
@@ -11,6 +10,22 @@ public static class HeadlessRunner
     private const double FrameSeconds = 1.0 / 72.0;
 
     public static int Run(int? frames)
+    {
+        // No device without a window: the mixer's clock follows wall time.
+        var audio = new SilentAudioOutput(AudioRuntime.Core);
+        audio.Start();
+        AudioRuntime.SetOutput(audio);
+        try
+        {
+            return Step(frames);
+        }
+        finally
+        {
+            AudioRuntime.SetOutput(null);
+        }
+    }
+
+    private static int Step(int? frames)
     {
         if (frames is { } count)
         {

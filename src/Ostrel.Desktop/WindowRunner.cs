@@ -1,5 +1,6 @@
 namespace Ostrel.Desktop;
 
+using Ostrel.Engine;
 using Ostrel.Engine.Desktop;
 using Ostrel.Platform.Headset;
 
@@ -26,7 +27,15 @@ public static class WindowRunner
         }
 
         DesktopHeadsetFeed.Install();
-        CompositionRoot.OpenScene(options, scenes);
-        return host.Run(new DesktopHostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        DesktopAudio.Start(options.NoAudio);
+        try
+        {
+            CompositionRoot.OpenScene(options, scenes);
+            return host.Run(new DesktopHostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        }
+        finally
+        {
+            AudioRuntime.SetOutput(null);
+        }
     }
 }

@@ -24,7 +24,7 @@ public class CommandLineOptionsTests
     public void A_window_run_that_writes_a_screenshot_is_understood()
     {
         var options = CommandLineOptions.Parse(["--frames", "5", "--screenshot", "shot.png", "--size", "640x480", "--no-vsync", "--fullscreen",
-            "--data-dir", "/tmp/ostrel-data"]);
+            "--data-dir", "/tmp/ostrel-data", "--no-audio"]);
 
         Assert.Null(options.Error);
         Assert.Equal(5, options.Frames);
@@ -34,5 +34,6 @@ public class CommandLineOptionsTests
         Assert.True(options.Fullscreen);
         Assert.False(options.Headless);
         Assert.Equal("/tmp/ostrel-data", options.DataDir);
+        Assert.True(options.NoAudio);
     }
 }

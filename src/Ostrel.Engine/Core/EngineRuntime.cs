@@ -66,6 +66,7 @@ public static partial class EngineRuntime
         QualitySettings.ResetToDefaults();
         RenderSettings.ResetToDefaults();
         DebugLines.Clear();
+        AudioRuntime.Reset();
         Time.Reset(clock ?? new SystemClock());
     }
 
@@ -95,6 +96,7 @@ public static partial class EngineRuntime
             RunFrameCallback(FrameCallbacks.LateUpdate, ComponentCallback.LateUpdate);
             ProcessDestroys();
             SceneManager.ProcessPendingLoads();
+            AudioRuntime.PublishFrame();
             RenderFrame();
             RunHooks(EndFrameHooks);
         }

@@ -1,5 +1,7 @@
+using Ostrel.Audio;
 using Ostrel.Engine;
 using Ostrel.Platform.Headset;
+using Ostrel.Screens;
 using Ostrel.UI.Components;
 
 namespace Ostrel.App;
@@ -32,5 +34,8 @@ public sealed class MainSceneBuilder : ISceneBuilder
         selector.veyraPilotControllerTemplate = ControllerModels.CreateVeyraPilotControllerTemplate();
 
         _ = new SceneNode(BootNodeName);
+
+        ToastController.Create();
+        AmbienceHost.Install();
     }
 }

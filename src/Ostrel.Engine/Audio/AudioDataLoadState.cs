@@ -1,0 +1,7 @@
+namespace Ostrel.Engine;
+
+public enum AudioDataLoadState
+{
+    Unloaded,
+    Loaded,
+}
