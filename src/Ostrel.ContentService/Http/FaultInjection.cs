@@ -29,9 +29,8 @@ public sealed class FaultInjection
                 if (rule.DelayMs > 0) await Task.Delay(rule.DelayMs, context.RequestAborted);
                 if (rule.Status > 0)
                 {
-                    context.Response.StatusCode = rule.Status;
-                    await ErrorResults.Fault().ExecuteAsync(context);
-                    context.Response.StatusCode = rule.Status;
+                    await ErrorResults.Errors(rule.Status, ServiceContract.ServiceErrorCodes.ServiceFault, "Injected fault",
+                        "the service was told to fail this request", transient: true).ExecuteAsync(context);
                     return;
                 }
                 break;
