@@ -29,27 +29,27 @@ static class ControlEndpoints
         group.MapPost("/expire-token", async (HttpContext c, TokenStore tokens) =>
         {
             var body = await ReadObject(c);
-            var token = body?["token"]?.GetValue<string>();
+            var token = Text(body, "token");
             return token is null ? ErrorResults.BadRequest("token is required") : Ok(new JsonObject { ["expired"] = tokens.Expire(token) });
         });
 
         group.MapPost("/drop-mqtt", async (HttpContext c, MqttBroker broker) =>
         {
             var body = await ReadObject(c);
-            return Ok(new JsonObject { ["dropped"] = await broker.DropAsync(body?["client_id"]?.GetValue<string>()) });
+            return Ok(new JsonObject { ["dropped"] = await broker.DropAsync(Text(body, "client_id")) });
         });
 
         group.MapPost("/fail", async (HttpContext c, FaultInjection faults) =>
         {
             var body = await ReadObject(c) ?? new JsonObject();
-            faults.Add(body["path"]?.GetValue<string>() ?? "/", Int(body, "count", 1), Int(body, "status", 500), Int(body, "delay_ms", 0));
+            faults.Add(Text(body, "path") ?? "/", Int(body, "count", 1), Int(body, "status", 500), Int(body, "delay_ms", 0));
             return Ok(new JsonObject { ["ok"] = true });
         });
 
         group.MapPost("/slow", async (HttpContext c, FaultInjection faults) =>
         {
             var body = await ReadObject(c) ?? new JsonObject();
-            faults.Add(body["path"]?.GetValue<string>() ?? "/", Int(body, "count", 1), 0, Int(body, "delay_ms", 1000));
+            faults.Add(Text(body, "path") ?? "/", Int(body, "count", 1), 0, Int(body, "delay_ms", 1000));
             return Ok(new JsonObject { ["ok"] = true });
         });
 
@@ -64,14 +64,14 @@ static class ControlEndpoints
         {
             var body = await ReadObject(c);
             if (body is null) return ErrorResults.BadRequest("a JSON object is required");
-            if (body["topic"]?.GetValue<string>() is { } topic)
+            if (Text(body, "topic") is { } topic)
             {
                 await broker.PublishRawAsync(topic, Encoding.UTF8.GetBytes(body["payload"]?.ToJsonString() ?? "{}"));
                 return Ok(new JsonObject { ["published"] = 1 });
             }
-            var feedback = body["feedback_id"]?.GetValue<string>();
-            var text = body["text"]?.GetValue<string>() ?? "Hello from the test control";
-            var author = body["author_id"]?.GetValue<string>() ?? SeedIds.ViewerId;
+            var feedback = Text(body, "feedback_id");
+            var text = Text(body, "text") ?? "Hello from the test control";
+            var author = Text(body, "author_id") ?? SeedIds.ViewerId;
             if (feedback is null) return ErrorResults.BadRequest("topic or feedback_id is required");
             using var connection = database.Open();
             var reader = new ContentReader(connection, $"{c.Request.Scheme}://{c.Request.Host}", author, options.DataDir);
@@ -90,8 +90,8 @@ static class ControlEndpoints
         group.MapPost("/live-status", async (HttpContext c, MqttBroker broker, ContentDatabase database, LiveStreams live) =>
         {
             var body = await ReadObject(c);
-            var video = body?["video_id"]?.GetValue<string>();
-            var status = body?["status"]?.GetValue<string>();
+            var video = Text(body, "video_id");
+            var status = Text(body, "status");
             if (video is null || status is null || !Statuses.Contains(status)) return ErrorResults.BadRequest("video_id and a broadcast status are required");
             using var connection = database.Open();
             var changed = ContentDatabase.Execute(connection, "UPDATE media SET broadcast_status = $s WHERE id = $id AND type_name = 'Video'", null,
@@ -105,7 +105,7 @@ static class ControlEndpoints
         group.MapPost("/config", async (HttpContext c, ContentDatabase database) =>
         {
             var body = await ReadObject(c);
-            var user = body?["user_id"]?.GetValue<string>();
+            var user = Text(body, "user_id");
             var specifierText = body?["specifier"]?.ToString();
             var value = body?["value"];
             if (user is null || value is null || !ulong.TryParse(specifierText, NumberStyles.None, CultureInfo.InvariantCulture, out var specifier)
@@ -141,6 +141,9 @@ static class ControlEndpoints
     }
 
     static IResult Ok(JsonObject body) => ErrorResults.Json(StatusCodes.Status200OK, body);
+
+    static string? Text(JsonObject? body, string key) =>
+        body?[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
     static int Int(JsonObject body, string key, int fallback) =>
         body[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : fallback;

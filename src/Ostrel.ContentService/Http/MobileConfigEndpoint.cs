@@ -49,7 +49,7 @@ public sealed class MobileConfigEndpoint(ContentDatabase database, TokenStore to
             return type switch
             {
                 MobileConfigSpecifiers.BooleanType when e.ValueKind is JsonValueKind.True or JsonValueKind.False => e.GetBoolean(),
-                MobileConfigSpecifiers.LongType when e.TryGetInt64(out var l) => l,
+                MobileConfigSpecifiers.LongType when e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) => l,
                 MobileConfigSpecifiers.DoubleType when e.ValueKind == JsonValueKind.Number => e.GetDouble(),
                 MobileConfigSpecifiers.StringType when e.ValueKind == JsonValueKind.String => e.GetString(),
                 _ => null,
