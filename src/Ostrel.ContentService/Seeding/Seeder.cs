@@ -34,6 +34,9 @@ public sealed class Seeder(ContentServiceOptions options, ContentDatabase databa
         }
         var started = System.Diagnostics.Stopwatch.StartNew();
         log.LogInformation("Seeding {Seed} content into {Folder}", options.Seed, dataDir);
+        rows.Clear();
+        fileCounter = 0;
+        database.ClearPool();
         RemoveLeftovers(dataDir);
         database.Migrate();
 

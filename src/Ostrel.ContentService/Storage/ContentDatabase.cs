@@ -34,6 +34,13 @@ public sealed class ContentDatabase
         return connection;
     }
 
+    /// <summary>Closes the pooled connections to this file, so it can be deleted and made again.</summary>
+    public void ClearPool()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     /// <summary>Creates the file when missing, switches it to WAL and applies every migration not applied yet.</summary>
     public void Migrate()
     {
