@@ -24,10 +24,12 @@ static class VideoMaker
             "-sc_threshold", "0",
             "-c:a", "aac", "-b:a", "96k",
         ]);
-        if (layout.AudioLayout == "ambix_4") args.AddRange(["-ac", "4"]);
+        args.AddRange(["-ac", layout.AudioLayout == "ambix_4" ? "4" : "2"]);
         args.AddRange([
             "-metadata:s:v:0", $"projection={(layout.IsSpherical ? layout.Projection : "flat")}",
-            "-metadata:s:v:0", $"stereo_mode={layout.StereoMode}",
+            // "stereo" is our own tag (top-bottom, left-right, mono); stereo_mode becomes the container's stereo side data.
+            "-metadata:s:v:0", $"stereo={layout.StereoMode}",
+            "-metadata:s:v:0", $"stereo_mode={layout.StereoMode.Replace('-', '_')}",
             "-metadata:s:a:0", $"audio_layout={layout.AudioLayout}",
             "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact",
             path,
