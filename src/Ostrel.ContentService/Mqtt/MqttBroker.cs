@@ -61,7 +61,16 @@ public sealed class MqttBroker(ContentServiceOptions options, CertificateAuthori
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {
-        if (server is not null) await server.StopAsync(new MqttServerStopOptions());
+        if (server is null) return;
+        try
+        {
+            await server.StopAsync(new MqttServerStopOptions());
+        }
+        catch (InvalidOperationException e)
+        {
+            // The library's listener clean-up can race a connection that closes at the same moment; the sockets are gone either way.
+            log.LogWarning(e, "MQTT broker stopped while a connection was closing");
+        }
     }
 
     public void Dispose() => server?.Dispose();
