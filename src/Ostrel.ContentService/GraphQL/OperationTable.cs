@@ -88,7 +88,7 @@ public static class OperationTable
             var video = RequiredMedia(c, "video_id");
             var media = c.Reader.Media(video);
             var live = media["broadcast_status"]?.GetValue<string>() == "LIVE";
-            return new JsonObject { ["__typename"] = "Video", ["id"] = video, ["live_viewer_count"] = live ? 1 + Math.Abs(video.GetHashCode() % 40) : 0 };
+            return new JsonObject { ["__typename"] = "Video", ["id"] = video, ["live_viewer_count"] = live ? 1 + (int)(ulong.Parse(video, System.Globalization.CultureInfo.InvariantCulture) % 40) : 0 };
         });
         Add(ServiceDocIds.LoginPublicProfileQuery, "LoginPublicProfileQuery", "node", c =>
             c.Reader.Owner(c.Variables.OptionalId("user_id") ?? c.ViewerId));
