@@ -9,6 +9,7 @@ cd "$(dirname "$0")"
 
 service_url=""
 service_seed="full"
+show_help=""
 app_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -19,8 +20,9 @@ while [ $# -gt 0 ]; do
       [ $# -ge 2 ] || { echo "--service-seed needs full or minimal" >&2; exit 2; }
       service_seed="$2"; shift 2 ;;
     --help|-h)
-      sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'
+      sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'
       echo
+      show_help=1
       app_args+=("$1"); shift ;;
     *)
       app_args+=("$1"); shift ;;
@@ -50,7 +52,7 @@ stop_service() {
 trap stop_service EXIT
 trap 'exit 130' INT TERM
 
-if [ -z "$service_url" ]; then
+if [ -z "$service_url" ] && [ -z "$show_help" ]; then
   data_dir="${XDG_DATA_HOME:-$HOME/.local/share}/ostrel-content"
   endpoint="$data_dir/endpoint.json"
   log="$data_dir/service.log"
