@@ -7,7 +7,7 @@ public static class ServiceErrorCodes
     /// <summary>A missing or malformed parameter.</summary>
     public const int InvalidParameter = 100;
     /// <summary>Unknown persisted operation.</summary>
-    public const int UnknownOperation = 1675001;
+    public const int UnknownOperation = 1001;
     /// <summary>A fault inside the service.</summary>
     public const int ServiceFault = 1;
 }

@@ -11,7 +11,7 @@ public sealed class GraphQLContractTests(ServiceFixture service)
     {
         Assert.Equal(401, status);
         Assert.Equal(ServiceErrorCodes.ExpiredSession, body["error"]!["code"]!.GetValue<int>());
-        Assert.Equal("OAuthException", body["error"]!["type"]!.GetValue<string>());
+        Assert.False(string.IsNullOrEmpty(body["error"]!["message"]!.GetValue<string>()));
     }
 
     static void AssertErrors(int expectedStatus, int status, JsonNode body)

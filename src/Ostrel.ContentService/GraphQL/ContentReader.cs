@@ -58,7 +58,7 @@ public sealed partial class ContentReader(SqliteConnection connection, string ba
             ["is_viewer_friend"] = userId != viewerId && L(row, "is_creator") == 0,
             ["profile_picture"] = Image(row["picture_file"] as string, 128, 128),
             ["profile_picture_large"] = Image(row["picture_file"] as string, 256, 256),
-            ["subscribe_status"] = subscribed ? "IS_SUBSCRIBED" : "CAN_SUBSCRIBE",
+            ["is_viewer_subscribed"] = subscribed,
             ["channel_section_id"] = L(row, "is_creator") == 1 ? Seeder.ChannelSectionId(userId) : null,
         };
     }

@@ -47,7 +47,7 @@ public sealed class GraphQLEndpoint(ContentDatabase database, TokenStore tokens,
 
         var token = RequestBody.Single(form, "access_token") ?? RequestBody.OAuthToken(context.Request);
         var owner = tokens.Find(token);
-        if (owner is null) return ErrorResults.OAuth("Error validating access token: the session is invalid or has expired.");
+        if (owner is null) return ErrorResults.OAuth("The access token is unknown or has expired.");
         if (owner.Kind == TokenKind.Phone && !operation.AllowsPhoneToken)
             return ErrorResults.OAuth("This access token may not be used for this operation.");
 

@@ -12,9 +12,9 @@ static class ErrorResults
         ["error"] = new JsonObject
         {
             ["message"] = message,
-            ["type"] = "OAuthException",
+            ["type"] = "SessionError",
             ["code"] = ServiceErrorCodes.ExpiredSession,
-            ["error_subcode"] = 463,
+            ["error_subcode"] = 1,
         },
     });
 

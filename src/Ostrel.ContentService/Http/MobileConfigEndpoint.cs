@@ -13,7 +13,7 @@ public sealed class MobileConfigEndpoint(ContentDatabase database, TokenStore to
     {
         if (await RequestBody.ReadAsync(context.Request, RequestBody.DefaultLimit) is null) return ErrorResults.TooLarge(RequestBody.DefaultLimit);
         var owner = tokens.Find(RequestBody.OAuthToken(context.Request));
-        if (owner is null || owner.Kind != TokenKind.App) return ErrorResults.OAuth("Error validating access token.");
+        if (owner is null || owner.Kind != TokenKind.App) return ErrorResults.OAuth("The access token is unknown, expired or not an app token.");
         var buffer = MobileConfigBuilder.Build(Guid.NewGuid().ToString("N"), ParametersFor(owner.UserId));
         return Results.Bytes(buffer, "application/octet-stream");
     }

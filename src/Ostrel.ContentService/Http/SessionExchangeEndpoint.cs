@@ -33,19 +33,19 @@ public sealed class SessionExchangeEndpoint(TokenStore tokens, ILogger<SessionEx
         var phoneToken = RequestBody.Single(parameters, "access_token");
         var appId = RequestBody.Single(parameters, "new_app_id");
         if (string.IsNullOrEmpty(phoneToken))
-            return ErrorResults.Exchange(StatusCodes.Status400BadRequest, ServiceErrorCodes.InvalidParameter, "(#100) The parameter access_token is required");
+            return ErrorResults.Exchange(StatusCodes.Status400BadRequest, ServiceErrorCodes.InvalidParameter, "The parameter access_token is required");
         if (appId != ServiceApp.AppId)
-            return ErrorResults.Exchange(StatusCodes.Status400BadRequest, ServiceErrorCodes.InvalidParameter, "(#100) new_app_id does not name this app");
+            return ErrorResults.Exchange(StatusCodes.Status400BadRequest, ServiceErrorCodes.InvalidParameter, "new_app_id does not name this app");
         var format = RequestBody.Single(parameters, "format");
         if (format is not null && format != "json")
-            return ErrorResults.Exchange(StatusCodes.Status400BadRequest, ServiceErrorCodes.InvalidParameter, "(#100) format must be json");
+            return ErrorResults.Exchange(StatusCodes.Status400BadRequest, ServiceErrorCodes.InvalidParameter, "format must be json");
 
         var owner = tokens.Find(phoneToken);
         if (owner is null || owner.Kind != TokenKind.Phone)
         {
             log.LogInformation("Session exchange refused: unknown or expired phone token");
             return ErrorResults.Exchange(StatusCodes.Status401Unauthorized, ServiceErrorCodes.ExpiredSession,
-                "Error validating access token: the session is invalid or has expired.");
+                "The access token is unknown or has expired.");
         }
 
         var appToken = tokens.Issue(owner.UserId, TokenKind.App);
