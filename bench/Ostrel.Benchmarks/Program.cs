@@ -6,4 +6,10 @@ if (args.Length == 2 && args[0] == "--tessel-chromium-pages")
     return;
 }
 
+if (args.Length == 2 && args[0] == "--content-latency")
+{
+    await Ostrel.Benchmarks.Content.ContentLatencyProbe.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

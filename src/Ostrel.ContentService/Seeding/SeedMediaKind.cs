@@ -1,0 +1,3 @@
+namespace Ostrel.ContentService.Seeding;
+
+enum SeedMediaKind { EquirectangularPhoto, CubeStripPhoto, TiledCubemapPhoto, FlatPhoto, Video, LiveVideo, ScheduledLiveVideo }
