@@ -38,6 +38,12 @@ public sealed class QuillmarkBatchStore
     private bool writeFailureReported;
     private bool missingServiceReported;
 
+    public QuillmarkBatchStore()
+    {
+        // The open batch is buffered: hand what it holds to the file system when the process ends, so the next run sends it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WriteOutOpenBatch();
+    }
+
     /// <summary>The clock events are stamped with, in epoch milliseconds.</summary>
     public Func<long> EpochMilliseconds { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -110,6 +116,22 @@ public sealed class QuillmarkBatchStore
             CloseOpenBatch();
         }
         EnforceLimit();
+    }
+
+    /// <summary>Writes the open batch's buffer to its file without closing it.</summary>
+    public void WriteOutOpenBatch()
+    {
+        lock (gate)
+        {
+            try
+            {
+                openBatch?.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                ReportWriteFailure(e);
+            }
+        }
     }
 
     /// <summary>Moves to the folder and closes what earlier runs left open there.</summary>
