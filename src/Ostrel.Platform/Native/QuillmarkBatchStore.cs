@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Ostrel.Platform.Http;
 using Ostrel.Platform.Logging;
@@ -24,6 +25,9 @@ public sealed class QuillmarkBatchStore
 
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? lineBuffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? lineWriter;
 
     private static long lastBatchSequence;
 
@@ -60,14 +64,18 @@ public sealed class QuillmarkBatchStore
     }
 
     /// <summary>Takes one event; false when its extras are not one JSON value or it could not be stored.</summary>
-    public bool Log(string eventName, string extrasJson, long? timeMs = null)
+    public bool Log(string eventName, string extrasJson, long? timeMs = null) =>
+        Log(eventName, Encoding.UTF8.GetBytes(string.IsNullOrEmpty(extrasJson) ? "{}" : extrasJson), timeMs);
+
+    /// <summary>Takes one event whose extras are UTF-8 JSON; the span is not kept.</summary>
+    public bool Log(string eventName, ReadOnlySpan<byte> extrasJson, long? timeMs = null)
     {
-        byte[] line;
+        ReadOnlySpan<byte> line;
         try
         {
-            line = BuildLine(eventName, extrasJson, timeMs ?? EpochMilliseconds());
+            line = BuildLine(eventName, extrasJson.IsEmpty ? "{}"u8 : extrasJson, timeMs ?? EpochMilliseconds());
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             AndroidLog.__android_log_write(6, "Ostrel", "[Quillmark] event " + eventName + " has malformed extras: " + e.Message);
             return false;
@@ -406,21 +414,31 @@ public sealed class QuillmarkBatchStore
         return output.WrittenSpan.ToArray();
     }
 
-    private static byte[] BuildLine(string eventName, string extrasJson, long timeMs)
+    /// <summary>The event's line in this thread's buffer, valid until the thread builds the next one.</summary>
+    private static ReadOnlySpan<byte> BuildLine(string eventName, ReadOnlySpan<byte> extrasJson, long timeMs)
     {
         ArrayBufferWriter<byte> output = lineBuffer ??= new ArrayBufferWriter<byte>(1024);
         output.ResetWrittenCount();
-        using (var writer = new Utf8JsonWriter(output))
+        Utf8JsonWriter writer = lineWriter ??= new Utf8JsonWriter(output);
+        writer.Reset(output);
+        try
         {
             writer.WriteStartObject();
-            writer.WriteNumber("time_ms", timeMs);
-            writer.WriteString("name", eventName);
-            writer.WritePropertyName("extras");
-            writer.WriteRawValue(string.IsNullOrEmpty(extrasJson) ? "{}" : extrasJson);
+            writer.WriteNumber("time_ms"u8, timeMs);
+            writer.WriteString("name"u8, eventName);
+            writer.WritePropertyName("extras"u8);
+            writer.WriteRawValue(extrasJson);
             writer.WriteEndObject();
+            writer.Flush();
+        }
+        catch
+        {
+            // A failed write leaves the writer mid-object: start the next line with a fresh one.
+            lineWriter = null;
+            throw;
         }
         output.Write("\n"u8);
-        return output.WrittenSpan.ToArray();
+        return output.WrittenSpan;
     }
 
     private static void DeleteQuietly(string file)

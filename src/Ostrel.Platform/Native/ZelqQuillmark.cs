@@ -37,6 +37,16 @@ public static class ZelqQuillmark
         }
     }
 
+    /// <summary>The same with the extras as UTF-8 JSON, as the app's own wrapper hands them over.</summary>
+    public static void quillmark_log_event_utf8(nint handle, string eventName, ReadOnlySpan<byte> extrasJson)
+    {
+        QuillmarkBatchStore? store = Find(handle, "log " + eventName);
+        if (store != null && store.Log(eventName, extrasJson) && EventLogged is { } logged)
+        {
+            logged(eventName, System.Text.Encoding.UTF8.GetString(extrasJson));
+        }
+    }
+
     public static void quillmark_log_event_with_ts(nint handle, string eventName, string extrasJson, string extraKeys, long timeMs)
     {
         QuillmarkBatchStore? store = Find(handle, "log " + eventName);

@@ -40,6 +40,13 @@ public sealed partial class OstrelAnalytics
     private const string RecommendedPrefix = "Recommended for";
 
     private static readonly Lazy<OstrelAnalytics> SharedInstance = new(() => new OstrelAnalytics(Quillmark.Instance));
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
+    // The merged map is handed to the logger, which serialises it before returning: one per thread is reused.
+    [ThreadStatic]
+    private static Dictionary<string, object?>? mergedExtras;
+
     private static volatile bool firstTimeUser;
     private static volatile bool deeplinkUser;
 
@@ -100,7 +107,8 @@ public sealed partial class OstrelAnalytics
     /// <summary>Logs on the caller's thread: state extras, the event's extras over them, the shared extras over those.</summary>
     public void Log(AnalyticsEvent analyticsEvent)
     {
-        var map = new Dictionary<string, object?>(analyticsEvent.extras.Count + sharedExtras.Count + 12);
+        Dictionary<string, object?> map = mergedExtras ??= new Dictionary<string, object?>(32);
+        map.Clear();
         AddStateExtras(map);
         map[TIME_FROM_LAUNCH_MS] = TimeConstants.GetCurrentTime() - Metadata.GetLaunchTimeMs();
         foreach (KeyValuePair<string, object?> extra in analyticsEvent.extras)
@@ -111,7 +119,14 @@ public sealed partial class OstrelAnalytics
         {
             map[extra.Key] = extra.Value;
         }
-        quillmark.LogEvent(GetLoggedEventName(analyticsEvent.eventType, analyticsEvent.isOstrelEvent), map);
+        try
+        {
+            quillmark.LogEvent(GetLoggedEventName(analyticsEvent.eventType, analyticsEvent.isOstrelEvent), map);
+        }
+        finally
+        {
+            map.Clear();
+        }
     }
 
     /// <summary>The state extras as texts, for callers that hand them to the Java side.</summary>
@@ -153,18 +168,33 @@ public sealed partial class OstrelAnalytics
         return slash < 0 ? url : url[..slash];
     }
 
+    private static object Box(bool value) => value ? BoxedTrue : BoxedFalse;
+
+    private static volatile Tuple<int, string>? osVersionText;
+
+    private static string OsVersionText()
+    {
+        int version = Metadata.GetOSVersion();
+        Tuple<int, string>? cached = osVersionText;
+        if (cached == null || cached.Item1 != version)
+        {
+            osVersionText = cached = Tuple.Create(version, version.ToString(CultureInfo.InvariantCulture));
+        }
+        return cached.Item2;
+    }
+
     internal static string? MediaTypeOf(string? mediaId) => mediaId == null ? null : MediaTypeLookup?.Invoke(mediaId);
 
     private static void AddStateExtras(Dictionary<string, object?> map)
     {
-        map[IS_EMPLOYEE] = SessionManager.SessionInfo?.IsEmployee() ?? false;
-        map[IS_FIRST_TIME_USER] = isFirstTimeUser;
-        map[IS_DEEPLINK_USER] = isDeeplinkUser;
+        map[IS_EMPLOYEE] = Box(SessionManager.SessionInfo?.IsEmployee() ?? false);
+        map[IS_FIRST_TIME_USER] = Box(isFirstTimeUser);
+        map[IS_DEEPLINK_USER] = Box(isDeeplinkUser);
         map[MODEL] = Metadata.GetModel();
         map[BRAND] = Metadata.GetBrand();
         map[DEVICE] = Metadata.GetDevice();
         map[MANUFACTURER] = Metadata.GetManufacturer();
-        map[OS_VER] = Metadata.GetOSVersion().ToString(CultureInfo.InvariantCulture);
+        map[OS_VER] = OsVersionText();
         map[SESSION_ID] = Metadata.GetSessionId();
     }
 }

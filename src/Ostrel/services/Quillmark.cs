@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -17,6 +18,12 @@ public sealed class Quillmark : IQuillmark
     public const string FOLDER_NAME = "quillmark";
 
     private static readonly Lazy<Quillmark> SharedInstance = new(Create);
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? jsonBuffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? jsonWriter;
 
     private readonly nint handle;
 
@@ -74,24 +81,46 @@ public sealed class Quillmark : IQuillmark
     public void LogEvent(string eventName, string extra) =>
         ZelqQuillmark.quillmark_log_event(handle, eventName, extra, "");
 
-    public void LogEvent(string eventName, IReadOnlyDictionary<string, object?> extras) =>
-        ZelqQuillmark.quillmark_log_event(handle, eventName, ToJson(extras), "");
+    /// <summary>Serialises into this thread's buffer and hands the bytes over; the map is not kept.</summary>
+    public void LogEvent(string eventName, IReadOnlyDictionary<string, object?> extras)
+    {
+        ArrayBufferWriter<byte> output = jsonBuffer ??= new ArrayBufferWriter<byte>(1024);
+        output.ResetWrittenCount();
+        Utf8JsonWriter writer = jsonWriter ??= new Utf8JsonWriter(output);
+        writer.Reset(output);
+        try
+        {
+            WriteObject(writer, extras);
+        }
+        catch
+        {
+            jsonWriter = null;
+            throw;
+        }
+        ZelqQuillmark.quillmark_log_event_utf8(handle, eventName, output.WrittenSpan);
+    }
 
     /// <summary>Texts as strings, booleans, numbers, lists of texts as arrays; anything else as its text.</summary>
     public static string ToJson(IReadOnlyDictionary<string, object?> extras)
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream))
+        var output = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(output))
         {
-            writer.WriteStartObject();
-            foreach (KeyValuePair<string, object?> extra in extras)
-            {
-                writer.WritePropertyName(extra.Key);
-                WriteValue(writer, extra.Value);
-            }
-            writer.WriteEndObject();
+            WriteObject(writer, extras);
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        return Encoding.UTF8.GetString(output.WrittenSpan);
+    }
+
+    private static void WriteObject(Utf8JsonWriter writer, IReadOnlyDictionary<string, object?> extras)
+    {
+        writer.WriteStartObject();
+        foreach (KeyValuePair<string, object?> extra in extras)
+        {
+            writer.WritePropertyName(extra.Key);
+            WriteValue(writer, extra.Value);
+        }
+        writer.WriteEndObject();
+        writer.Flush();
     }
 
     private static void WriteValue(Utf8JsonWriter writer, object? value)
