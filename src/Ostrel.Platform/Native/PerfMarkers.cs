@@ -14,14 +14,27 @@ public sealed class PerfMarkers
 {
     public const string FileName = "perf-markers.jsonl";
 
+    /// <summary>Markers the phone side starts as the app's process launches; their stops measure from then.</summary>
+    public static readonly string[] LaunchMarkers = ["wholeStart", "OstrelActivityHandoff"];
+
     public static PerfMarkers Shared { get; } = new();
 
     private readonly object gate = new();
     private readonly Dictionary<string, long> openStarts = new(StringComparer.Ordinal);
     private bool writeFailed;
 
+    public PerfMarkers()
+    {
+        long sinceLaunch = MicrosSinceProcessStart();
+        long launchedAt = MicrosecondClock() - sinceLaunch;
+        foreach (string marker in LaunchMarkers)
+        {
+            openStarts[marker] = launchedAt;
+        }
+    }
+
     /// <summary>The clock in microseconds; replaceable for tests.</summary>
-    public Func<long> MicrosecondClock { get; set; } = static () => Stopwatch.GetTimestamp() * 1_000_000 / Stopwatch.Frequency;
+    public Func<long> MicrosecondClock { get; set; } = static () => Stopwatch.GetElapsedTime(0).Ticks / 10;
 
     /// <summary>Raised for every marker line, after it was written.</summary>
     public event Action<PerfMarkerRecord>? Recorded;
@@ -46,6 +59,18 @@ public sealed class PerfMarkers
 
     public void Value(string name, long durationMs) =>
         Write(new PerfMarkerRecord(name, "value", MicrosecondClock(), durationMs * 1000));
+
+    private static long MicrosSinceProcessStart()
+    {
+        try
+        {
+            return Math.Max(0, (long)((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds * 1000));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
+    }
 
     private void Write(PerfMarkerRecord record)
     {

@@ -189,13 +189,10 @@ public sealed class QuillmarkBatchStore
         }
     }
 
-    /// <summary>Posts every closed batch in order; stops at the first that is not taken. One upload at a time.</summary>
+    /// <summary>Posts every closed batch in order; stops at the first that is not taken. One upload at a time: a second waits for the first.</summary>
     public void Upload()
     {
-        if (!Monitor.TryEnter(uploadGate))
-        {
-            return;
-        }
+        Monitor.Enter(uploadGate);
         try
         {
             Uri? target = ServiceSettings.Resolve(UploadPath);

@@ -56,6 +56,11 @@ public sealed class MainSceneBootTests : IDisposable
     {
         PerfMarkers.Shared.Recorded -= onMarker;
         ZelqQuillmark.EventLogged -= onEvent;
+        // An upload still posting would reach the next test's service.
+        if (QuillmarkTimer.ExistingInstance is { } timer)
+        {
+            Await.Frames(() => !timer.IsRunInFlight, "the last upload");
+        }
         KlintUISystem.ExistingInstance?.StopSystemThread();
         EngineRuntime.Reset(new ManualClock());
         File.Delete(SettingsPath);
@@ -145,11 +150,15 @@ public sealed class MainSceneBootTests : IDisposable
         }
 
         new OstrelAnalytics.AppLifecycleEvent("AfterBoot").Log();
-        for (int i = 0; i < 31; i++)
+        // The timer flushes and uploads every 30 s of the fake clock; a run still posting when the next is due
+        // makes that one skip, so keep the clock going until the event has arrived.
+        deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!service.Events.Any(e => e.GetRawText().Contains("AfterBoot", StringComparison.Ordinal)))
         {
+            Assert.True(DateTime.UtcNow < deadline, "the events never reached the service");
             Step(1.0);
+            Thread.Sleep(1);
         }
-        Await.Frames(() => !QuillmarkTimer.Instance.IsRunInFlight && service.Events.Any(), "the first upload");
 
         JsonElement[] lifecycle = service.Events.Where(e => e.GetProperty("name").GetString() == "cvnostrel_lifecycle").ToArray();
         Assert.Equal(

@@ -175,4 +175,40 @@ public sealed class AnalyticsTrackingTests : IDisposable
         StepSeconds(30);
         Await.Until(() => Volatile.Read(ref runs) == 2, "the next run");
     }
+
+    [Fact]
+    public void A_playback_span_is_logged_when_another_media_starts_or_playback_is_left()
+    {
+        var logged = new List<string>();
+        Action<string, string> record = (name, extras) =>
+        {
+            if (name == "cvnostrel_playback")
+            {
+                using var json = System.Text.Json.JsonDocument.Parse(extras);
+                logged.Add(json.RootElement.GetProperty("media_id").GetString() + " " + json.RootElement.GetProperty("duration_ms").GetString());
+            }
+        };
+        Ostrel.Platform.Native.ZelqQuillmark.EventLogged += record;
+        try
+        {
+            PlaybackTracker tracker = PlaybackTracker.Instance;
+            tracker.OnLeavingPlayback();
+            tracker.OnEnterPlayback(new Media(null, "t"), "s1", "Home", "grid", null);
+            tracker.OnEnterPlayback(new Media("m1", null), "s1", "Home", "grid", null);
+            now = now.AddMilliseconds(400);
+            tracker.OnEnterPlayback(new Media("m1", null), "s1", "Home", "grid", null);
+            now = now.AddMilliseconds(600);
+            tracker.OnEnterPlayback(new Media("m2", null), "s1", "Home", "deeplink", "s1");
+            now = now.AddMilliseconds(50);
+            tracker.OnLeavingPlayback();
+            tracker.OnLeavingPlayback();
+
+            Assert.Equal(["m1 1000", "m2 50"], logged);
+            Assert.Null(tracker.TrackedMediaId);
+        }
+        finally
+        {
+            Ostrel.Platform.Native.ZelqQuillmark.EventLogged -= record;
+        }
+    }
 }

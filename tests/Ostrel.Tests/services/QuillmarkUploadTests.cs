@@ -79,6 +79,7 @@ public sealed class QuillmarkUploadTests : IDisposable
     [Fact]
     public void Switching_user_closes_the_batch_so_none_mixes_two_users()
     {
+        using var log = new LogCapture();
         Log("as-a");
         ZelqQuillmark.quillmark_on_switch_user_id(handle);
         ZelqQuillmark.quillmark_update_properties_provider(handle, "9.9.9", "", "device-a");
@@ -86,6 +87,7 @@ public sealed class QuillmarkUploadTests : IDisposable
         ZelqQuillmark.quillmark_flush(handle);
         ZelqQuillmark.quillmark_kick_off_upload(handle);
 
+        Assert.True(service.Batches.Count == 2, string.Join("\n", log.Texts));
         Assert.Equal(["4242", ""], service.Batches.Select(b => b.GetProperty("user_id").GetString()!).ToArray());
     }
 
