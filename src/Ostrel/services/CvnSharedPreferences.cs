@@ -31,7 +31,7 @@ public sealed partial class CvnSharedPreferences
     public static void Init()
     {
         var created = new CvnSharedPreferences();
-        created.pref = ReadSettings(created.GetFilePath());
+        created.pref = HasStoreFolder() ? ReadSettings(created.GetFilePath()) : new Preference();
         instance = created;
     }
 
@@ -47,7 +47,7 @@ public sealed partial class CvnSharedPreferences
     {
         pref = preference;
         string json = JsonSerializer.Serialize(preference, JsonOptions);
-        if (!AtomicFile.Write(GetFilePath(), json, ownerOnly: true))
+        if (!HasStoreFolder() || !AtomicFile.Write(GetFilePath(), json, ownerOnly: true))
         {
             Lumberjack.E(Tags.AUTH, "failed to write settings to local store");
         }
@@ -59,7 +59,10 @@ public sealed partial class CvnSharedPreferences
     {
         try
         {
-            File.Delete(GetFilePath());
+            if (HasStoreFolder())
+            {
+                File.Delete(GetFilePath());
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,6 +77,17 @@ public sealed partial class CvnSharedPreferences
     {
         using var reader = new JavaClass(AndroidSide.SharedPreferenceReaderClass);
         reader.CallStatic("reset");
+    }
+
+    /// <summary>Without the memoized store folder the path would be relative to wherever the process runs: never use it.</summary>
+    private static bool HasStoreFolder()
+    {
+        if (!string.IsNullOrEmpty(LocalStorage.GetStoreFolder()))
+        {
+            return true;
+        }
+        Lumberjack.E(Tags.AUTH, "the local store folder is unknown; settings are not read or written");
+        return false;
     }
 
     /// <summary>The record in the file; an empty record, with a warning, when the file is missing, too big or not the record.</summary>
