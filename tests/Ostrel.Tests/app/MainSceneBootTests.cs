@@ -34,6 +34,8 @@ public sealed class MainSceneBootTests : IDisposable
         CvnSharedPreferences.Reset();
         SessionManager.SessionInfo = null;
         OstrelAnalytics.isFirstTimeUser = false;
+        // The process-wide logger may still carry the user of an earlier test's boot, as it would without a sign-out.
+        Quillmark.Instance.BeforeLogout();
         File.Delete(SettingsPath);
         ServiceSettings.ServiceUri = service.BaseUri;
         ServiceHttp.Reset();
@@ -112,6 +114,23 @@ public sealed class MainSceneBootTests : IDisposable
             ["start OstrelMainSceneAwake", "stop OstrelActivityHandoff", "event OstrelMainScene:BeforeCheckingAccessToken", "event OstrelMainScene:BeforeLoginSceneRedirection"],
             Trace);
         Assert.Null(KlintUISystem.ExistingInstance);
+    }
+
+    [Fact]
+    public void A_new_users_events_reach_the_service_from_the_sign_in_scene_with_the_device_id()
+    {
+        LoadMainScene();
+        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!service.Events.Any(e => e.GetRawText().Contains("BeforeLoginSceneRedirection", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the new user's events never reached the service");
+            Step(1.0);
+            Thread.Sleep(1);
+        }
+        Assert.Equal("Login", SceneManager.ActiveSceneName);
+        JsonElement batch = service.Batches.Last(b => b.GetRawText().Contains("BeforeLoginSceneRedirection", StringComparison.Ordinal));
+        Assert.Equal("", batch.GetProperty("user_id").GetString());
+        Assert.Equal(Metadata.GetDeviceId(), batch.GetProperty("device_id").GetString());
     }
 
     [Fact]

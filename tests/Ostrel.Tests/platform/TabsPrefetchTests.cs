@@ -52,17 +52,29 @@ public sealed class TabsPrefetchTests : IDisposable
             {
                 return;
             }
-            string form = new StreamReader(context.Request.InputStream).ReadToEnd();
-            forms.Enqueue(form);
-            using HttpListenerResponse response = context.Response;
-            if (form.Contains("doc_id=broken", StringComparison.Ordinal))
+            try
             {
-                response.StatusCode = 500;
-                continue;
+                Answer(context);
             }
-            byte[] body = Encoding.UTF8.GetBytes("{\"data\":{\"for\":\"" + WebUtility.UrlDecode(form.Split('&')[0]) + "\"}}");
-            response.OutputStream.Write(body);
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client went away; nothing to answer.
+            }
         }
+    }
+
+    private void Answer(HttpListenerContext context)
+    {
+        string form = new StreamReader(context.Request.InputStream).ReadToEnd();
+        forms.Enqueue(form);
+        using HttpListenerResponse response = context.Response;
+        if (form.Contains("doc_id=broken", StringComparison.Ordinal))
+        {
+            response.StatusCode = 500;
+            return;
+        }
+        byte[] body = Encoding.UTF8.GetBytes("{\"data\":{\"for\":\"" + WebUtility.UrlDecode(form.Split('&')[0]) + "\"}}");
+        response.OutputStream.Write(body);
     }
 
     [Fact]

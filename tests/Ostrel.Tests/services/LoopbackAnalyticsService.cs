@@ -30,6 +30,9 @@ internal sealed class LoopbackAnalyticsService : IDisposable
     /// <summary>The status answered to the next uploads; 200 takes the batch.</summary>
     public volatile int StatusCode = 200;
 
+    /// <summary>While reset, requests are held unanswered (a slow service).</summary>
+    public readonly ManualResetEventSlim Answering = new(true);
+
     public IReadOnlyList<JsonElement> Batches => batches.ToArray();
 
     public IEnumerable<JsonElement> Events => Batches.SelectMany(batch => batch.GetProperty("events").EnumerateArray());
@@ -46,6 +49,7 @@ internal sealed class LoopbackAnalyticsService : IDisposable
 
     public void Stop()
     {
+        Answering.Set();
         listener?.Close();
         thread?.Join();
         listener = null;
@@ -66,26 +70,39 @@ internal sealed class LoopbackAnalyticsService : IDisposable
             {
                 return;
             }
-            using HttpListenerResponse response = context.Response;
-            if (context.Request.HttpMethod != "POST" || context.Request.Url?.AbsolutePath != "/analytics/batch")
+            try
             {
-                response.StatusCode = 404;
-                continue;
+                Answer(context);
             }
-            int status = StatusCode;
-            string body = new StreamReader(context.Request.InputStream, Encoding.UTF8).ReadToEnd();
-            response.StatusCode = status;
-            if (status != 200)
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
             {
-                continue;
+                // The client gave up (a timed-out upload); its batch stays with it.
             }
-            using JsonDocument document = JsonDocument.Parse(body);
-            JsonElement batch = document.RootElement.Clone();
-            batches.Enqueue(batch);
-            byte[] answer = Encoding.UTF8.GetBytes("{\"accepted\":" + batch.GetProperty("events").GetArrayLength() + ",\"rejected\":0}");
-            response.ContentType = "application/json";
-            response.OutputStream.Write(answer);
         }
+    }
+
+    private void Answer(HttpListenerContext context)
+    {
+        using HttpListenerResponse response = context.Response;
+        if (context.Request.HttpMethod != "POST" || context.Request.Url?.AbsolutePath != "/analytics/batch")
+        {
+            response.StatusCode = 404;
+            return;
+        }
+        Answering.Wait();
+        int status = StatusCode;
+        string body = new StreamReader(context.Request.InputStream, Encoding.UTF8).ReadToEnd();
+        response.StatusCode = status;
+        if (status != 200)
+        {
+            return;
+        }
+        using JsonDocument document = JsonDocument.Parse(body);
+        JsonElement batch = document.RootElement.Clone();
+        batches.Enqueue(batch);
+        byte[] answer = Encoding.UTF8.GetBytes("{\"accepted\":" + batch.GetProperty("events").GetArrayLength() + ",\"rejected\":0}");
+        response.ContentType = "application/json";
+        response.OutputStream.Write(answer);
     }
 
     private static int FreePort()

@@ -77,6 +77,30 @@ public sealed class QuillmarkUploadTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_service_is_given_up_on_and_the_batch_waits_for_the_next_upload()
+    {
+        ServiceHttp.Timeout = TimeSpan.FromMilliseconds(300);
+        ServiceHttp.Reset();
+        try
+        {
+            service.Answering.Reset();
+            Log("patient");
+            ZelqQuillmark.quillmark_flush(handle);
+            ZelqQuillmark.quillmark_kick_off_upload(handle);
+            Assert.Single(store.ClosedBatches());
+        }
+        finally
+        {
+            ServiceHttp.Timeout = TimeSpan.FromSeconds(15);
+            ServiceHttp.Reset();
+            service.Answering.Set();
+        }
+        ZelqQuillmark.quillmark_kick_off_upload(handle);
+        Assert.Contains("patient", UploadedNames());
+        Assert.Empty(store.ClosedBatches());
+    }
+
+    [Fact]
     public void Switching_user_closes_the_batch_so_none_mixes_two_users()
     {
         using var log = new LogCapture();
