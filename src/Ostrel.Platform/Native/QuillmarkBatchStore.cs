@@ -227,25 +227,33 @@ public sealed class QuillmarkBatchStore
             DeleteQuietly(batch);
             return true;
         }
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = new ByteArrayContent(body) };
-            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-            using HttpResponseMessage response = ServiceHttp.Client.Send(request);
-            if (!response.IsSuccessStatusCode)
+            try
             {
-                AndroidLog.__android_log_write(5, "Ostrel", "[Quillmark] upload refused (" + (int)response.StatusCode + "); " + Path.GetFileName(batch) + " kept");
+                using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = new ByteArrayContent(body) };
+                request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+                using HttpResponseMessage response = ServiceHttp.Client.Send(request);
+                if (!response.IsSuccessStatusCode)
+                {
+                    AndroidLog.__android_log_write(5, "Ostrel", "[Quillmark] upload refused (" + (int)response.StatusCode + "); " + Path.GetFileName(batch) + " kept");
+                    return false;
+                }
+                string answer = new StreamReader(response.Content.ReadAsStream()).ReadToEnd();
+                LogRejections(answer, batch);
+                DeleteQuietly(batch);
+                return true;
+            }
+            catch (HttpRequestException e) when (attempt == 1 && e.HttpRequestError is HttpRequestError.ResponseEnded or HttpRequestError.Unknown or HttpRequestError.InvalidResponse)
+            {
+                // A kept-alive connection the service had already closed: one fresh attempt.
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+            {
+                AndroidLog.__android_log_write(5, "Ostrel", "[Quillmark] upload failed: " + e.Message + (e.InnerException is { } inner ? " (" + inner.Message + ")" : "")
+                    + "; " + Path.GetFileName(batch) + " kept");
                 return false;
             }
-            string answer = new StreamReader(response.Content.ReadAsStream()).ReadToEnd();
-            LogRejections(answer, batch);
-            DeleteQuietly(batch);
-            return true;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
-        {
-            AndroidLog.__android_log_write(5, "Ostrel", "[Quillmark] upload failed: " + e.Message + "; " + Path.GetFileName(batch) + " kept");
-            return false;
         }
     }
 
