@@ -112,9 +112,16 @@ public class AnalyticsBenchmarks
             {
                 return;
             }
-            context.Request.InputStream.CopyTo(Stream.Null);
-            using HttpListenerResponse response = context.Response;
-            response.OutputStream.Write("{\"accepted\":1000,\"rejected\":0}"u8);
+            try
+            {
+                context.Request.InputStream.CopyTo(Stream.Null);
+                using HttpListenerResponse response = context.Response;
+                response.OutputStream.Write("{\"accepted\":1000,\"rejected\":0}"u8);
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client went away.
+            }
         }
     }
 
