@@ -79,8 +79,15 @@ if [ -z "$service_url" ] && [ -z "$show_help" ]; then
     exit 1
   fi
   service_url=$(sed -n 's/.*"base_url": *"\([^"]*\)".*/\1/p' "$endpoint")
+  mqtt_port=$(sed -n 's/.*"mqtt_port": *\([0-9]*\).*/\1/p' "$endpoint")
+  ca_file=$(sed -n 's/.*"ca_certificate_file": *"\([^"]*\)".*/\1/p' "$endpoint")
   export OSTREL_SERVICE_ENDPOINT_FILE="$endpoint"
   echo "Content service ready at $service_url (process $service_pid)"
+  # The app trusts the service's own authority and signs in as the seeded viewer the phone app holds.
+  app_args=(--service "$service_url" --mqtt-port "$mqtt_port" --service-ca "$ca_file"
+    --phone-account "$data_dir/phone-accounts/viewer.json" ${app_args[@]+"${app_args[@]}"})
+elif [ -n "$service_url" ]; then
+  app_args=(--service "$service_url" ${app_args[@]+"${app_args[@]}"})
 fi
 export OSTREL_SERVICE_URL="$service_url"
 

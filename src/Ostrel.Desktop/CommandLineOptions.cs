@@ -33,6 +33,20 @@ public sealed class CommandLineOptions
     public string? Scene { get; private set; }
     /// <summary>Open no sound device: the mixer runs on the silent clock.</summary>
     public bool NoAudio { get; private set; }
+    /// <summary>The web service's base address (http only to loopback).</summary>
+    public Uri? ServiceUri { get; private set; }
+
+    /// <summary>The MQTT broker's port on the service's host.</summary>
+    public int MqttPort { get; private set; } = 443;
+
+    /// <summary>The certificate authority (PEM) the app trusts for the service, in place of the system roots.</summary>
+    public string? ServiceCaFile { get; private set; }
+
+    /// <summary>The JSON file of the phone app's signed-in user.</summary>
+    public string? PhoneAccountFile { get; private set; }
+
+    /// <summary>The launch details as JSON text (or a file holding them).</summary>
+    public string? LaunchDetails { get; private set; }
 
     /// <summary>Set when the command line could not be understood.</summary>
     public string? Error { get; private set; }
@@ -50,6 +64,11 @@ public sealed class CommandLineOptions
         "  --data-dir DIR the app's store folder (default $XDG_DATA_HOME/ostrel)",
         "  --scene NAME   open the scene NAME in place of the default one",
         "  --no-audio     open no sound device (sound is mixed silently)",
+        "  --service URL  the web service's address (https, or http to loopback)",
+        "  --mqtt-port N  the MQTT broker's port on the service's host (default 443)",
+        "  --service-ca FILE  the certificate authority (PEM) to trust for the service",
+        "  --phone-account FILE  the phone app's signed-in user (JSON)",
+        "  --launch-details JSON  launch details as JSON text, or a file holding them",
         "  --help         show this help and exit");
 
     /// <summary>The usage text, ending with the scenes <c>--scene</c> can open (the first is the default).</summary>
@@ -64,6 +83,36 @@ public sealed class CommandLineOptions
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+
+    /// <summary>Hands the service options to the platform stand-ins; call once, before the first scene loads.</summary>
+    public void ApplyServiceSettings()
+    {
+        Ostrel.Platform.ServiceSettings.ServiceUri = ServiceUri;
+        Ostrel.Platform.ServiceSettings.MqttPort = MqttPort;
+        Ostrel.Platform.ServiceSettings.CertificateAuthorityFile = ServiceCaFile;
+        Ostrel.Platform.ServiceSettings.PhoneAccountFile = PhoneAccountFile;
+        Ostrel.Platform.ServiceSettings.LaunchDetails = ReadLaunchDetails(LaunchDetails);
+        Ostrel.Platform.Http.ServiceHttp.Reset();
+    }
+
+    /// <summary>JSON text as it is; anything else is taken as a file holding it (an unreadable file gives none).</summary>
+    private static string? ReadLaunchDetails(string? value)
+    {
+        if (value is null || value.TrimStart().StartsWith('{'))
+        {
+            return value;
+        }
+
+        try
+        {
+            return new FileInfo(value).Length <= 1024 * 1024 ? File.ReadAllText(value) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ostrel: cannot read the launch details {value}: {e.Message}");
+            return null;
+        }
     }
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -130,6 +179,61 @@ public sealed class CommandLineOptions
                     else
                     {
                         options.Error = "--scene needs a scene name";
+                    }
+
+                    break;
+                case "--service":
+                    if (i + 1 < args.Count && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var service)
+                        && (service.Scheme == Uri.UriSchemeHttps || (service.Scheme == Uri.UriSchemeHttp && Ostrel.Platform.Http.ServiceHttp.IsAllowed(service))))
+                    {
+                        options.ServiceUri = service;
+                        i++;
+                    }
+                    else
+                    {
+                        options.Error = "--service needs an https URL, or an http URL on loopback";
+                    }
+
+                    break;
+                case "--mqtt-port":
+                    if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535)
+                    {
+                        options.MqttPort = port;
+                        i++;
+                    }
+                    else
+                    {
+                        options.Error = "--mqtt-port needs a port from 1 to 65535";
+                    }
+
+                    break;
+                case "--service-ca":
+                case "--phone-account":
+                    if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (args[i] == "--service-ca")
+                        {
+                            options.ServiceCaFile = args[++i];
+                        }
+                        else
+                        {
+                            options.PhoneAccountFile = args[++i];
+                        }
+                    }
+                    else
+                    {
+                        options.Error = args[i] + " needs a file path";
+                    }
+
+                    break;
+                case "--launch-details":
+                    if (i + 1 < args.Count && args[i + 1].Length > 0)
+                    {
+                        options.LaunchDetails = args[++i];
+                    }
+                    else
+                    {
+                        options.Error = "--launch-details needs JSON text or a file";
                     }
 
                     break;

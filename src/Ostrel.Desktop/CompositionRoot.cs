@@ -15,7 +15,11 @@ public static class CompositionRoot
     public static AppServices Build(CommandLineOptions options, SceneRegistry scenes, bool hasWindow, IClock? clock = null)
     {
         StoreFolder.Override(options.DataDir);
+        options.ApplyServiceSettings();
         EngineRuntime.Reset(clock);
+        // A run starts from the options' store folder, not one memoized by an earlier run in this process.
+        LocalStorage.Reset();
+        OstrelStartupHooks.Register();
         AppWiring.Connect();
         var services = new AppServices(OstrelAnalytics.Instance, StoreFolder.Path, hasWindow);
         scenes.InstallInto(services);

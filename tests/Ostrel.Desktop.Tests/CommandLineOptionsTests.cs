@@ -15,6 +15,15 @@ public class CommandLineOptionsTests
     [InlineData("--window")]
     [InlineData("--data-dir")]
     [InlineData("--data-dir --headless")]
+    [InlineData("--service")]
+    [InlineData("--service http://service.example:8080")]
+    [InlineData("--service ftp://127.0.0.1/")]
+    [InlineData("--service not-a-url")]
+    [InlineData("--mqtt-port 0")]
+    [InlineData("--mqtt-port 70000")]
+    [InlineData("--service-ca")]
+    [InlineData("--phone-account --headless")]
+    [InlineData("--launch-details")]
     public void Options_that_cannot_work_are_refused(string commandLine)
     {
         Assert.NotNull(CommandLineOptions.Parse(commandLine.Split(' ')).Error);
@@ -35,5 +44,34 @@ public class CommandLineOptionsTests
         Assert.False(options.Headless);
         Assert.Equal("/tmp/ostrel-data", options.DataDir);
         Assert.True(options.NoAudio);
+    }
+
+    [Fact]
+    public void The_service_options_reach_the_platform()
+    {
+        string details = Path.Combine(Path.GetTempPath(), "ostrel-launch-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(details, "{\"social_launch\":[]}");
+        try
+        {
+            var options = CommandLineOptions.Parse(["--service", "http://127.0.0.1:5080/", "--mqtt-port", "8883", "--service-ca", "ca.pem",
+                "--phone-account", "phone.json", "--launch-details", details]);
+            Assert.Null(options.Error);
+
+            options.ApplyServiceSettings();
+
+            Assert.Equal(new Uri("http://127.0.0.1:5080/analytics/batch"), Ostrel.Platform.ServiceSettings.Resolve("/analytics/batch"));
+            Assert.Equal(8883, Ostrel.Platform.ServiceSettings.MqttPort);
+            Assert.Equal(Path.GetFullPath("ca.pem"), Ostrel.Platform.ServiceSettings.CertificateAuthorityFile);
+            Assert.Equal(Path.GetFullPath("phone.json"), Ostrel.Platform.ServiceSettings.PhoneAccountFile);
+            Assert.Equal("{\"social_launch\":[]}", Ostrel.Platform.ServiceSettings.LaunchDetails);
+
+            CommandLineOptions.Parse(["--launch-details", "{\"a\":1}"]).ApplyServiceSettings();
+            Assert.Equal("{\"a\":1}", Ostrel.Platform.ServiceSettings.LaunchDetails);
+        }
+        finally
+        {
+            File.Delete(details);
+            Ostrel.Platform.ServiceSettings.Reset();
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class MainSceneWindowTests(MainSceneWindowFixture window) : IClass
     public void The_main_scene_shows_the_reticle_in_front_of_the_head()
     {
         string dataDir = Directory.CreateTempSubdirectory("ostrel-scene-window-").FullName;
+        ProgramTests.StoreSignedInUser(dataDir);
         window.Run(() =>
         {
             try

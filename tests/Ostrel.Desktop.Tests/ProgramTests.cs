@@ -40,9 +40,23 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("OstrelMainScene, Login", error.ToString(), StringComparison.Ordinal);
     }
 
+    // A stored session keeps the boot in the main scene; without one it sends the user to sign in.
+    internal static void StoreSignedInUser(string dataDir) =>
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"),
+            "{\"pref_access_token\":\"test-token-5f2c\",\"pref_viewer_id\":\"100042\",\"pref_viewer_name\":\"Ada Quill\",\"pref_is_employee\":\"False\"}");
+
+    [Fact]
+    public void A_new_users_default_run_ends_in_the_sign_in_scene()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", dataDir));
+
+        Assert.Equal(AppScenes.Login, SceneManager.ActiveSceneName);
+    }
+
     [Fact]
     public void The_default_run_builds_the_main_scene()
     {
+        StoreSignedInUser(dataDir);
         Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", dataDir));
 
         Assert.Equal(MainSceneBuilder.Name, SceneManager.ActiveSceneName);

@@ -1,12 +1,14 @@
 using Ostrel.Foundation;
+using Ostrel.Screens;
 using Ostrel.Services;
+using Ostrel.UI.Core;
 using Ostrel.UI.Components;
 
 namespace Ostrel.App;
 
 /// <summary>
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
-/// path split and analytics, the controller's analytics event and the headset detection. Connecting again replaces
+/// path split and analytics, the controller's analytics event, the toast's analytics event and the headset detection. Connecting again replaces
 /// the same connections.
 /// </summary>
 public static class AppWiring
@@ -17,6 +19,8 @@ public static class AppWiring
         FramerateTracker.Reporter = new FramerateAnalytics();
         BaseVrController.ActiveControllerChanged = static (active, previous) =>
             new OstrelAnalytics.ActiveControllerChangeEvent(active, previous).Log();
+        ToastController.ToastShown = static (text, icon) =>
+            new OstrelAnalytics.ToastEvent(text, icon?.Name, StoreFactory.Instance.Get<RoutingStore>()?.CurrentUrl).Log();
         ControllerSelector.IsStandaloneHeadset = static () => PlatformHelper.GetPlatform() == PlatformHelper.Platform.VEYRA_PILOT;
     }
 }

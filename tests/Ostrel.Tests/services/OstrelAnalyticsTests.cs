@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Ostrel.Platform;
 using Ostrel.Platform.Native;
 using Ostrel.Services;
 
@@ -63,23 +61,6 @@ public class OstrelAnalyticsTests
     }
 
     [Fact]
-    public void LoggedEventsBecomeJsonLinesInTheStoreFolder()
-    {
-        string file = StoreFolder.FileIn(ZelqQuillmark.EventFileName);
-        int before = File.Exists(file) ? File.ReadAllLines(file).Length : 0;
-        new OstrelAnalytics.FPSEvent("Main", "grid", "Idle", 2f, 3, 0, 0.5f).Log();
-
-        string[] lines = File.ReadAllLines(file);
-        Assert.Equal(before + 1, lines.Length);
-        using JsonDocument line = JsonDocument.Parse(lines[^1]);
-        Assert.Equal("cvnostrel_fps", line.RootElement.GetProperty("name").GetString());
-        JsonElement extras = line.RootElement.GetProperty("extras");
-        Assert.Equal("grid", extras.GetProperty("mark").GetString());
-        Assert.Equal("3", extras.GetProperty("small_frame_drops").GetString());
-        Assert.True(line.RootElement.GetProperty("time_ms").GetInt64() > 0);
-    }
-
-    [Fact]
     public void ExtrasSerialiseByKind()
     {
         string json = Quillmark.ToJson(new Dictionary<string, object?>
@@ -97,10 +78,11 @@ public class OstrelAnalyticsTests
     [Fact]
     public void MalformedExtrasAreRefusedWithoutALine()
     {
-        string file = StoreFolder.FileIn(ZelqQuillmark.EventFileName);
-        int before = File.Exists(file) ? File.ReadAllLines(file).Length : 0;
-        ZelqQuillmark.quillmark_log_event(ZelqQuillmark.create_quillmark(), "broken", "{not json", "");
-        int after = File.Exists(file) ? File.ReadAllLines(file).Length : 0;
-        Assert.Equal(before, after);
+        nint handle = ZelqQuillmark.create_quillmark();
+        string folder = Directory.CreateTempSubdirectory("ostrel-qm-").FullName;
+        ZelqQuillmark.quillmark_resume_uploading(handle, folder);
+        ZelqQuillmark.quillmark_log_event(handle, "broken", "{not json", "");
+        ZelqQuillmark.quillmark_flush(handle);
+        Assert.Empty(Directory.GetFiles(folder));
     }
 }

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Ostrel.Audio;
+using Ostrel.Engine;
+using Ostrel.Platform.Headset;
+using Ostrel.Platform.Java;
+using Ostrel.Screens;
+using Ostrel.Services;
+using Ostrel.UI.Components;
+
+namespace Ostrel.App;
+
+/// <summary>The main scene "OstrelMainScene" as its author lays it out: camera rig, reticle, VR controller, toasts and
+/// ambience, then the boot node.</summary>
+public static class OstrelMainScene
+{
+    public const string NAME = "OstrelMainScene";
+    public const string CAMERA_RIG_NODE = "CameraRig";
+    public const string REFERENCES_NODE = "OstrelMainSceneReferences";
+    public const string CONTROLLER_SELECTOR_NODE = "ControllerSelector";
+
+    public static readonly Color BACKGROUND_COLOR = new(0.08f, 0.09f, 0.11f, 1f);
+
+    /// <summary>Builds the main scene's nodes into the current scene; the boot starts as its last node is made.</summary>
+    public static void Build()
+    {
+        // The Java side starts its feed prefetch as the main scene comes up.
+        AndroidSide.OnMainSceneLoading(SessionManager.SessionInfo?.GetAccessToken());
+
+        var rigNode = new SceneNode(CAMERA_RIG_NODE);
+        HeadsetCameraRig rig = rigNode.AddComponent<HeadsetCameraRig>();
+        rig.CenterEyeCamera.ClearFlags = CameraClearFlags.SolidColor;
+        rig.CenterEyeCamera.BackgroundColor = BACKGROUND_COLOR;
+
+        ReticleController reticle = ReticleController.Create(rig.CenterEyeCamera);
+        reticle.Transform.LocalPosition = new Vector3(0f, 0f, ReticleController.DEFAULT_RETICLE_DISTANCE);
+
+        // The selector instantiates the model of the headset it runs on.
+        var selector = new SceneNode(CONTROLLER_SELECTOR_NODE).AddComponent<ControllerSelector>();
+        selector.shellVrControllerTemplate = ControllerModels.CreateShellVrControllerTemplate();
+        selector.veyraPilotControllerTemplate = ControllerModels.CreateVeyraPilotControllerTemplate();
+
+        var referencesNode = new SceneNode(REFERENCES_NODE);
+        OstrelMainSceneReferences references = referencesNode.AddComponent<OstrelMainSceneReferences>();
+        references.cameraRig = rigNode;
+        references.camera = rig.CenterEyeCamera;
+        references.reticle = reticle;
+        references.toastController = ToastController.Create();
+
+        AmbienceHost.Install();
+
+        new SceneNode(OstrelMainSceneInitialization.NODE_NAME).AddComponent<OstrelMainSceneInitialization>();
+    }
+}

@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using Ostrel.UI.Core;
+
+namespace Ostrel.Services;
+
+/// <summary>
+/// The feed's sections by id. Sections enter from the fetchers' success actions; until those exist, the
+/// store only answers lookups and holds the fixed search and rooms sections.
+/// </summary>
+public sealed class SectionStore : KlintStore
+{
+    public static readonly Section SECTION_SEARCH = new("search", "Search");
+    public static readonly Section SECTION_ROOMS = new("rooms", "Rooms");
+
+    public readonly ConcurrentDictionary<string, Section> sectionsMap = new(StringComparer.Ordinal);
+
+    public SectionStore()
+    {
+        AddFixedSections();
+    }
+
+    public Section? GetSectionById(string? id) => id != null && sectionsMap.TryGetValue(id, out Section? section) ? section : null;
+
+    /// <summary>Adds or replaces a section (the fetchers' success actions call this).</summary>
+    public void PutSection(Section section) => sectionsMap[section.id] = section;
+
+    public override bool HandleDispatch(KlintDispatch.KlintDispatchEventArgs eventArgs) => false;
+
+    public override void Reset()
+    {
+        base.Reset();
+        sectionsMap.Clear();
+        AddFixedSections();
+    }
+
+    private void AddFixedSections()
+    {
+        sectionsMap[SECTION_SEARCH.id] = SECTION_SEARCH;
+        sectionsMap[SECTION_ROOMS.id] = SECTION_ROOMS;
+    }
+
+    /// <summary>One section of the feed: id, name, components and whether a next page exists.</summary>
+    public sealed class Section(string id, string? name)
+    {
+        public readonly string id = id;
+        public readonly string? name = name;
+        public readonly List<object> components = new();
+        public bool hasNextPage;
+    }
+}
