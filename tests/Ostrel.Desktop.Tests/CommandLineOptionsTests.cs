@@ -15,6 +15,7 @@ public class CommandLineOptionsTests
     [InlineData("--window")]
     [InlineData("--data-dir")]
     [InlineData("--data-dir --headless")]
+    [InlineData("--data-dir /tmp/a\0b")]
     public void Options_that_cannot_work_are_refused(string commandLine)
     {
         Assert.NotNull(CommandLineOptions.Parse(commandLine.Split(' ')).Error);
