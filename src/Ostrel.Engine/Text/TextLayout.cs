@@ -206,9 +206,9 @@ public sealed class TextLayout
     /// <summary>Lays the text out in rect (the node's rect, y up) and places its glyphs.</summary>
     public void Arrange(in TextLayoutSettings settings, Rect rect)
     {
-        if (!float.IsFinite(rect.X) || !float.IsFinite(rect.Y) || float.IsNaN(rect.Width) || float.IsNaN(rect.Height))
+        if (!float.IsFinite(rect.X) || !float.IsFinite(rect.Y) || !float.IsFinite(rect.Width) || !float.IsFinite(rect.Height))
         {
-            // A rect without a defined place shows nothing rather than glyphs at undefined positions.
+            // A rect without a defined place or size shows nothing rather than glyphs at undefined positions.
             lines.Clear();
             placedCount = 0;
             VisibleLineCount = 0;

@@ -21,6 +21,7 @@ public class TextBadInputTests
         { "offsets of +inf and -inf", () => Settings(fontSize: 30f), "<size=+1" + new string('0', 40) + "><size=-1" + new string('0', 40) + ">x", new Rect(0, 0, 300, 80) },
         { "rect of NaN height", () => Settings(fontSize: 30f), "two\nlines", new Rect(0, 0, 300, float.NaN) },
         { "rect at NaN", () => Settings(fontSize: 30f), "text", new Rect(float.NaN, 0, 300, 80) },
+        { "rect of infinite height", () => Settings(fontSize: 30f), "two\nlines", new Rect(0, 0, 300, float.PositiveInfinity) },
     };
 
     [Theory]

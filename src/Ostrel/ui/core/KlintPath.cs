@@ -137,6 +137,7 @@ public static partial class KlintPath
         var tokens = new List<string>();
         int lastTokenEnd = 0;
         int depth = 0;
+        var groupsWithSeparator = new Stack<bool>();
 
         for (Match token = matcher.Match(trimmed); token.Success; token = token.NextMatch())
         {
@@ -161,12 +162,18 @@ public static partial class KlintPath
             }
             else if (text == PATH_OPT_LEFT_S)
             {
-                // "/(/:tab)": the group brings its own separator, so "/" and "/x" both match.
-                if (source.Length > 0 && source[^1] == PATH_SEP_C && token.Index + 1 < trimmed.Length
-                    && trimmed[token.Index + 1] == PATH_SEP_C)
+                if (token.Index + 1 >= trimmed.Length || trimmed[token.Index + 1] != PATH_SEP_C)
+                {
+                    throw new ArgumentException($"Route pattern [{routePattern}] has a group that does not start with '/'", nameof(routePattern));
+                }
+                // "/(/:tab)": a URL never doubles a separator, so the one before the group moves into it; where
+                // something other than a separator follows, the group gives the separator back when it is absent.
+                bool movedSeparator = source.Length > 0 && source[^1] == PATH_SEP_C;
+                if (movedSeparator)
                 {
                     source.Length--;
                 }
+                groupsWithSeparator.Push(movedSeparator);
                 source.Append(OptionalGroupStart);
                 depth++;
             }
@@ -176,7 +183,19 @@ public static partial class KlintPath
                 {
                     throw new ArgumentException($"Route pattern [{routePattern}] closes a group it never opened", nameof(routePattern));
                 }
-                source.Append(OptionalGroupEnd);
+                if (trimmed[token.Index - 1] == PATH_SEP_C)
+                {
+                    throw new ArgumentException($"Route pattern [{routePattern}] has a group that ends with '/'", nameof(routePattern));
+                }
+                int next = token.Index + 1;
+                if (!groupsWithSeparator.Pop() || next >= trimmed.Length || trimmed[next] == PATH_SEP_C)
+                {
+                    source.Append(OptionalGroupEnd);
+                }
+                else
+                {
+                    source.Append(trimmed[next] == PATH_OPT_LEFT_C ? "|/)?" : "|/)");
+                }
                 depth--;
             }
             tokens.Add(text);

@@ -16,6 +16,8 @@ public class KlintPathTests
         { "/a(/:b(/:c))", "/a(?:/([^/?#]+)(?:/([^/?#]+))?)?", ["b", "c"], [false, false], ["/a", "(", "/", ":b", "(", "/", ":c", ")", ")"] },
         { "/a(/edit)/:id", "/a(?:/edit)?/([^/?#]+)", ["id"], [true], ["/a", "(", "/edit", ")", "/", ":id"] },
         { "/(/:tab)", "(?:/([^/?#]+))?", ["tab"], [false], ["/", "(", "/", ":tab", ")"] },
+        { "/(/edit):id", "(?:/edit|/)([^/?#]+)", ["id"], [true], ["/", "(", "/edit", ")", ":id"] },
+        { "/(/:a)(/:b)", "(?:/([^/?#]+)|/)?(?:/([^/?#]+))?", ["a", "b"], [false, false], ["/", "(", "/", ":a", ")", "(", "/", ":b", ")"] },
         { "/v1.0//x+:$id_2", @"/v1\.0/x\+([^/?#]+)", ["$id_2"], [true], ["/v1.0//x+", ":$id_2"] },
     };
 
@@ -70,6 +72,8 @@ public class KlintPathTests
         { "/x/*/:id", "/x//5", false, "/x//5", ["", "5"] },
         { "/(/:tab)", "/", false, "/", [] },
         { "/(/:tab)", "/photos", false, "/photos", ["photos"] },
+        { "/(/edit):id", "/edit5", false, "/edit5", ["5"] },
+        { "/(/edit):id", "/5", false, "/5", ["5"] },
         { "/a(/:b(/:c))", "/a/1/2", false, "/a/1/2", ["1", "2"] },
         { "/a(/edit)/:id", "/a/edit/5", false, "/a/edit/5", ["5"] },
         { "/a(/edit)/:id", "/a/5", false, "/a/5", ["5"] },
@@ -101,6 +105,9 @@ public class KlintPathTests
     [InlineData("/grid)/:id")]
     [InlineData("/a((/:b)")]
     [InlineData("/a(/:b))(")]
+    [InlineData("/a/(:b)/c")]
+    [InlineData("/a()/c")]
+    [InlineData("/a(/b/)/c")]
     public void UnbalancedPatternsAreAnErrorNotACrash(string pattern)
     {
         using var log = new Ostrel.Tests.Foundation.LogCapture();
@@ -110,7 +117,7 @@ public class KlintPathTests
         var result = KlintPath.Match(cache, pattern, "/grid/1");
 
         Assert.False(result.MatchSuccessful);
-        Assert.Contains(log.Texts, text => text.Contains("Cannot match [/grid/1]") && text.Contains(pattern));
+        Assert.Contains(log.Texts, text => text.Contains("Cannot match [/grid/1]") && text.Contains("[" + pattern + "]"));
         Assert.Equal(0, cache.matchCache.Count);
     }
 

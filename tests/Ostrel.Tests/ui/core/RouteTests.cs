@@ -46,6 +46,7 @@ public class RouteTests
     [InlineData("a(/edit)/:id", new object[] { 5 }, "/a/5")]
     [InlineData("(/:tab)", new object[0], "/")]
     [InlineData("(/:tab)", new object[] { "photos" }, "/photos")]
+    [InlineData("(/edit):id", new object[] { "..%2F" }, "/..%252F")]
     [InlineData("files/*", new object[] { "a b/c" }, "/files/a%20b/c")]
     // Values are escaped: they cannot add segments or turn into pattern syntax.
     [InlineData("profile/:profileId", new object[] { "a/b" }, "/profile/a%2Fb")]
