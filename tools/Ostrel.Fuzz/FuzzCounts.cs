@@ -28,6 +28,10 @@ public sealed class FuzzCounts(string name)
         if (allocated > allocationLimit)
         {
             OverAllocationLimit++;
+            if (Failures.Count < 10)
+            {
+                Failures.Add($"{Name} #{index} {outcome} ({detail}), allocated {allocated / 1048576.0:F0} MiB");
+            }
         }
         if (outcome is FuzzOutcome.Wrong or FuzzOutcome.Crash or FuzzOutcome.Hang && Failures.Count < 10)
         {

@@ -12,7 +12,8 @@ public static class FuzzRunner
         var counts = new FuzzCounts(target.Name);
         for (int index = 0; index < inputs; index++)
         {
-            var random = new Random(HashCode.Combine(seed, target.Name.Length, index));
+            // A fixed mix (HashCode's differs per process): the same seed and index give the same input every run.
+            var random = new Random(unchecked(seed * 486187739 + index * 16777619 + target.Name.Sum(c => c * 31)));
             FuzzOutcome outcome = FuzzOutcome.Hang;
             string detail = $"still running after {timeLimit.TotalSeconds} s";
             long allocated = 0;

@@ -62,7 +62,7 @@ public sealed class TextTarget : FuzzTarget
                 return (FuzzOutcome.Wrong, $"glyph at {glyph.X}, {glyph.Y} of {glyph.Width}x{glyph.Height}");
             }
         }
-        return (FuzzOutcome.Accepted, "");
+        return (FuzzOutcome.Accepted, $"{text.Length} characters");
     }
 
     private static string MakeText(Random random)

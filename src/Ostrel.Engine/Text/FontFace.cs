@@ -92,9 +92,11 @@ public sealed unsafe class FontFace : IDisposable
         {
             info = CreateFont(copy, check.FaceOffset);
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or NullReferenceException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            info = null;
+            // The reader raises plain exceptions for fonts it cannot open.
+            TextLog.Error($"Not a usable font (face {index}): {name}: {e.Message}");
+            return null;
         }
         if (info is null || info.numGlyphs != check.GlyphCount || !Confine(info, check))
         {

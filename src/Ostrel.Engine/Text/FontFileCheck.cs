@@ -150,6 +150,7 @@ internal sealed class FontFileCheck
     {
         int count = U16(cmap.Offset + 2);
         Need(cmap.Offset + 4, 8L * count, "cmap records");
+        bool usable = false;
         for (int i = 0; i < count; i++)
         {
             int record = cmap.Offset + 4 + 8 * i;
@@ -162,6 +163,11 @@ internal sealed class FontFileCheck
             }
             int map = Offset(cmap.Offset + (long)U32(record + 4), 2, "cmap subtable");
             CheckCmapSubtable(map);
+            usable = true;
+        }
+        if (!usable)
+        {
+            throw new BadFontException("no Unicode character map");
         }
     }
 

@@ -39,6 +39,7 @@ public sealed class FontBadInputTests : IDisposable
         { "units per em of 0", () => WithHeadUnits(Latin, 0), "units per em" },
         { "composite naming itself", () => SelfComposite(Latin), "contains itself" },
         { "glyph of 65535 points", () => HugeGlyph(Latin), "points" },
+        { "no Unicode character map", () => WithoutUnicodeMaps(Latin), "no Unicode character map" },
         { "nothing", () => [], "data lies outside" },
     };
 
@@ -81,6 +82,19 @@ public sealed class FontBadInputTests : IDisposable
         Assert.Equal(0f, face.Advance(face.GlyphCount + 10));
         Assert.Equal(0f, face.Kerning(1, face.GlyphCount));
         Assert.False(face.Rasterize(-1, 32f, out _, out _, out _, out _, out _));
+    }
+
+    private static byte[] WithoutUnicodeMaps(byte[] bytes)
+    {
+        byte[] copy = (byte[])bytes.Clone();
+        (int cmap, _) = FindTable(copy, "cmap");
+        int count = BinaryPrimitives.ReadUInt16BigEndian(copy.AsSpan(cmap + 2));
+        for (int i = 0; i < count; i++)
+        {
+            // Platform 1 (Macintosh) records are never chosen for lookups.
+            BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(cmap + 4 + 8 * i), 1);
+        }
+        return copy;
     }
 
     private static byte[] Collection(uint offset)
