@@ -59,6 +59,7 @@ public sealed class ImageDecoderTests : IDisposable
             { "jpeg cut inside its first segment", jpeg[..17], "" },
             { "jpeg start and noise", jpegNoise, "" },
             { "jpeg cut in half", jpeg[..(jpeg.Length / 2)], "" },
+            { "jpeg of 8000 a side cut short", WithJpegSize(jpeg, 8000, 8000)[..^2], "truncated" },
             { "jpeg of 20000 a side", WithJpegSize(jpeg, 20000, 20000), "over the limit" },
             { "jpeg of 8192 by 8193", WithJpegSize(jpeg, 8192, 8193), "over the limit" },
             { "png cut in half", png[..(png.Length / 2)], "truncated" },
@@ -79,9 +80,17 @@ public sealed class ImageDecoderTests : IDisposable
     [MemberData(nameof(BadInputs))]
     public void BadInputIsALoggedErrorAndNoImage(string what, byte[] data, string reason)
     {
-        DecodedImage? image = Bounded.Run(() => ImageDecoder.Decode(data, what));
+        long allocated = 0;
+        DecodedImage? image = Bounded.Run(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            DecodedImage? decoded = ImageDecoder.Decode(data, what);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            return decoded;
+        });
 
         Assert.Null(image);
+        Assert.True(allocated < 64 * 1024 * 1024, $"{allocated} bytes allocated");
         string logged = Assert.Single(errors);
         Assert.StartsWith("Image decode failed for " + what + ": ", logged);
         Assert.Contains(reason, logged);
