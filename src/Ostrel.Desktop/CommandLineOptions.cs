@@ -161,7 +161,8 @@ public sealed class CommandLineOptions
 
                     break;
                 case "--data-dir":
-                    if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                        && !args[i + 1].Contains('\0'))
                     {
                         options.DataDir = args[++i];
                     }

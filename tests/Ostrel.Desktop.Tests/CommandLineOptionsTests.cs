@@ -24,6 +24,7 @@ public class CommandLineOptionsTests
     [InlineData("--service-ca")]
     [InlineData("--phone-account --headless")]
     [InlineData("--launch-details")]
+    [InlineData("--data-dir /tmp/a\0b")]
     public void Options_that_cannot_work_are_refused(string commandLine)
     {
         Assert.NotNull(CommandLineOptions.Parse(commandLine.Split(' ')).Error);

@@ -102,7 +102,9 @@ internal sealed class ShaderSourceFile
                 error = "ztest needs a compare function or off";
                 return false;
             case "cull":
-                if (arg is not null && Enum.TryParse(arg, true, out CullMode cull)) { state = state with { Cull = cull }; return true; }
+                // Only the names: a number or a list would parse as an undefined mode.
+                CullMode? cull = arg?.ToLowerInvariant() switch { "off" => CullMode.Off, "back" => CullMode.Back, "front" => CullMode.Front, _ => null };
+                if (cull is { } mode) { state = state with { Cull = mode }; return true; }
                 error = "cull needs back, front or off";
                 return false;
             case "colormask":

@@ -85,7 +85,8 @@ public sealed class DesktopHost : IDisposable
     {
         int exitCode = 0;
         int run = 0;
-        while (!Window.CloseRequested && !EngineRuntime.QuitRequested)
+        // A count of 0 runs no frame at all, as it does headless.
+        while (!Window.CloseRequested && !EngineRuntime.QuitRequested && options.Frames is not <= 0)
         {
             bool last = options.Frames is int frames && ++run >= frames;
             Window.BeginFrame();

@@ -155,7 +155,7 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    /// <summary>Decodes a PNG, JPEG, BMP, TGA or GIF into this texture, resizing it; false (logged) on bad data.</summary>
+    /// <summary>Decodes a PNG or JPEG into this texture, resizing it; false (logged) on bad data, keeping the pixels.</summary>
     public bool LoadImage(byte[] encoded)
     {
         DecodedImage? image = ImageDecoder.Decode(encoded);

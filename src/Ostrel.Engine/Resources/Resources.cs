@@ -111,15 +111,25 @@ public static class Resources
             return null;
         }
 
-        if (File.Exists(full))
+        string? found = File.Exists(full) ? full : FindWithoutExtension(full);
+        if (found is null)
         {
-            return full;
+            if (logMissing)
+            {
+                EngineRuntime.Log(LogKind.Error, $"Resources: \"{path}\" not found");
+            }
+
+            return null;
         }
 
-        string? found = FindWithoutExtension(full);
-        if (found is null && logMissing)
+        // A symbolic link inside the folder may point anywhere: what counts is where the file really is.
+        string? real = RealPath.Of(found);
+        string? realRoot = RealPath.Of(assets);
+        if (real is null || realRoot is null
+            || !real.StartsWith(realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            EngineRuntime.Log(LogKind.Error, $"Resources: \"{path}\" not found");
+            EngineRuntime.Log(LogKind.Error, $"Resources: \"{path}\" leads outside the assets folder");
+            return null;
         }
 
         return found;

@@ -75,41 +75,72 @@ public sealed unsafe class FontFace : IDisposable
         return FromBytes(bytes, path, index);
     }
 
+    /// <summary>The face, or null (logged) when the bytes are not a font whose every table fits the file.</summary>
     public static FontFace? FromBytes(byte[] bytes, string name, int index = 0)
     {
-        int offset;
-        fixed (byte* data = bytes)
+        // The check may patch lookup hints, so it works on a copy of its own.
+        byte[] copy = (byte[])bytes.Clone();
+        FontFileCheck? check = FontFileCheck.Run(copy, index, out string reason);
+        if (check is null)
         {
-            int count = bytes.Length >= 12 ? stbtt_GetNumberOfFonts(data) : 0;
-            if (count <= 0 || index < 0 || index >= count)
-            {
-                TextLog.Error($"Not a usable font (face {index}): {name}");
-                return null;
-            }
-            offset = stbtt_GetFontOffsetForIndex(data, index);
-        }
-        if (offset < 0)
-        {
-            TextLog.Error($"Not a usable font (face {index}): {name}");
+            TextLog.Error($"Not a usable font (face {index}): {name}: {reason}");
             return null;
         }
 
         stbtt_fontinfo? info = null;
         try
         {
-            info = CreateFont(bytes, offset);
+            info = CreateFont(copy, check.FaceOffset);
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or NullReferenceException or AccessViolationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            info = null;
+            // The reader raises plain exceptions for fonts it cannot open.
+            TextLog.Error($"Not a usable font (face {index}): {name}: {e.Message}");
+            return null;
         }
-        if (info is null || info.numGlyphs <= 0)
+        if (info is null || info.numGlyphs != check.GlyphCount || !Confine(info, check))
         {
             info?.Dispose();
             TextLog.Error($"Not a usable font (face {index}): {name}");
             return null;
         }
         return new FontFace(name, info);
+    }
+
+    // Drops the kerning tables that failed the check and bounds the outline buffers by the real CFF table.
+    private static bool Confine(stbtt_fontinfo info, FontFileCheck check)
+    {
+        if (!check.KernUsable)
+        {
+            info.kern = 0;
+        }
+        if (!check.GposUsable)
+        {
+            info.gpos = 0;
+        }
+        if (check.Cff is not { } cff)
+        {
+            return true;
+        }
+        byte* start = info.data + cff.Offset;
+        byte* end = start + cff.Length;
+        if (info.cff.data != start)
+        {
+            return false;
+        }
+        info.cff.size = cff.Length;
+        if (check.FontSelector > 0 && info.fdselect.data == start + check.FontSelector)
+        {
+            info.fdselect.size = cff.Length - check.FontSelector;
+        }
+        foreach (stbtt__buf buffer in new[] { info.charstrings, info.gsubrs, info.subrs, info.fontdicts, info.fdselect })
+        {
+            if (buffer.size > 0 && (buffer.data < start || buffer.data + buffer.size > end))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The glyph for a code point; 0 (the font's missing-glyph shape) when it has none.</summary>
@@ -122,12 +153,19 @@ public sealed unsafe class FontFace : IDisposable
         lock (gate)
         {
             glyph = disposed ? 0 : stbtt_FindGlyphIndex(info, codePoint);
+            // A map may name glyphs the font does not have.
+            if (glyph < 0 || glyph >= info.numGlyphs)
+            {
+                glyph = 0;
+            }
             glyphByCodePoint[codePoint] = glyph;
             return glyph;
         }
     }
 
     public bool HasGlyph(int codePoint) => FindGlyph(codePoint) != 0;
+
+    private bool IsGlyph(int glyph) => glyph >= 0 && glyph < info.numGlyphs;
 
     /// <summary>Horizontal advance of a glyph, in ems.</summary>
     public float Advance(int glyph)
@@ -139,7 +177,7 @@ public sealed unsafe class FontFace : IDisposable
         lock (gate)
         {
             int units = 0, bearing = 0;
-            if (!disposed)
+            if (!disposed && IsGlyph(glyph))
             {
                 stbtt_GetGlyphHMetrics(info, glyph, &units, &bearing);
             }
@@ -152,7 +190,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Kerning adjustment between two glyphs, in ems (usually negative or 0).</summary>
     public float Kerning(int leftGlyph, int rightGlyph)
     {
-        if (leftGlyph == 0 || rightGlyph == 0)
+        if (leftGlyph == 0 || rightGlyph == 0 || !IsGlyph(leftGlyph) || !IsGlyph(rightGlyph))
         {
             return 0f;
         }
@@ -178,7 +216,7 @@ public sealed unsafe class FontFace : IDisposable
         width = height = offsetX = offsetY = 0;
         lock (gate)
         {
-            if (disposed || stbtt_IsGlyphEmpty(info, glyph) != 0)
+            if (disposed || !IsGlyph(glyph) || stbtt_IsGlyphEmpty(info, glyph) != 0)
             {
                 return false;
             }

@@ -210,6 +210,9 @@ public static class RichTextParser
         public static SizeSpec Base => new(1f, 0f, false);
     }
 
+    // Sizes from markup stay in finite ranges, so no pair of tags can add up to an infinite or undefined size.
+    private const float MaxScale = 100f;
+
     private static bool TryParseSize(ReadOnlySpan<char> value, SizeSpec current, out SizeSpec size)
     {
         size = SizeSpec.Base;
@@ -220,32 +223,33 @@ public static class RichTextParser
         const NumberStyles Styles = NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign;
         if (value.EndsWith("%"))
         {
-            if (!float.TryParse(value[..^1], Styles, CultureInfo.InvariantCulture, out float percent) || percent < 0f)
+            if (!float.TryParse(value[..^1], Styles, CultureInfo.InvariantCulture, out float percent) || !(percent >= 0f))
             {
                 return false;
             }
-            size = new SizeSpec(percent / 100f, 0f, false);
+            size = new SizeSpec(MathF.Min(percent / 100f, MaxScale), 0f, false);
             return true;
         }
         if (value.EndsWith("em", StringComparison.OrdinalIgnoreCase))
         {
-            if (!float.TryParse(value[..^2], Styles, CultureInfo.InvariantCulture, out float ems) || ems < 0f)
+            if (!float.TryParse(value[..^2], Styles, CultureInfo.InvariantCulture, out float ems) || !(ems >= 0f))
             {
                 return false;
             }
-            size = new SizeSpec(ems, 0f, false);
+            size = new SizeSpec(MathF.Min(ems, MaxScale), 0f, false);
             return true;
         }
-        if (!float.TryParse(value, Styles, CultureInfo.InvariantCulture, out float number))
+        if (!float.TryParse(value, Styles, CultureInfo.InvariantCulture, out float number) || float.IsNaN(number))
         {
             return false;
         }
+        number = Math.Clamp(number, -TextLayout.MaxFontSize, TextLayout.MaxFontSize);
         if (value[0] is '+' or '-')
         {
             // Offset from the size in force, which may still depend on the text's own size.
             size = current.Absolute
-                ? new SizeSpec(Math.Max(0f, current.Value + number), 0f, true)
-                : current with { Offset = current.Offset + number };
+                ? new SizeSpec(Math.Clamp(current.Value + number, 0f, TextLayout.MaxFontSize), 0f, true)
+                : current with { Offset = Math.Clamp(current.Offset + number, -TextLayout.MaxFontSize, TextLayout.MaxFontSize) };
             return true;
         }
         if (number < 0f)

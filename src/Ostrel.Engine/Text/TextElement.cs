@@ -33,5 +33,5 @@ public struct TextElement
 
     public readonly bool IsNewline => CodePoint == '\n';
 
-    public readonly float FontSize(float baseSize) => SizeIsAbsolute ? Size : MathF.Max(0f, baseSize * Size + SizeOffset);
+    public readonly float FontSize(float baseSize) => TextLayout.ClampFontSize(SizeIsAbsolute ? Size : baseSize * Size + SizeOffset);
 }

@@ -24,6 +24,9 @@ public sealed class TextLayout
     private const float Tolerance = 0.01f;
     private const int EllipsisCodePoint = 0x2026;
 
+    /// <summary>The largest font size the layout uses; larger, infinite or undefined sizes are clamped into range.</summary>
+    public const float MaxFontSize = 10000f;
+
     private enum Kind : byte
     {
         Glyph,
@@ -203,6 +206,15 @@ public sealed class TextLayout
     /// <summary>Lays the text out in rect (the node's rect, y up) and places its glyphs.</summary>
     public void Arrange(in TextLayoutSettings settings, Rect rect)
     {
+        if (!float.IsFinite(rect.X) || !float.IsFinite(rect.Y) || !float.IsFinite(rect.Width) || !float.IsFinite(rect.Height))
+        {
+            // A rect without a defined place or size shows nothing rather than glyphs at undefined positions.
+            lines.Clear();
+            placedCount = 0;
+            VisibleLineCount = 0;
+            IsTruncated = false;
+            return;
+        }
         Vector4 m = settings.Margin;
         float availWidth = Available(rect.Width, m.X + m.Z);
         float availHeight = Available(rect.Height, m.Y + m.W);
@@ -283,14 +295,19 @@ public sealed class TextLayout
         return MathF.Max(0f, size - margins);
     }
 
+    /// <summary>The size within [0, <see cref="MaxFontSize"/>]; NaN counts as 0.</summary>
+    internal static float ClampFontSize(float size) => float.IsNaN(size) ? 0f : Math.Clamp(size, 0f, MaxFontSize);
+
     private float ChooseFontSize(in TextLayoutSettings settings, float availWidth, float availHeight, float wrapWidth)
     {
         if (!settings.AutoSize)
         {
-            return MathF.Max(0f, settings.FontSize);
+            return ClampFontSize(settings.FontSize);
         }
-        float low = MathF.Max(0f, MathF.Min(settings.FontSizeMin, settings.FontSizeMax));
-        float high = MathF.Max(0f, MathF.Max(settings.FontSizeMin, settings.FontSizeMax));
+        float min = ClampFontSize(settings.FontSizeMin);
+        float max = ClampFontSize(settings.FontSizeMax);
+        float low = MathF.Min(min, max);
+        float high = MathF.Max(min, max);
         if (float.IsPositiveInfinity(availWidth) || float.IsPositiveInfinity(availHeight) || Fits(settings, high, availWidth, availHeight, wrapWidth))
         {
             return high;
@@ -480,45 +497,99 @@ public sealed class TextLayout
         }
     }
 
+    // Both cut a line from its end; the width and the ellipsis's style source follow the end as it moves
+    // back, so a line costs time in proportion to its length.
     private TextLine Ellipsised(TextLine line, float availWidth)
     {
-        int end = line.End;
-        float ellipsisWidth = EllipsisAdvance(line, end);
-        float width = TrimmedWidth(line.Start, end);
-        while (end > line.Start && width + ellipsisWidth > availWidth + Tolerance)
+        var cut = new LineCut(this, line);
+        int source = EllipsisStyleSource(line, cut.End);
+        float ellipsisWidth = EllipsisAdvance(source);
+        while (cut.End > line.Start && cut.Width + ellipsisWidth > availWidth + Tolerance)
         {
-            end--;
-            width = TrimmedWidth(line.Start, end);
-            ellipsisWidth = EllipsisAdvance(line, end);
+            cut.Shorten();
+            if (source >= cut.End)
+            {
+                source = EllipsisStyleSource(line, cut.End, source);
+                ellipsisWidth = EllipsisAdvance(source);
+            }
         }
+        int end = cut.End;
         while (end > line.Start && kinds[end - 1] is Kind.Space or Kind.NonBreakingSpace or Kind.ZeroWidth or Kind.Newline)
         {
             end--;
         }
         line.End = end;
         line.HasEllipsis = true;
-        line.Width = width + ellipsisWidth;
+        line.Width = (float)cut.Width + ellipsisWidth;
         return line;
     }
 
     private TextLine Truncated(TextLine line, float availWidth)
     {
-        int end = line.End;
-        float width = TrimmedWidth(line.Start, end);
-        while (end > line.Start && width > availWidth + Tolerance)
+        var cut = new LineCut(this, line);
+        while (cut.End > line.Start && cut.Width > availWidth + Tolerance)
         {
-            end--;
-            width = TrimmedWidth(line.Start, end);
+            cut.Shorten();
         }
-        line.End = end;
-        line.Width = width;
+        line.End = cut.End;
+        line.Width = (float)cut.Width;
         return line;
     }
 
-    // The ellipsis takes the style and size of the character it follows.
-    private int EllipsisStyleSource(TextLine line, int end)
+    /// <summary>A line's end moving back one element at a time, with the width of what is left without trailing spaces.</summary>
+    private struct LineCut
     {
-        for (int i = end - 1; i >= line.Start; i--)
+        private readonly TextLayout layout;
+        private readonly int start;
+        private int last;
+
+        public LineCut(TextLayout layout, TextLine line)
+        {
+            this.layout = layout;
+            start = line.Start;
+            End = line.End;
+            last = End;
+            Width = 0;
+            for (int i = start; i < End; i++)
+            {
+                Width += layout.advances[i];
+            }
+            TrimTrailing();
+        }
+
+        public int End { get; private set; }
+
+        public double Width { get; private set; }
+
+        public void Shorten()
+        {
+            End--;
+            if (last > End)
+            {
+                last = End;
+                Width -= layout.advances[End];
+                TrimTrailing();
+            }
+        }
+
+        private void TrimTrailing()
+        {
+            while (last > start && layout.kinds[last - 1] is Kind.Space or Kind.NonBreakingSpace or Kind.ZeroWidth or Kind.Newline)
+            {
+                last--;
+                Width -= layout.advances[last];
+            }
+            if (last == start)
+            {
+                Width = 0;
+            }
+        }
+    }
+
+    // The ellipsis takes the style and size of the character it follows.
+    private int EllipsisStyleSource(TextLine line, int end, int searchFrom = int.MaxValue)
+    {
+        for (int i = Math.Min(end, searchFrom) - 1; i >= line.Start; i--)
         {
             if (kinds[i] is Kind.Glyph or Kind.Sprite)
             {
@@ -528,9 +599,8 @@ public sealed class TextLayout
         return line.Start < count ? line.Start : -1;
     }
 
-    private float EllipsisAdvance(TextLine line, int end)
+    private float EllipsisAdvance(int source)
     {
-        int source = EllipsisStyleSource(line, end);
         ResolvedGlyph glyph = EllipsisGlyph(source, out int repeat);
         float em = source >= 0 ? ems[source] : FontSizeUsed / 10f;
         return glyph.Face.Advance(glyph.Glyph) * em * repeat;

@@ -293,6 +293,9 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>, ILocal
         ReadDocument(resource, fillPass: false, text);
     }
 
+    /// <summary>The deepest element nesting a strings document may have.</summary>
+    public const int MaxElementDepth = 32;
+
     private void ReadDocument(string resource, bool fillPass, string? preloaded = null)
     {
         string? text = preloaded ?? LoadResource(resource);
@@ -311,6 +314,19 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>, ILocal
                 IgnoreComments = true,
                 IgnoreProcessingInstructions = true,
             };
+            // The document tree and the text reading walk elements recursively: a document nested deeper than
+            // any strings file needs is refused before it is built.
+            using (var scan = XmlReader.Create(new StringReader(text), settings))
+            {
+                while (scan.Read())
+                {
+                    if (scan.Depth > MaxElementDepth)
+                    {
+                        Lumberjack.E(Tags.TEXT, "Strings resource " + resource + " nests elements deeper than " + MaxElementDepth);
+                        return;
+                    }
+                }
+            }
             using var reader = XmlReader.Create(new StringReader(text), settings);
             document.Load(reader);
         }

@@ -40,6 +40,8 @@ public sealed class ShaderSourceFileTests
     [InlineData("#pragma zwrite maybe")]
     [InlineData("#pragma ztest sometimes")]
     [InlineData("#pragma cull left")]
+    [InlineData("#pragma cull 7")]
+    [InlineData("#pragma cull back,front")]
     [InlineData("#pragma colormask rg")]
     public void MalformedPragmasAreReportedWithTheirLine(string pragma)
     {

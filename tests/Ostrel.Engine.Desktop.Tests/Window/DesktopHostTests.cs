@@ -46,6 +46,21 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void ARunOfNoFramesStepsNoneAndQuits()
+    {
+        window.RunTest(() =>
+        {
+            var quitter = new SceneNode("Quit listener").AddComponent<QuitRecorder>();
+            int framesBefore = Time.FrameCount;
+
+            Assert.Equal(0, window.Host.Run(new DesktopHostOptions { Frames = 0 }));
+
+            Assert.Equal(framesBefore, Time.FrameCount);
+            Assert.True(quitter.Quit);
+        });
+    }
+
+    [Fact]
     public void AnUnwritableScreenshotPathFailsTheRun()
     {
         window.RunTest(() =>

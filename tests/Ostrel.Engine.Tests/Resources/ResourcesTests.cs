@@ -12,7 +12,7 @@ public sealed class ResourcesTests : IDisposable
         folder = Path.Combine(outside, "assets");
         Directory.CreateDirectory(Path.Combine(folder, "values"));
         File.WriteAllText(Path.Combine(folder, "values", "strings.xml"), "<resources/>");
-        File.WriteAllBytes(Path.Combine(folder, "two-by-two.bmp"), TwoByTwoBitmap());
+        File.WriteAllBytes(Path.Combine(folder, "two-by-two.png"), TwoByTwoPng());
         File.WriteAllText(Path.Combine(folder, "broken.png"), "not an image");
         Directory.CreateDirectory(Path.Combine(folder, "shaders", "Test"));
         File.WriteAllText(Path.Combine(folder, "shaders", "Test", "FromFile.glsl"), "// program");
@@ -62,9 +62,22 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void SymbolicLinksInsideTheFolderDoNotLeadOutOfIt()
+    {
+        File.CreateSymbolicLink(Path.Combine(folder, "escape.txt"), Path.Combine(outside, "outside-assets.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(folder, "up"), outside);
+        File.CreateSymbolicLink(Path.Combine(folder, "alias.xml"), Path.Combine(folder, "values", "strings.xml"));
+
+        Assert.Null(Resources.LoadText("escape.txt"));
+        Assert.Null(Resources.LoadText("escape"));
+        Assert.Null(Resources.LoadText("up/outside-assets.txt"));
+        Assert.Equal("<resources/>", Resources.LoadText("alias.xml"));
+    }
+
+    [Fact]
     public void ImagesDecodeWithTheOriginAtTheBottomLeft()
     {
-        Texture2D? texture = Resources.LoadImage("two-by-two.bmp");
+        Texture2D? texture = Resources.LoadImage("two-by-two.png");
 
         Assert.NotNull(texture);
         Assert.Equal(2, texture.Width);
@@ -77,34 +90,10 @@ public sealed class ResourcesTests : IDisposable
         Assert.False(new Texture2D(1, 1).LoadImage([1, 2, 3]));
     }
 
-    /// <summary>A 24-bit bitmap: bottom row red, green; top row blue, white.</summary>
-    private static byte[] TwoByTwoBitmap()
-    {
-        byte[] rows =
-        [
-            0, 0, 255, 0, 255, 0, 0, 0, // bottom row (B, G, R per pixel), padded to 8 bytes
-            255, 0, 0, 255, 255, 255, 0, 0, // top row
-        ];
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        writer.Write((byte)'B');
-        writer.Write((byte)'M');
-        writer.Write(54 + rows.Length);
-        writer.Write(0);
-        writer.Write(54);
-        writer.Write(40);
-        writer.Write(2);
-        writer.Write(2);
-        writer.Write((short)1);
-        writer.Write((short)24);
-        writer.Write(0);
-        writer.Write(rows.Length);
-        writer.Write(2835);
-        writer.Write(2835);
-        writer.Write(0);
-        writer.Write(0);
-        writer.Write(rows);
-        writer.Flush();
-        return stream.ToArray();
-    }
+    /// <summary>Top row blue, white; bottom row red, green.</summary>
+    private static byte[] TwoByTwoPng() => TestImages.Png(2, 2,
+    [
+        0, 0, 255, 255, 255, 255, 255, 255,
+        255, 0, 0, 255, 0, 255, 0, 255,
+    ]);
 }

@@ -182,6 +182,25 @@ public class LocalizationManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(300_000, false)]
+    [InlineData(LocalizationManager.MaxElementDepth, false)]
+    [InlineData(LocalizationManager.MaxElementDepth - 2, true)]
+    public void DeeplyNestedDocumentsAreRefusedWhole(int depth, bool accepted)
+    {
+        string nested = string.Concat(Enumerable.Repeat("<b>", depth)) + "Tief" + string.Concat(Enumerable.Repeat("</b>", depth));
+        resources["values-de/strings"] = Strings("<string name=\"hello\">Hallo</string>", "<string name=\"deep\">" + nested + "</string>");
+
+        Bounded.Run(() =>
+        {
+            manager.Initialize("de_DE");
+            return 0;
+        });
+
+        Assert.Equal(accepted ? "Hallo" : "Hello", manager.GetValue("hello"));
+        Assert.Equal(!accepted, log.Texts.Any(text => text.StartsWith("[Text] Strings resource values-de/strings nests elements deeper than 32", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("ja_JP", LocalizationManager.LARGE_FONT_NAME, true)]
     [InlineData("zh_HK", LocalizationManager.LARGE_FONT_NAME, true)]
     [InlineData("el_GR", LocalizationManager.DEFAULT_FONT_NAME, false)]

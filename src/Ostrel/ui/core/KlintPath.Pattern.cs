@@ -14,7 +14,7 @@ public static partial class KlintPath
         public readonly string routePattern;
         /// <summary>Regular-expression source of the pattern body, without anchors.</summary>
         public readonly string regexpSource;
-        /// <summary>One flag per parameter slot, in order: true = required, false = optional group.</summary>
+        /// <summary>One flag per parameter, in order: true = required, false = inside an optional group.</summary>
         public readonly IReadOnlyList<bool> areParamRequired;
         /// <summary>Parameter names in order of appearance; <see cref="SPLAT"/> for each splat.</summary>
         public readonly IReadOnlyList<string> paramNames;

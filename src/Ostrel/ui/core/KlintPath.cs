@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Ostrel.Foundation;
 
 namespace Ostrel.UI.Core;
 
@@ -21,9 +22,8 @@ public static partial class KlintPath
     public const string PATH_OPT_RIGHT_S = ")";
     public const char PATH_PARAM_START_C = ':';
     public const string PATH_PARAM_START_S = ":";
-    // A required parameter closes its slot on the next token; an optional group "(", "/", ":x", ")" after three.
-    public const int _MATCHER_NUM_REQUIRED_TOKENS = 2;
-    public const int _MATCHER_NUM_OPTIONAL_TOKENS = 4;
+    /// <summary>Paths longer than this are refused without matching.</summary>
+    public const int MaxPathLength = 2048;
 
     private const string ParamGroup = "([^/?#]+)";
     private const string SplatGroup = @"([\s\S]*?)";
@@ -38,7 +38,10 @@ public static partial class KlintPath
     private static readonly Regex escRegex = new(@"[.*+?^${}()|[\]\\]", RegexOptions.ECMAScript | RegexOptions.Multiline);
     private static readonly Regex escSrc = new("/+", RegexOptions.ECMAScript | RegexOptions.Multiline);
 
-    /// <summary>The compiled pattern for the text, from the cache or compiled and cached now.</summary>
+    /// <summary>
+    /// The compiled pattern for the text, from the cache or compiled and cached now. A pattern whose groups
+    /// do not balance raises <see cref="ArgumentException"/>.
+    /// </summary>
     public static Pattern CompilePattern(KlintPathCache cache, string routePattern)
     {
         CompilePattern(cache, routePattern, out Pattern pattern);
@@ -70,12 +73,26 @@ public static partial class KlintPath
         {
             return MatchResult.Unsuccessful();
         }
+        if (pathName.Length > MaxPathLength)
+        {
+            Lumberjack.E(Tags.ROUTING, "Path of ", pathName.Length, " characters is longer than ", MaxPathLength, "; not matched");
+            return MatchResult.Unsuccessful();
+        }
         var key = new Tuple<string, string, bool>(pattern, pathName, matchDeep);
         if (cache.matchCache.TryGetValue(key, out MatchResult? cached))
         {
             return cached;
         }
-        MatchResult result = _Match(cache, pattern, pathName, matchDeep);
+        MatchResult result;
+        try
+        {
+            result = _Match(cache, pattern, pathName, matchDeep);
+        }
+        catch (ArgumentException exception)
+        {
+            Lumberjack.E(Tags.ROUTING, "Cannot match [", pathName, "]: ", exception.Message);
+            return MatchResult.Unsuccessful();
+        }
         cache.matchCache.TryAdd(key, result);
         return result;
     }
@@ -119,16 +136,12 @@ public static partial class KlintPath
         var paramNames = new List<string>();
         var tokens = new List<string>();
         int lastTokenEnd = 0;
-        int tokenCounter = 1;
-        int windowEnd = _MATCHER_NUM_REQUIRED_TOKENS;
+        int depth = 0;
+        var groupsWithSeparator = new Stack<bool>();
 
         for (Match token = matcher.Match(trimmed); token.Success; token = token.NextMatch())
         {
             string text = token.Value;
-            if (text == PATH_OPT_LEFT_S)
-            {
-                windowEnd = _MATCHER_NUM_OPTIONAL_TOKENS;
-            }
             if (token.Index > lastTokenEnd)
             {
                 string literal = trimmed.Substring(lastTokenEnd, token.Index - lastTokenEnd);
@@ -139,30 +152,58 @@ public static partial class KlintPath
             {
                 source.Append(ParamGroup);
                 paramNames.Add(token.Groups[1].Value);
+                areParamRequired.Add(depth == 0);
             }
             else if (text == PATH_ALL_S)
             {
                 source.Append(SplatGroup);
                 paramNames.Add(SPLAT);
+                areParamRequired.Add(depth == 0);
             }
             else if (text == PATH_OPT_LEFT_S)
             {
+                if (token.Index + 1 >= trimmed.Length || trimmed[token.Index + 1] != PATH_SEP_C)
+                {
+                    throw new ArgumentException($"Route pattern [{routePattern}] has a group that does not start with '/'", nameof(routePattern));
+                }
+                // "/(/:tab)": a URL never doubles a separator, so the one before the group moves into it; where
+                // something other than a separator follows, the group gives the separator back when it is absent.
+                bool movedSeparator = source.Length > 0 && source[^1] == PATH_SEP_C;
+                if (movedSeparator)
+                {
+                    source.Length--;
+                }
+                groupsWithSeparator.Push(movedSeparator);
                 source.Append(OptionalGroupStart);
+                depth++;
             }
             else
             {
-                source.Append(OptionalGroupEnd);
+                if (depth == 0)
+                {
+                    throw new ArgumentException($"Route pattern [{routePattern}] closes a group it never opened", nameof(routePattern));
+                }
+                if (trimmed[token.Index - 1] == PATH_SEP_C)
+                {
+                    throw new ArgumentException($"Route pattern [{routePattern}] has a group that ends with '/'", nameof(routePattern));
+                }
+                int next = token.Index + 1;
+                if (!groupsWithSeparator.Pop() || next >= trimmed.Length || trimmed[next] == PATH_SEP_C)
+                {
+                    source.Append(OptionalGroupEnd);
+                }
+                else
+                {
+                    source.Append(trimmed[next] == PATH_OPT_LEFT_C ? "|/)?" : "|/)");
+                }
+                depth--;
             }
             tokens.Add(text);
             lastTokenEnd = token.Index + token.Length;
-
-            tokenCounter++;
-            if (tokenCounter == windowEnd)
-            {
-                areParamRequired.Add(windowEnd == _MATCHER_NUM_REQUIRED_TOKENS);
-                tokenCounter = 1;
-                windowEnd = _MATCHER_NUM_REQUIRED_TOKENS;
-            }
+        }
+        if (depth != 0)
+        {
+            throw new ArgumentException($"Route pattern [{routePattern}] leaves a group open", nameof(routePattern));
         }
         if (lastTokenEnd < trimmed.Length)
         {
@@ -181,7 +222,8 @@ public static partial class KlintPath
         }
         bool captureRemaining = pattern.tokens.Count == 0 || pattern.tokens[^1] != PATH_ALL_S;
         string body = pattern.regexpSource + TrailingSeparators + (captureRemaining ? RestGroup : string.Empty);
-        var regex = new Regex("^" + body + "$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+        // Paths come from outside: a matcher without backtracking keeps every match linear in the path's length.
+        var regex = new Regex("^" + body + "$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
         return cache.regexCache.GetOrAdd(patternText, regex);
     }
 
@@ -191,9 +233,9 @@ public static partial class KlintPath
         {
             return MatchResult.Root();
         }
-        if (pathName == PATH_SEP_S)
+        if (pathName == PATH_SEP_S && matchDeep)
         {
-            return matchDeep ? MatchResult.Root() : MatchResult.Unsuccessful();
+            return MatchResult.Root();
         }
         return matchDeep ? matchDeepHelper(cache, pattern, pathName) : matchHelper(cache, pattern, pathName);
     }
@@ -208,14 +250,18 @@ public static partial class KlintPath
             return new MatchResult(string.Empty, compiled.paramNames, new List<string>());
         }
         string remaining = match.Groups[0].Value;
-        var values = new List<string>(match.Groups.Count - 1);
-        for (int i = 1; i < match.Groups.Count; i++)
+        // Values stay in the places of their names: null where an optional group took no part, empty where a
+        // splat matched nothing. Only empty or absent values at the end are left off.
+        int count = match.Groups.Count - 1;
+        while (count > 0 && match.Groups[count].Length == 0)
         {
-            string value = match.Groups[i].Value;
-            if (value.Length > 0)
-            {
-                values.Add(value);
-            }
+            count--;
+        }
+        var values = new List<string?>(count);
+        for (int i = 1; i <= count; i++)
+        {
+            Group group = match.Groups[i];
+            values.Add(group.Success ? group.Value : null);
         }
         return new MatchResult(remaining, compiled.paramNames, values);
     }

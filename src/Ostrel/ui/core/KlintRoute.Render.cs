@@ -37,16 +37,16 @@ public partial class KlintRoute
     }
 
     // Generated URLs carry their values escaped; the handler gets them back as they were given.
-    private static IReadOnlyList<string> UnescapeValues(IReadOnlyList<string> values)
+    private static IReadOnlyList<string?> UnescapeValues(IReadOnlyList<string?> values)
     {
-        List<string>? unescaped = null;
+        List<string?>? unescaped = null;
         for (int i = 0; i < values.Count; i++)
         {
-            string value = values[i];
-            string plain = value.Contains('%') ? SafeUnescape(value) : value;
+            string? value = values[i];
+            string? plain = value != null && value.Contains('%') ? SafeUnescape(value) : value;
             if (unescaped == null && !ReferenceEquals(plain, value))
             {
-                unescaped = new List<string>(values.Count);
+                unescaped = new List<string?>(values.Count);
                 for (int j = 0; j < i; j++)
                 {
                     unescaped.Add(values[j]);
@@ -58,7 +58,7 @@ public partial class KlintRoute
     }
 
     // Same rule as the match result's map: a name used twice keeps its first value, a missing value is null.
-    private static IReadOnlyDictionary<string, string?> MapParams(IReadOnlyList<string> names, IReadOnlyList<string> values)
+    private static IReadOnlyDictionary<string, string?> MapParams(IReadOnlyList<string> names, IReadOnlyList<string?> values)
     {
         var map = new Dictionary<string, string?>(names.Count, StringComparer.Ordinal);
         for (int i = 0; i < names.Count; i++)

@@ -16,14 +16,14 @@ public partial class KlintRouteHandler
         {
         }
 
-        public Props(KlintUIBaseComponent.Props copy, IReadOnlyList<string>? names, IReadOnlyList<string>? values,
+        public Props(KlintUIBaseComponent.Props copy, IReadOnlyList<string>? names, IReadOnlyList<string?>? values,
             IReadOnlyDictionary<string, string?>? routingProps, string? currentRoute, string? routePattern) : base(copy)
         {
             SetRoute(names, values, routingProps, currentRoute, routePattern);
         }
 
         public IReadOnlyList<string>? RoutePropNames { get; set; }
-        public IReadOnlyList<string>? RoutePropValues { get; set; }
+        public IReadOnlyList<string?>? RoutePropValues { get; set; }
         public IReadOnlyDictionary<string, string?>? RoutingProps { get; set; }
         public string? CurrentRoute { get; set; }
         public string? RoutePattern { get; set; }
@@ -32,7 +32,7 @@ public partial class KlintRouteHandler
         /// A fresh copy of these props, of their own class with every field of it, carrying the given route values.
         /// The rect record and flex style are copied as the base copy does; everything else is shared.
         /// </summary>
-        public Props WithRoute(IReadOnlyList<string>? names, IReadOnlyList<string>? values,
+        public Props WithRoute(IReadOnlyList<string>? names, IReadOnlyList<string?>? values,
             IReadOnlyDictionary<string, string?>? routingProps, string? currentRoute, string? routePattern)
         {
             var copy = (Props)MemberwiseClone();
@@ -46,7 +46,7 @@ public partial class KlintRouteHandler
             return copy;
         }
 
-        private void SetRoute(IReadOnlyList<string>? names, IReadOnlyList<string>? values,
+        private void SetRoute(IReadOnlyList<string>? names, IReadOnlyList<string?>? values,
             IReadOnlyDictionary<string, string?>? routingProps, string? currentRoute, string? routePattern)
         {
             RoutePropNames = names;

@@ -9,20 +9,21 @@ public sealed class MatchResult
     /// <summary>Empty (never null) when the path did not match; otherwise the matched path.</summary>
     public string RemainingPathname { get; }
     public IReadOnlyList<string> ParamNames { get; }
-    public IReadOnlyList<string> ParamValues { get; }
+    /// <summary>The captured values in the order of <see cref="ParamNames"/>; null where an optional group took no part.</summary>
+    public IReadOnlyList<string?> ParamValues { get; }
 
     private Dictionary<string, string?>? backingParams;
 
-    public MatchResult(string remainingPathname, IReadOnlyList<string> paramNames, IReadOnlyList<string> paramValues)
+    public MatchResult(string remainingPathname, IReadOnlyList<string> paramNames, IReadOnlyList<string?> paramValues)
     {
         RemainingPathname = remainingPathname ?? string.Empty;
         ParamNames = paramNames;
         ParamValues = paramValues;
     }
 
-    internal static MatchResult Unsuccessful() => new(string.Empty, new List<string>(), new List<string>());
+    internal static MatchResult Unsuccessful() => new(string.Empty, new List<string>(), new List<string?>());
 
-    internal static MatchResult Root() => new(KlintPath.PATH_SEP_S, new List<string>(), new List<string>());
+    internal static MatchResult Root() => new(KlintPath.PATH_SEP_S, new List<string>(), new List<string?>());
 
     public bool MatchSuccessful => RemainingPathname.Length > 0;
 

@@ -4,7 +4,7 @@ namespace Ostrel.UI.Core;
 /// One route of the app: a full path pattern that can tell whether it is active and can generate the URL for
 /// given parameter values.
 /// </summary>
-public class Route
+public partial class Route
 {
     public static readonly string OPT_PARAM_FORMATTER = "(/:{0})";
     public static readonly string REQ_PARAM_FORMATTER = ":{0}";
@@ -33,8 +33,9 @@ public class Route
             root = KlintPath.PATH_SEP_S + root;
         }
         FullPathPattern = KlintPath.Join(root, fragment, fragmentParams);
+        // A pattern whose groups do not balance is a programming error, raised here rather than on every match.
         pathPattern = KlintPath.CompilePattern(cache, FullPathPattern);
-        CanGenerateParamterlessURI = !pathPattern.areParamRequired.Contains(true);
+        CanGenerateParamterlessURI = pathPattern.NumRequiredParams == 0;
     }
 
     public string FullPathPattern { get; private set; }
@@ -73,8 +74,9 @@ public class Route
     }
 
     /// <summary>
-    /// The URL with the values appended as path segments after the pattern's text without parameters. Each
-    /// value is escaped, so a value holding '/' or pattern syntax stays one segment of this route.
+    /// The URL of this route's pattern with the values put in place of its parameters, in order. Required
+    /// parameters take values first; values beyond those fill optional groups from the left, and a group without
+    /// values is left out. Each value is escaped, so a value holding '/' or pattern syntax stays one segment.
     /// </summary>
     public string GenerateURI(string[]? routeParams)
     {
@@ -82,7 +84,7 @@ public class Route
         {
             if (CanGenerateParamterlessURI)
             {
-                return RouteWithoutParams;
+                return new UriBuilder(pathPattern, []).Build();
             }
             throw new ParameterlessUriNotValidException("Route can not generate a paramaterless URI.")
             {
@@ -104,13 +106,7 @@ public class Route
                 "Route [" + FullPathPattern + "] was given [" + given + "] params, expects >= [" + required + "].",
                 (Exception?)null);
         }
-        int count = Math.Min(given, ParamaterCount);
-        var values = new string[count];
-        for (int i = 0; i < count; i++)
-        {
-            values[i] = Uri.EscapeDataString(routeParams[i]!);
-        }
-        return KlintPath.Join(RouteWithoutParams, values);
+        return new UriBuilder(pathPattern, routeParams.AsSpan(0, Math.Min(given, ParamaterCount)).ToArray()).Build();
     }
 
     public static string GetAsOptionalParam(string name) => string.Format(OPT_PARAM_FORMATTER, name);

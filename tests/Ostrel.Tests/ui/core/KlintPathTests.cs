@@ -13,6 +13,11 @@ public class KlintPathTests
         { "/grid/", "/grid", [], [], ["/grid"] },
         { "/", "/", [], [], ["/"] },
         { "/a/:b(/:c)", "/a/([^/?#]+)(?:/([^/?#]+))?", ["b", "c"], [true, false], ["/a/", ":b", "(", "/", ":c", ")"] },
+        { "/a(/:b(/:c))", "/a(?:/([^/?#]+)(?:/([^/?#]+))?)?", ["b", "c"], [false, false], ["/a", "(", "/", ":b", "(", "/", ":c", ")", ")"] },
+        { "/a(/edit)/:id", "/a(?:/edit)?/([^/?#]+)", ["id"], [true], ["/a", "(", "/edit", ")", "/", ":id"] },
+        { "/(/:tab)", "(?:/([^/?#]+))?", ["tab"], [false], ["/", "(", "/", ":tab", ")"] },
+        { "/(/edit):id", "(?:/edit|/)([^/?#]+)", ["id"], [true], ["/", "(", "/edit", ")", ":id"] },
+        { "/(/:a)(/:b)", "(?:/([^/?#]+)|/)?(?:/([^/?#]+))?", ["a", "b"], [false, false], ["/", "(", "/", ":a", ")", "(", "/", ":b", ")"] },
         { "/v1.0//x+:$id_2", @"/v1\.0/x\+([^/?#]+)", ["$id_2"], [true], ["/v1.0//x+", ":$id_2"] },
     };
 
@@ -46,8 +51,8 @@ public class KlintPathTests
         Assert.Equal(2, cache.patternCache.Count);
     }
 
-    // pattern, path, deep, expected remaining path ("" = no match), expected values
-    public static TheoryData<string, string, bool, string, string[]> MatchCases => new()
+    // pattern, path, deep, expected remaining path ("" = no match), expected values (null: no part in the match)
+    public static TheoryData<string, string, bool, string, string?[]> MatchCases => new()
     {
         { "/grid", "/grid", false, "/", [] },
         { "/grid", "/GRID", false, "/GRID", [] },
@@ -62,7 +67,16 @@ public class KlintPathTests
         { "/profile/:profileId", "/profile", true, "", [] },
         { "/grid(/:id)", "/grid", false, "/grid", [] },
         { "/grid(/:id)", "/grid/7", false, "/grid/7", ["7"] },
-        { "/a(/:b)/:c", "/a/9", false, "/a/9", ["9"] },
+        { "/a(/:b)/:c", "/a/9", false, "/a/9", [null, "9"] },
+        { "/a(/:b)/:c", "/a/8/9", false, "/a/8/9", ["8", "9"] },
+        { "/x/*/:id", "/x//5", false, "/x//5", ["", "5"] },
+        { "/(/:tab)", "/", false, "/", [] },
+        { "/(/:tab)", "/photos", false, "/photos", ["photos"] },
+        { "/(/edit):id", "/edit5", false, "/edit5", ["5"] },
+        { "/(/edit):id", "/5", false, "/5", ["5"] },
+        { "/a(/:b(/:c))", "/a/1/2", false, "/a/1/2", ["1", "2"] },
+        { "/a(/edit)/:id", "/a/edit/5", false, "/a/edit/5", ["5"] },
+        { "/a(/edit)/:id", "/a/5", false, "/a/5", ["5"] },
         { "/files/*", "/files/a/b", false, "/files/a/b", ["a/b"] },
         { "/files/*", "/files/", false, "/files/", [] },
         { "/grid", "/", true, "/", [] },
@@ -77,13 +91,78 @@ public class KlintPathTests
 
     [Theory]
     [MemberData(nameof(MatchCases))]
-    public void MatchesPaths(string pattern, string path, bool deep, string remaining, string[] values)
+    public void MatchesPaths(string pattern, string path, bool deep, string remaining, string?[] values)
     {
         var result = KlintPath.Match(new KlintPathCache(), pattern, path, deep);
 
         Assert.Equal(remaining, result.RemainingPathname);
         Assert.Equal(remaining.Length > 0, result.MatchSuccessful);
         Assert.Equal(values, result.ParamValues);
+    }
+
+    [Theory]
+    [InlineData("/grid(/:id")]
+    [InlineData("/grid)/:id")]
+    [InlineData("/a((/:b)")]
+    [InlineData("/a(/:b))(")]
+    [InlineData("/a/(:b)/c")]
+    [InlineData("/a()/c")]
+    [InlineData("/a(/b/)/c")]
+    public void UnbalancedPatternsAreAnErrorNotACrash(string pattern)
+    {
+        using var log = new Ostrel.Tests.Foundation.LogCapture();
+        var cache = new KlintPathCache();
+
+        Assert.Throws<ArgumentException>(() => KlintPath.CompilePattern(cache, pattern));
+        var result = KlintPath.Match(cache, pattern, "/grid/1");
+
+        Assert.False(result.MatchSuccessful);
+        Assert.Contains(log.Texts, text => text.Contains("Cannot match [/grid/1]") && text.Contains("[" + pattern + "]"));
+        Assert.Equal(0, cache.matchCache.Count);
+    }
+
+    public static TheoryData<string, string, bool, bool> LongPaths => new()
+    {
+        { "/files/*", "/files" + new string('/', 100_000), false, false },
+        { "/profile/:id", "/profile/" + string.Concat(Enumerable.Repeat("ab/", 66_667)), true, false },
+        { "/files/*", "/files" + new string('/', 2_000), false, true },
+        { "/a(/:b)/:c", string.Concat(Enumerable.Repeat("/a", 1_000)), true, true },
+        { "/x/*/:id", "/x" + new string('/', 2_000) + "5", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongPaths))]
+    public void LongPathsAreRefusedOverTheLimitAndMatchedLinearlyUnderIt(string pattern, string path, bool deep, bool matches)
+    {
+        using var log = new Ostrel.Tests.Foundation.LogCapture();
+        var cache = new KlintPathCache();
+
+        var result = Bounded.Run(() => KlintPath.Match(cache, pattern, path, deep));
+
+        Assert.Equal(matches, result.MatchSuccessful);
+        Assert.Equal(path.Length > KlintPath.MaxPathLength,
+            log.Texts.Any(text => text.Contains($"Path of {path.Length} characters is longer than 2048")));
+    }
+
+    [Fact]
+    public void TheMatchCacheForgetsTheLeastRecentlyUsedAnswers()
+    {
+        var cache = new KlintPathCache();
+        var kept = KlintPath.Match(cache, "/profile/:id", "/profile/kept");
+
+        for (int i = 0; i < KlintPathCache.MatchCapacity * 3; i++)
+        {
+            KlintPath.Match(cache, "/profile/:id", "/profile/" + i);
+            if (i % 100 == 0)
+            {
+                Assert.Same(kept, KlintPath.Match(cache, "/profile/:id", "/profile/kept"));
+            }
+        }
+
+        Assert.Equal(KlintPathCache.MatchCapacity, cache.matchCache.Count);
+        Assert.Same(kept, KlintPath.Match(cache, "/profile/:id", "/profile/kept"));
+        Assert.NotSame(KlintPath.Match(cache, "/profile/:id", "/profile/0"), KlintPath.Match(new KlintPathCache(), "/profile/:id", "/profile/0"));
+        Assert.False(cache.matchCache.ContainsKey(new Ostrel.UI.Core.Tuple<string, string, bool>("/profile/:id", "/profile/1", false)));
     }
 
     [Fact]
@@ -136,7 +215,7 @@ public class KlintPathTests
         Assert.False(first.MatchSuccessful);
         Assert.Equal(string.Empty, first.RemainingPathname);
         Assert.NotSame(first, KlintPath.Match(cache, pattern, path, true));
-        Assert.Empty(cache.matchCache);
+        Assert.Equal(0, cache.matchCache.Count);
     }
 
     [Fact]

@@ -36,6 +36,18 @@ public class RouteTests
     [InlineData("grid(/:id)", new object[] { 7 }, "/grid/7")]
     [InlineData("profile/:profileId", new object[] { 123 }, "/profile/123")]
     [InlineData("profile/:profileId", new object[] { 1, 2 }, "/profile/1")]
+    // Values go where their parameters are, and the URL matches its own route.
+    [InlineData("profile/:id/edit", new object[] { 5 }, "/profile/5/edit")]
+    [InlineData("a(/:b)/:c", new object[] { 9 }, "/a/9")]
+    [InlineData("a(/:b)/:c", new object[] { 8, 9 }, "/a/8/9")]
+    [InlineData("a(/:b(/:c))", new object[0], "/a")]
+    [InlineData("a(/:b(/:c))", new object[] { 1 }, "/a/1")]
+    [InlineData("a(/:b(/:c))", new object[] { 1, 2 }, "/a/1/2")]
+    [InlineData("a(/edit)/:id", new object[] { 5 }, "/a/5")]
+    [InlineData("(/:tab)", new object[0], "/")]
+    [InlineData("(/:tab)", new object[] { "photos" }, "/photos")]
+    [InlineData("(/edit):id", new object[] { "..%2F" }, "/..%252F")]
+    [InlineData("files/*", new object[] { "a b/c" }, "/files/a%20b/c")]
     // Values are escaped: they cannot add segments or turn into pattern syntax.
     [InlineData("profile/:profileId", new object[] { "a/b" }, "/profile/a%2Fb")]
     [InlineData("profile/:profileId", new object[] { "/grid" }, "/profile/%2Fgrid")]
@@ -43,7 +55,23 @@ public class RouteTests
     public void GeneratedUrisAppendTheEscapedValues(string fragment, object[]? values, string expected)
     {
         using var stores = new FreshStores();
-        Assert.Equal(expected, new Route(Cache, fragment).GenerateURI(values));
+        var route = new Route(Cache, fragment);
+        string uri = route.GenerateURI(values);
+
+        Assert.Equal(expected, uri);
+        Assert.True(route.DoesMatchPath(uri), uri + " does not match " + route.FullPathPattern);
+    }
+
+    [Fact]
+    public void ParameterCountsFollowTheGroupsTheyAreIn()
+    {
+        using var stores = new FreshStores();
+
+        Assert.True(new Route(Cache, "a(/:b(/:c))").CanGenerateParamterlessURI);
+        Assert.False(new Route(Cache, "a(/edit)/:id").CanGenerateParamterlessURI);
+        Assert.False(new Route(Cache, "files/*").CanGenerateParamterlessURI);
+        Assert.Equal("/", new Route(Cache, "(/:tab)").GenerateURI());
+        Assert.Throws<ArgumentException>(() => new Route(Cache, "grid(/:id"));
     }
 
     [Fact]
