@@ -13,6 +13,7 @@ public partial class LayerOrderTests
         new("ui/core", "Ostrel.UI.Core"),
         new("ui/components", "Ostrel.UI.Components"),
         new("services", "Ostrel.Services"),
+        new("avatar/motion", "Ostrel.Avatar.Motion", "RK4"),
         new("screens", "Ostrel.Screens"),
         new("app", "Ostrel.App"),
     ];
