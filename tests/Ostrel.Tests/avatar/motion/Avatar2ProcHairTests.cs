@@ -299,7 +299,7 @@ public class Avatar2ProcHairTests
             }
         }
 
-        hair.Enabled = false;
+        HairPhysicsSwitch.Set(hair.Transform, false);
         var frozen = hair.m_strands.Select(strand => strand.m_link[^1].m_obj.LocalRotation).ToList();
         avatar.Neck.Rotation = EngineMath.AngleAxis(45f, Vector3.UnitY) * avatar.Neck.Rotation;
         harness.Steps(30);
