@@ -43,6 +43,10 @@ public sealed class Avatar2ProcAnim : Component
     public Spring1 m_angCurZ = new();
     public Interp3 m_posCur = new();
 
+    // A child disabled before its start still needs its own children to step them.
+    private bool linked;
+    private bool reportedNonFinite;
+
     /// <summary>Swings run after every per-frame update and after the body's own late updates.</summary>
     public override int ExecutionOrder => MotionOrder.AfterRig;
 
@@ -63,8 +67,11 @@ public sealed class Avatar2ProcAnim : Component
         m_posPrev = node.TransformPoint(new Vector3(-m_sizeX, 0f, 0f));
     }
 
-    protected override void Start()
+    protected override void Start() => LinkToHierarchy();
+
+    private void LinkToHierarchy()
     {
+        linked = true;
         var parent = Transform.Parent;
         m_isRoot = parent is not null && parent.GetComponent<Avatar2ProcAnim>() is null;
         var children = new List<Avatar2ProcAnim>();
@@ -91,6 +98,11 @@ public sealed class Avatar2ProcAnim : Component
     /// <summary>Steps this swing, then every child component in order, enabled or not.</summary>
     public void UpdateProcAnim(float dt)
     {
+        if (!linked)
+        {
+            LinkToHierarchy();
+        }
+
         var parent = Transform.Parent;
         if (parent is not null)
         {
@@ -136,6 +148,16 @@ public sealed class Avatar2ProcAnim : Component
         float pitch = Clamp(MathF.Atan2(-p.Y, MathF.Sqrt(p.X * p.X + p.Z * p.Z)), m_limitZ.X * Deg2Rad, m_limitZ.Y * Deg2Rad);
         yaw = m_angCurY.Integrate(yaw, dt, new Spring1.Params(m_kFreq, m_kDamp, NoClamp, 0f, -m_gravity * gZ));
         pitch = m_angCurZ.Integrate(pitch, dt, new Spring1.Params(m_kFreq, m_kDamp, NoClamp, 0f, m_gravity * gY));
+        if (!float.IsFinite(yaw) || !float.IsFinite(pitch))
+        {
+            // Broken tuning (a NaN or infinite value): keep the node where it is and start the swing from rest.
+            ReportNonFinite();
+            m_angCurY.Set(0f);
+            m_angCurZ.Set(0f);
+            m_posPrev = Vector3.Transform(new Vector3(-m_sizeX, 0f, 0f), rest);
+            return;
+        }
+
         Quaternion r = EngineMath.EulerToQuaternion(0f, yaw * Rad2Deg, pitch * Rad2Deg);
         m_posPrev = Vector3.Transform(Vector3.Transform(new Vector3(-m_sizeX, 0f, 0f), r), rest);
         Transform.LocalRotation = m_rotInit * qP * r * EngineMath.EulerToQuaternion(m_rotChild);
@@ -145,6 +167,13 @@ public sealed class Avatar2ProcAnim : Component
     private void StepLinear(Transform parent, Matrix4x4 rest, float dt)
     {
         Vector3 x = m_posCur.Integrate(rest.Translation, dt, new Spring3.Params(m_kFreq, m_kDamp, new Vector3(0f, m_gravity, 0f)));
+        if (!float.IsFinite(x.X) || !float.IsFinite(x.Y) || !float.IsFinite(x.Z))
+        {
+            ReportNonFinite();
+            m_posCur.Set(rest.Translation);
+            return;
+        }
+
         Vector3 d = parent.Position - x;
         if (d.LengthSquared() > 0f)
         {
@@ -153,6 +182,15 @@ public sealed class Avatar2ProcAnim : Component
             // A zero up (c) leaves the roll to the look rotation's own fallback up.
             Transform.Rotation = EngineMath.LookRotation(v, c) * EngineMath.EulerToQuaternion(m_rotChild);
             Transform.Position = x;
+        }
+    }
+
+    private void ReportNonFinite()
+    {
+        if (!reportedNonFinite)
+        {
+            reportedNonFinite = true;
+            EngineRuntime.LogError($"{Transform.Root.Name}: {Transform.Name}: procedural swing gave a value that is not a number; held at rest.");
         }
     }
 

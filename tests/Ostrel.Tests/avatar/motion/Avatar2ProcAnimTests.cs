@@ -128,4 +128,25 @@ public class Avatar2ProcAnimTests
         harness.Step();
         Assert.Equal(0.4f, root.m_sizeX);
     }
+
+    [Theory]
+    [InlineData(Avatar2ProcAnim.EType.Radial)]
+    [InlineData(Avatar2ProcAnim.EType.Linear)]
+    public void Tuning_that_is_not_a_number_is_reported_and_puts_no_NaN_into_the_node(Avatar2ProcAnim.EType type)
+    {
+        using var harness = new MotionHarness();
+        var parent = Node("earlobe", local: new Vector3(0f, 1.6f, 0f));
+        var earring = Node("earring", parent, new Vector3(0f, -0.02f, 0f));
+        var swing = earring.Node.AddComponent<Avatar2ProcAnim>();
+        swing.m_type = type;
+        swing.m_kFreq = float.NaN;
+        harness.Steps(3);
+        parent.LocalRotation = EngineMath.AngleAxis(40f, Vector3.UnitX);
+        harness.Steps(3);
+
+        var position = earring.Position;
+        var rotation = earring.Rotation;
+        Assert.True(float.IsFinite(position.X + position.Y + position.Z + rotation.X + rotation.Y + rotation.Z + rotation.W));
+        Assert.Single(harness.Messages(LogKind.Error));
+    }
 }
