@@ -36,7 +36,4 @@ internal static class MotionSkeleton
 
         return null;
     }
-
-    /// <summary>The top node of the hierarchy the node is in.</summary>
-    public static Transform Top(Transform node) => node.Root;
 }
