@@ -9,5 +9,6 @@ public static class AppScenes
 
     public static SceneRegistry Create() => new SceneRegistry()
         .Register(new MainSceneBuilder())
-        .Register(Login, static _ => { });
+        .Register(Login, static _ => { })
+        .Register(new AvatarMotionSceneBuilder());
 }

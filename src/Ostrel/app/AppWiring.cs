@@ -1,3 +1,4 @@
+using Ostrel.Avatar.Motion;
 using Ostrel.Foundation;
 using Ostrel.Screens;
 using Ostrel.Services;
@@ -8,8 +9,8 @@ namespace Ostrel.App;
 
 /// <summary>
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
-/// path split and analytics, the controller's analytics event, the toast's analytics event and the headset detection. Connecting again replaces
-/// the same connections.
+/// path split and analytics, the controller's and the toast's analytics events, the headset detection and the paint
+/// layer's name. Connecting again replaces the same connections.
 /// </summary>
 public static class AppWiring
 {
@@ -22,5 +23,6 @@ public static class AppWiring
         ToastController.ToastShown = static (text, icon) =>
             new OstrelAnalytics.ToastEvent(text, icon?.Name, StoreFactory.Instance.Get<RoutingStore>()?.CurrentUrl).Log();
         ControllerSelector.IsStandaloneHeadset = static () => PlatformHelper.GetPlatform() == PlatformHelper.Platform.VEYRA_PILOT;
+        AvatarCollisions.NamePaintableLayer();
     }
 }
