@@ -104,10 +104,7 @@ public partial class KlintUISystem
             return;
         }
         var result = DiffElement(old, newElement);
-        if (GetComponentState(newElement) is { } block)
-        {
-            stateBlockToElements[block] = newElement;
-        }
+        stateBlocks.Rebind(newElement);
         var tree = old.parentTree;
         if (tree == null)
         {
@@ -295,10 +292,7 @@ public partial class KlintUISystem
         n.state = o.state;
         n.parentSceneNode = o.parentSceneNode;
         o.diffInvalidated = true;
-        if (o.stateBlockKey != null && componentStateBlocks.TryGetValue(o.stateBlockKey, out var block))
-        {
-            Interlocked.Decrement(ref block.__refCount);
-        }
+        stateBlocks.DropReferenceOf(o);
         UpdateRequiredStores(o, n);
         UnsubscribeAllEvents(o);
         SubscribeAllEvents(n);

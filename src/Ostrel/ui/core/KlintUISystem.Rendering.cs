@@ -9,13 +9,9 @@ public partial class KlintUISystem
 {
     private const string KlintPrefix = "Klint";
 
-    private readonly ConcurrentDictionary<string, KlintUIBaseComponent.State> componentStateBlocks = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> stateBlockToElements = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmountComponentStateBlocks = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> componentsCache = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<SceneNode, KlintUISystemElement> sceneNodeHash = new(Environment.ProcessorCount, 31);
-    private readonly HashSet<KlintUIInteractionHandler> templateInteractables = new();
-    private readonly object templateInteractablesLock = new();
+    private readonly KlintUIStateBlocks stateBlocks = new();
+    private readonly KlintUISceneNodeRegistry sceneNodes = new();
+    private readonly KlintUIComponentCache componentCache = new();
     private readonly HashSet<KlintUIElement> elementsDidMount = new();
     private readonly HashSet<string> uniqueNamesHashSet = new(StringComparer.Ordinal);
     private readonly List<SystemAction> renderingActionsList = new(1024);
@@ -102,8 +98,7 @@ public partial class KlintUISystem
     internal void RenderUnmountedElement(KlintUISystemElement element, KlintUISystemRenderTree tree,
         KlintUISystemElement? parent, bool isReRender)
     {
-        var cache = componentsCache.GetOrAdd(element.componentType, static _ => new MWSRLockFreeQueue<KlintUIBaseComponent>());
-        var component = cache.Dequeue() ?? CreateComponent(element.componentType);
+        var component = componentCache.Take(element.componentType);
         element.component = component;
         component.mElement = element;
 
@@ -154,13 +149,8 @@ public partial class KlintUISystem
         renderingActionsList.Clear();
     }
 
-    // The component type is part of the key: a child that keeps its name but changes type starts afresh.
     internal static string StateBlockKey(string? parentKey, string name, Type componentType) =>
-        parentKey != null ? parentKey + "$" + name + "#" + componentType.FullName : name + "#" + componentType.FullName;
-
-    private static KlintUIBaseComponent CreateComponent(Type componentType) =>
-        (KlintUIBaseComponent)(Activator.CreateInstance(componentType)
-            ?? throw new InvalidOperationException("Cannot create component " + componentType));
+        KlintUIStateBlocks.Key(parentKey, name, componentType);
 
     private bool HasUniqueNames(List<KlintUIElement> children)
     {
@@ -301,154 +291,36 @@ public partial class KlintUISystem
 
     // ----- state blocks -----
 
-    internal void AcquireStateblock(KlintUISystemElement element)
-    {
-        var key = element.stateBlockKey;
-        if (key == null)
-        {
-            return;
-        }
-        if (componentStateBlocks.TryGetValue(key, out var block))
-        {
-            Interlocked.Increment(ref block.__refCount);
-        }
-        else
-        {
-            block = element.component?.OnCreateStateBlock();
-            if (block == null)
-            {
-                return;
-            }
-            block.__refCount = 1;
-            componentStateBlocks[key] = block;
-        }
-        stateBlockToElements[block] = element;
-    }
+    internal void AcquireStateblock(KlintUISystemElement element) => stateBlocks.Acquire(element);
 
-    internal void ReleaseStateblock(KlintUISystemElement element)
-    {
-        var key = element.stateBlockKey;
-        if (key == null || !componentStateBlocks.TryGetValue(key, out var block))
-        {
-            return;
-        }
-        if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
-        {
-            stateBlockToElements.TryRemove(block, out _);
-            componentStateBlocks.TryRemove(key, out _);
-        }
-    }
+    internal void ReleaseStateblock(KlintUISystemElement element) => stateBlocks.Release(element);
 
-    internal void RegisterPendingUnmountStateBlock(KlintUISystemElement element)
-    {
-        if (element.stateBlockKey != null && componentStateBlocks.TryGetValue(element.stateBlockKey, out var block))
-        {
-            pendingUnmountComponentStateBlocks[element] = block;
-        }
-    }
+    internal void RegisterPendingUnmountStateBlock(KlintUISystemElement element) => stateBlocks.RegisterPendingUnmount(element);
 
-    internal void ReleasePendingUnmountStateBlock(KlintUISystemElement element) =>
-        pendingUnmountComponentStateBlocks.TryRemove(element, out _);
+    internal void ReleasePendingUnmountStateBlock(KlintUISystemElement element) => stateBlocks.ReleasePendingUnmount(element);
 
-    public KlintUIBaseComponent.State? GetComponentState(KlintUIElement? element)
-    {
-        if (element is not KlintUISystemElement systemElement || systemElement.stateBlockKey == null
-            || pendingUnmountComponentStateBlocks.ContainsKey(element))
-        {
-            return null;
-        }
-        return componentStateBlocks.TryGetValue(systemElement.stateBlockKey, out var block) ? block : null;
-    }
+    public KlintUIBaseComponent.State? GetComponentState(KlintUIElement? element) => stateBlocks.Get(element);
 
-    public KlintUIBaseComponent.State? GetPendingUnmountComponentState(KlintUIElement? element)
-    {
-        if (element is not KlintUISystemElement { stateBlockKey: not null })
-        {
-            return null;
-        }
-        return pendingUnmountComponentStateBlocks.TryGetValue(element, out var block) ? block : null;
-    }
+    public KlintUIBaseComponent.State? GetPendingUnmountComponentState(KlintUIElement? element) => stateBlocks.GetPendingUnmount(element);
 
-    public KlintUIElement? GetElementFromStateBlock(KlintUIBaseComponent.State? block)
-    {
-        if (block == null)
-        {
-            return null;
-        }
-        return stateBlockToElements.TryGetValue(block, out var element) ? element : null;
-    }
+    public KlintUIElement? GetElementFromStateBlock(KlintUIBaseComponent.State? block) => stateBlocks.ElementOf(block);
 
     // ----- scene-node map -----
 
-    public void SetSceneNodeHash(SceneNode? node, KlintUISystemElement element)
-    {
-        if (EngineObject.IsAlive(node))
-        {
-            sceneNodeHash[node!] = element;
-        }
-    }
+    public void SetSceneNodeHash(SceneNode? node, KlintUISystemElement element) => sceneNodes.Set(node, element);
 
-    public void RemoveFromSceneNodeHash(SceneNode? node)
-    {
-        if (EngineObject.IsAlive(node))
-        {
-            sceneNodeHash.TryRemove(node!, out _);
-        }
-    }
+    public void RemoveFromSceneNodeHash(SceneNode? node) => sceneNodes.Remove(node);
 
-    public KlintUISystemElement? GetFromSceneNodeHash(SceneNode? node)
-    {
-        if (!EngineObject.IsAlive(node))
-        {
-            return null;
-        }
-        return sceneNodeHash.TryGetValue(node!, out var element) ? element : null;
-    }
+    public KlintUISystemElement? GetFromSceneNodeHash(SceneNode? node) => sceneNodes.Get(node);
 
-    public KlintUIElement? GetElementForSceneNode(SceneNode? node) => GetFromSceneNodeHash(node);
+    public KlintUIElement? GetElementForSceneNode(SceneNode? node) => sceneNodes.Get(node);
 
     /// <summary>The handlers found under mounted template components, copied under the lock.</summary>
-    public KlintUIInteractionHandler[] GetTemplateInteractables()
-    {
-        lock (templateInteractablesLock)
-        {
-            return templateInteractables.ToArray();
-        }
-    }
+    public KlintUIInteractionHandler[] GetTemplateInteractables() => sceneNodes.GetTemplateInteractables();
 
-    private void AddTemplateInteractables(KlintUIInteractionHandler[]? handlers)
-    {
-        if (handlers == null)
-        {
-            return;
-        }
-        lock (templateInteractablesLock)
-        {
-            foreach (var handler in handlers)
-            {
-                templateInteractables.Add(handler);
-            }
-        }
-    }
+    private void AddTemplateInteractables(KlintUIInteractionHandler[]? handlers) => sceneNodes.AddTemplateInteractables(handlers);
 
-    internal void RemoveTemplateInteractables(KlintUIInteractionHandler[]? handlers)
-    {
-        if (handlers == null)
-        {
-            return;
-        }
-        lock (templateInteractablesLock)
-        {
-            foreach (var handler in handlers)
-            {
-                templateInteractables.Remove(handler);
-            }
-        }
-    }
+    internal void RemoveTemplateInteractables(KlintUIInteractionHandler[]? handlers) => sceneNodes.RemoveTemplateInteractables(handlers);
 
-    internal void ReturnComponentToCache(KlintUIBaseComponent component)
-    {
-        var cache = componentsCache.GetOrAdd(component.GetType(), static _ => new MWSRLockFreeQueue<KlintUIBaseComponent>());
-        cache.Enqueue(component);
-    }
+    internal void ReturnComponentToCache(KlintUIBaseComponent component) => componentCache.Return(component);
 }

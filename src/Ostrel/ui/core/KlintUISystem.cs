@@ -31,17 +31,13 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     private Thread? mainThread;
     private Thread? systemThread;
     private int systemThreadLockValue = (int)SystemThreadRunMode.Suspended;
-    private readonly AutoResetEvent systemThreadEvent = new(false);
     private readonly AutoResetEvent systemThreadWaitEvent = new(false);
     private bool shutdownSystemThread;
     private bool frameUpdate;
-    private readonly PooledConcurrentDeque<SystemAction> systemThreadQueue = new();
-    private readonly MWSRLockFreeQueue<MainThreadAction> mainThreadQueue = new();
-    private readonly KlintUIActionAllocator<SystemAction> systemActionAllocator = new();
-    private readonly KlintUIActionAllocator<MainThreadAction> mainThreadActionAllocator = new();
+    private readonly KlintUIActionQueues queues = new();
+    private readonly KlintUIModalRouter modalRouter;
     internal IBudgetTimer perfTimer = new StopwatchBudgetTimer();
     private bool isInitialized;
-    private bool inputEnabled = true;
     private int elementCount;
     private FramerateTracker? framerateTracker;
 
@@ -53,6 +49,12 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
 
     /// <summary>The running UI system, or the singleton instance when none was created yet.</summary>
     public static KlintUISystem Current => activeSystem ?? Instance;
+
+    public KlintUISystem()
+    {
+        modalRouter = new KlintUIModalRouter(this);
+        input = new KlintUIInputRouter(queues, sceneNodes);
+    }
 
     public static bool IsMainThread
     {
@@ -117,7 +119,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     /// <summary>Runs queued system actions on the calling (main) thread before the system thread exists.</summary>
     internal void DrainSystemActionsQueue()
     {
-        while (!systemThreadQueue.IsEmpty)
+        while (!queues.IsSystemQueueEmpty)
         {
             SetFrameUpdate();
             barrierClosedInLastPass = false;
@@ -140,7 +142,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         Volatile.Write(ref systemThreadLockValue, (int)SystemThreadRunMode.NotSuspended);
         Interlocked.MemoryBarrier();
         Volatile.Write(ref shutdownSystemThread, false);
-        systemThreadEvent.Reset();
+        queues.SystemThreadEvent.Reset();
         var thread = new Thread(SystemDispatchThreadFunc)
         {
             Name = "KlintUI system",
@@ -167,7 +169,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         }
         Interlocked.MemoryBarrier();
         Volatile.Write(ref shutdownSystemThread, true);
-        systemThreadEvent.Set();
+        queues.SystemThreadEvent.Set();
         if (thread != Thread.CurrentThread)
         {
             thread.Join();
@@ -185,7 +187,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         }
         perfTimer.Reset();
         perfTimer.Start();
-        if (inputEnabled)
+        if (input.IsInputEnabled)
         {
             ProcessInputUpdates();
         }
@@ -203,7 +205,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         }
         while (true)
         {
-            var action = mainThreadQueue.Dequeue();
+            var action = queues.DequeueMainThreadAction();
             if (action == null)
             {
                 return false;
@@ -216,8 +218,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
             {
                 Lumberjack.E(Tags.KLINTUI, e);
             }
-            action.Clear();
-            mainThreadActionAllocator.Free(action);
+            queues.FreeMainThreadAction(action);
             if (AreWeOverPerfBudget())
             {
                 return true;
@@ -274,7 +275,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     public void WakeUpSystemThread()
     {
         systemThreadWaitEvent.Set();
-        systemThreadEvent.Set();
+        queues.SystemThreadEvent.Set();
     }
 
     // ----- queues -----
@@ -283,75 +284,23 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
 
     public static void RunOnSystemThread(Runnable runnable) => Current.QueueRunnableOnSystemThread(runnable);
 
-    private void QueueRunnableOnMainThread(Runnable runnable)
-    {
-        var action = mainThreadActionAllocator.Allocate();
-        action.mAction = MainThreadAction.Action.RunOnMainThread;
-        action.mRunnable = runnable;
-        AddToMainThreadQueue(action);
-    }
+    private void QueueRunnableOnMainThread(Runnable runnable) => queues.QueueRunnableOnMainThread(runnable);
 
-    private void QueueRunnableOnSystemThread(Runnable runnable)
-    {
-        var action = systemActionAllocator.Allocate();
-        action.mAction = SystemAction.Action.RunOnSystemThread;
-        action.mRunnable = runnable;
-        AddToSystemThreadQueue(action, false);
-    }
+    private void QueueRunnableOnSystemThread(Runnable runnable) => queues.QueueRunnableOnSystemThread(runnable);
 
-    public void AddToSystemThreadQueue(SystemAction action, bool addToFront)
-    {
-        if (addToFront)
-        {
-            systemThreadQueue.PushLeft(action);
-        }
-        else
-        {
-            systemThreadQueue.PushRight(action);
-        }
-        systemThreadEvent.Set();
-    }
+    public void AddToSystemThreadQueue(SystemAction action, bool addToFront) => queues.AddToSystemThreadQueue(action, addToFront);
 
     /// <summary>Pushes a list, last item first, so that a front push keeps the list's order at the head.</summary>
-    public void AddToSystemThreadQueue(List<SystemAction> actionList, bool addToFront)
-    {
-        for (int i = actionList.Count - 1; i >= 0; i--)
-        {
-            if (addToFront)
-            {
-                systemThreadQueue.PushLeft(actionList[i]);
-            }
-            else
-            {
-                systemThreadQueue.PushRight(actionList[i]);
-            }
-        }
-    }
+    public void AddToSystemThreadQueue(List<SystemAction> actionList, bool addToFront) =>
+        queues.AddToSystemThreadQueue(actionList, addToFront);
 
-    public void AddToMainThreadQueue(MainThreadAction action) => mainThreadQueue.Enqueue(action);
+    public void AddToMainThreadQueue(MainThreadAction action) => queues.AddToMainThreadQueue(action);
 
-    public void AddToMainThreadQueue(List<MainThreadAction> actionList)
-    {
-        foreach (var action in actionList)
-        {
-            mainThreadQueue.Enqueue(action);
-        }
-    }
+    public void AddToMainThreadQueue(List<MainThreadAction> actionList) => queues.AddToMainThreadQueue(actionList);
 
-    public void QueueInputEvent(InputEventArgsBase args)
-    {
-        var action = systemActionAllocator.Allocate();
-        action.mAction = SystemAction.Action.HandleInputEvent;
-        action.mInputEventArgs = args;
-        AddToSystemThreadQueue(action, false);
-    }
+    public void QueueInputEvent(InputEventArgsBase args) => queues.QueueInputEvent(args);
 
-    public SystemAction AllocateSystemAction(SystemAction.Action kind)
-    {
-        var action = systemActionAllocator.Allocate();
-        action.mAction = kind;
-        return action;
-    }
+    public SystemAction AllocateSystemAction(SystemAction.Action kind) => queues.AllocateSystemAction(kind);
 
     private SystemAction AllocateRenderAction(KlintUIElement? element, KlintUIElement? parentElement,
         KlintUISystemRenderTree tree, bool isReRender)
@@ -364,15 +313,10 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         return render;
     }
 
-    public MainThreadAction AllocateMainThreadAction(MainThreadAction.Action kind)
-    {
-        var action = mainThreadActionAllocator.Allocate();
-        action.mAction = kind;
-        return action;
-    }
+    public MainThreadAction AllocateMainThreadAction(MainThreadAction.Action kind) => queues.AllocateMainThreadAction(kind);
 
-    public bool IsSystemQueueEmpty => systemThreadQueue.IsEmpty;
-    public bool IsMainThreadQueueEmpty => mainThreadQueue.IsEmpty();
+    public bool IsSystemQueueEmpty => queues.IsSystemQueueEmpty;
+    public bool IsMainThreadQueueEmpty => queues.IsMainThreadQueueEmpty;
 
     // ----- system thread -----
 
@@ -382,7 +326,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         {
             while (true)
             {
-                systemThreadEvent.WaitOne(SystemThreadWaitTimeoutMs);
+                queues.SystemThreadEvent.WaitOne(SystemThreadWaitTimeoutMs);
                 int runMode = Interlocked.CompareExchange(ref systemThreadLockValue,
                     (int)SystemThreadRunMode.Suspended, (int)SystemThreadRunMode.RequestSuspend);
                 if (runMode == (int)SystemThreadRunMode.NotSuspended)
@@ -390,7 +334,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
                     DispatchSystemThreadActions();
                 }
                 bool shutdown = Volatile.Read(ref shutdownSystemThread);
-                if (mainThreadQueue.IsEmpty() && systemThreadQueue.IsEmpty && !shutdown)
+                if (queues.IsMainThreadQueueEmpty && queues.IsSystemQueueEmpty && !shutdown)
                 {
                     framerateTracker?.SubmarkIdle();
                 }
@@ -410,13 +354,13 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     internal void DispatchSystemThreadActions()
     {
         FrameUpdate();
-        if (!systemThreadQueue.TryPopLeft(out var action) || action == null)
+        if (!queues.TryPopSystemAction(out var action) || action == null)
         {
             return;
         }
-        if (!systemThreadQueue.IsEmpty)
+        if (!queues.IsSystemQueueEmpty)
         {
-            systemThreadEvent.Set();
+            queues.SystemThreadEvent.Set();
         }
         try
         {
@@ -492,8 +436,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
                 action.mRunnable?.Invoke();
                 break;
         }
-        action.Clear();
-        systemActionAllocator.Free(action);
+        queues.FreeSystemAction(action);
     }
 
     internal void SetFrameUpdate()
@@ -569,7 +512,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
             return true;
         }
         AddToSystemThreadQueue(action, true);
-        systemThreadEvent.Reset();
+        queues.SystemThreadEvent.Reset();
         barrierClosedInLastPass = true;
         return false;
     }
