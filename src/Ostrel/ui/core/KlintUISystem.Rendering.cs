@@ -12,7 +12,6 @@ public partial class KlintUISystem
     private readonly KlintUIStateBlocks stateBlocks = new();
     private readonly KlintUISceneNodeRegistry sceneNodes = new();
     private readonly KlintUIComponentCache componentCache = new();
-    private readonly HashSet<KlintUIElement> elementsDidMount = new();
     private readonly HashSet<string> uniqueNamesHashSet = new(StringComparer.Ordinal);
     private readonly List<SystemAction> renderingActionsList = new(1024);
 
@@ -188,7 +187,7 @@ public partial class KlintUISystem
 
     internal void MountElement(KlintUISystemElement element, SceneNode? parentSceneNode)
     {
-        elementsDidMount.Add(element);
+        layout.MarkMounted(element);
         for (int i = element.children.Count - 1; i >= 0; i--)
         {
             var mount = AllocateSystemAction(SystemAction.Action.ElementNeedsMount);

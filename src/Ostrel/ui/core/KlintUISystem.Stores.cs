@@ -1,166 +1,34 @@
-using Ostrel.Foundation;
-using Ostrel.UI.Components;
-
 namespace Ostrel.UI.Core;
 
 public partial class KlintUISystem
 {
-    // All three are confined to the UI system thread.
-    private readonly Dictionary<Type, HashSet<KlintUISystemElement>> storesToElements = new();
-    private readonly Queue<IKlintDispatchable> dispatchableQueue = new(CONTAINER_PREALLOCATED_SIZE);
-    private readonly Queue<DataStoreUpdateInfo> datastoreChangesQueue = new(CONTAINER_PREALLOCATED_SIZE);
-    private List<KlintStore>? subscribedStores;
+    private readonly KlintUIStoreFanOut stores;
 
-    partial void SubscribeToStores()
-    {
-        UnsubscribeFromStores();
-        var stores = StoreFactory.Instance.GetAllItems<KlintStore>();
-        foreach (var store in stores)
-        {
-            Lumberjack.V(Tags.KLINTUI, "Store Subscribe: " + store.GetType());
-            store.OnStoreUpdate += OnKlintStoreUpdate;
-        }
-        subscribedStores = stores;
-    }
+    partial void SubscribeToStores() => stores.SubscribeToStores();
 
     /// <summary>Listens to one store beyond those of the store factory.</summary>
-    public void SubscribeToStore(KlintStore store)
-    {
-        store.OnStoreUpdate -= OnKlintStoreUpdate;
-        store.OnStoreUpdate += OnKlintStoreUpdate;
-        (subscribedStores ??= new List<KlintStore>()).Add(store);
-    }
+    public void SubscribeToStore(KlintStore store) => stores.SubscribeToStore(store);
 
-    partial void UnsubscribeFromStores()
-    {
-        if (subscribedStores == null)
-        {
-            return;
-        }
-        foreach (var store in subscribedStores)
-        {
-            store.OnStoreUpdate -= OnKlintStoreUpdate;
-        }
-        subscribedStores = null;
-    }
+    partial void UnsubscribeFromStores() => stores.UnsubscribeFromStores();
 
-    public void OnKlintStoreUpdate(KlintStore.KlintStoreUpdateEventArgs args)
-    {
-        if (IsSystemThread)
-        {
-            OnKlintStoreUpdateInternal(args);
-        }
-        else
-        {
-            QueueRunnableOnSystemThread(() => OnKlintStoreUpdateInternal(args));
-        }
-    }
+    public void OnKlintStoreUpdate(KlintStore.KlintStoreUpdateEventArgs args) => stores.OnKlintStoreUpdate(args);
 
-    private void OnKlintStoreUpdateInternal(KlintStore.KlintStoreUpdateEventArgs args)
-    {
-        if (!storesToElements.TryGetValue(args.OriginStore.GetType(), out var elements))
-        {
-            return;
-        }
-        foreach (var element in elements)
-        {
-            var action = AllocateSystemAction(SystemAction.Action.DataStoreUpdate);
-            action.mElement = element;
-            action.mStoreChanged = args.OriginStore;
-            action.mDispatchable = args.Dispatchable;
-            AddToSystemThreadQueue(action, false);
-        }
-    }
+    partial void EnqueueDataStoreUpdate(SystemAction action) => stores.EnqueueDataStoreUpdate(action);
 
-    partial void EnqueueDataStoreUpdate(SystemAction action)
-    {
-        if (action.mElement is KlintUISystemElement element && action.mStoreChanged is KlintStore store)
-        {
-            datastoreChangesQueue.Enqueue(new DataStoreUpdateInfo(element, store, action.mDispatchable));
-        }
-    }
-
-    partial void HandleEnqueuedDatastoreUpdates()
-    {
-        while (datastoreChangesQueue.TryPeek(out var info))
-        {
-            DataStoreUpdated(info.Element, info.DataStoreChanged, info.Dispatchable);
-            datastoreChangesQueue.Dequeue();
-        }
-    }
-
-    private void DataStoreUpdated(KlintUISystemElement element, KlintStore store, IKlintDispatchable? dispatchable)
-    {
-        var component = element.component;
-        if (element.state == KlintUISystemElement.State.INVALID || component == null)
-        {
-            return;
-        }
-        lock (component.storesChangedLock)
-        {
-            component.storesChanged.Add(store);
-            if (dispatchable != null)
-            {
-                component.dispatchTypes.Add(dispatchable.GetType());
-            }
-        }
-        UpdateProps(element, element.props);
-    }
+    partial void HandleEnqueuedDatastoreUpdates() => stores.HandleEnqueuedDatastoreUpdates();
 
     /// <summary>Defers a payload to the next per-frame batch.</summary>
-    public void QueueDispatchable(IKlintDispatchable dispatchable)
-    {
-        var action = AllocateSystemAction(SystemAction.Action.HandleDispatch);
-        action.mDispatchable = dispatchable;
-        AddToSystemThreadQueue(action, false);
-    }
+    public void QueueDispatchable(IKlintDispatchable dispatchable) => stores.QueueDispatchable(dispatchable);
 
-    partial void EnqueueDispatchable(SystemAction action)
-    {
-        if (action.mDispatchable != null)
-        {
-            dispatchableQueue.Enqueue(action.mDispatchable);
-        }
-    }
+    partial void EnqueueDispatchable(SystemAction action) => stores.EnqueueDispatchable(action);
 
-    partial void HandleEnqueuedDispatchables()
-    {
-        var dispatch = KlintDispatch.Instance;
-        while (dispatchableQueue.TryDequeue(out var dispatchable))
-        {
-            dispatch.Dispatch(dispatchable);
-        }
-    }
+    partial void HandleEnqueuedDispatchables() => stores.HandleEnqueuedDispatchables();
 
-    partial void UpdateRequiredStores(KlintUISystemElement oldElement, KlintUISystemElement newElement)
-    {
-        RemoveFromStoreSubscriptions(oldElement);
-        var required = newElement.component?.RequiredStores;
-        if (required == null)
-        {
-            return;
-        }
-        foreach (var store in required)
-        {
-            var key = store.GetType();
-            if (!storesToElements.TryGetValue(key, out var elements))
-            {
-                elements = new HashSet<KlintUISystemElement>();
-                storesToElements[key] = elements;
-            }
-            elements.Add(newElement);
-        }
-    }
+    partial void UpdateRequiredStores(KlintUISystemElement oldElement, KlintUISystemElement newElement) =>
+        stores.UpdateRequiredStores(oldElement, newElement);
 
-    private void RemoveFromStoreSubscriptions(KlintUISystemElement element)
-    {
-        foreach (var elements in storesToElements.Values)
-        {
-            elements.Remove(element);
-        }
-    }
+    private void RemoveFromStoreSubscriptions(KlintUISystemElement element) => stores.RemoveFromStoreSubscriptions(element);
 
     /// <summary>The elements registered for the store type (a copy), for diagnostics and tests.</summary>
-    public KlintUISystemElement[] GetElementsRequiring(Type storeType) =>
-        storesToElements.TryGetValue(storeType, out var elements) ? elements.ToArray() : [];
+    public KlintUISystemElement[] GetElementsRequiring(Type storeType) => stores.GetElementsRequiring(storeType);
 }

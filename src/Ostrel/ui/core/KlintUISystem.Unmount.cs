@@ -22,7 +22,7 @@ public partial class KlintUISystem
         {
             RemoveTemplateInteractables(template.interactables);
         }
-        elementsDidMount.Remove(element);
+        layout.Forget(element);
         RemoveFromSceneNodeHash(component?.GetSceneNode());
         RegisterPendingUnmountStateBlock(element);
         ReleaseStateblock(element);

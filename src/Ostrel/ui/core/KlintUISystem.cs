@@ -54,6 +54,8 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     {
         modalRouter = new KlintUIModalRouter(this);
         input = new KlintUIInputRouter(queues, sceneNodes);
+        stores = new KlintUIStoreFanOut(queues);
+        layout = new KlintUILayoutPass(queues);
     }
 
     public static bool IsMainThread
