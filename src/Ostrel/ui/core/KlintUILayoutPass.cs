@@ -148,7 +148,7 @@ internal sealed class KlintUILayoutPass
         else if (changed && props!.onLayoutTransitionEngineBridgeAnimatorCreator is { } creator)
         {
             var target = new KlintUIRectTransform(rect!);
-            queues.QueueRunnableOnMainThread(() => KlintUISystem.UpdateCollider(element, target));
+            queues.QueueRunnableOnMainThread(() => KlintUISceneNodeTransforms.UpdateCollider(element, target));
             var animator = creator(element, target);
             if (animator != null && element.GetComponent() is { } component)
             {

@@ -9,7 +9,7 @@ public partial class KlintUISystem
     /// Runs an exit animation for one cycle at most: a looping animator is stopped when its first cycle ends, so the
     /// element it animates out still unmounts.
     /// </summary>
-    private sealed class ExitAnimatorGate : IEngineBridgeAnimator
+    internal sealed class ExitAnimatorGate : IEngineBridgeAnimator
     {
         private readonly IEngineBridgeAnimator inner;
         private readonly int cyclesAtStart;

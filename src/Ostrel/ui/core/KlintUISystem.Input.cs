@@ -4,8 +4,6 @@ namespace Ostrel.UI.Core;
 
 public partial class KlintUISystem
 {
-    private readonly KlintUIInputRouter input;
-
     public EventAction<HoverEventArgs> globalHoverOnEvent => input.globalHoverOnEvent;
     public EventAction<HoverEventArgs> globalHoverOffEvent => input.globalHoverOffEvent;
     public EventAction<ButtonEventArgs> globalClickDownEvent => input.globalClickDownEvent;
@@ -28,12 +26,6 @@ public partial class KlintUISystem
 
     public bool HasHoveringSceneNodes => input.HasHoveringSceneNodes;
 
-    partial void StartInputProviders() => input.StartInputProviders();
-
-    partial void StopInputProviders() => input.StopInputProviders();
-
-    partial void ProcessInputUpdates() => input.ProcessInputUpdates();
-
     /// <summary>One input step of the main thread's frame: the polls and the forwarding of the gaze hits.</summary>
     internal void PollInputOnce() => input.ProcessInputUpdates();
 
@@ -47,14 +39,6 @@ public partial class KlintUISystem
     public void SetInputEnabled(bool shouldEnable) => input.SetInputEnabled(shouldEnable);
 
     public void SetLocalInputEventsEnabled(bool shouldEnable) => input.SetLocalInputEventsEnabled(shouldEnable);
-
-    partial void SubscribeAllEvents(KlintUISystemElement element) => input.SubscribeAllEvents(element);
-
-    partial void UnsubscribeAllEvents(KlintUISystemElement element) => input.UnsubscribeAllEvents(element);
-
-    partial void HandleHoverInputs() => input.HandleHoverInputs();
-
-    partial void HandleSystemInputEvent(InputEventArgsBase? args) => input.HandleSystemInputEvent(args);
 
     public void HandleClickInputEvent(RawInputClickEventArgs raw) => input.HandleClickInputEvent(raw);
 }

@@ -9,11 +9,7 @@ public partial class KlintUISystem
     /// <summary>Anchors and pivot of every relative-positioned flex element.</summary>
     public static readonly Vector2 TopLeft = new(0, 1);
 
-    private readonly KlintUILayoutPass layout;
-
     internal int TesselNodePoolCount => layout.TesselNodePoolCount;
-
-    private void CalculateLayout(KlintUIElement? element) => layout.CalculateLayout(element);
 
     /// <summary>
     /// The nearest element, from this one up, that fixes its own box: no props, no flex style, or absolute with a

@@ -11,9 +11,6 @@ public partial class KlintUISystem
     public static void AddModalContainer(List<KlintUIElement> children, IComponentRefCount refCount) =>
         children.Add(CreateModalContainer(refCount));
 
-    // Every root, on its first render and every re-render, ends with the modal container.
-    partial void AddModalContainer(List<KlintUIElement> children) => modalRouter.AddModalContainer(children);
-
     public static bool IsAnyModalActive() => KlintUIModalRouter.IsAnyModalActive();
 
     /// <summary>Whether the element or one of its ancestors is a modal component.</summary>

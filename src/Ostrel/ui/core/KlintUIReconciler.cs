@@ -4,33 +4,68 @@ using Ostrel.UI.Components;
 
 namespace Ostrel.UI.Core;
 
-public partial class KlintUISystem
+/// <summary>
+/// Reconciliation: renders a new description of a subtree and diffs it against the mounted one, queueing the mounts,
+/// unmounts, releases and props updates that turn the old tree into the new one. Confined to the UI system thread.
+/// </summary>
+internal sealed class KlintUIReconciler
 {
     // Below this many old-times-new siblings a linear search pairs them faster than the index.
     private const int IndexedMatchingThreshold = 64;
 
-    private static readonly SystemAction.Action[] RegroupedActionOrder =
+    private static readonly KlintUISystem.SystemAction.Action[] RegroupedActionOrder =
     [
-        SystemAction.Action.ReleaseAndInvalidateElement,
-        SystemAction.Action.UpdateProps,
-        SystemAction.Action.ElementNeedsUnmount,
-        SystemAction.Action.ElementNeedsMount,
-        SystemAction.Action.AddSystemThreadWakeUpEvent,
-        SystemAction.Action.SystemThreadWaitEventAndCalculateLayout,
+        KlintUISystem.SystemAction.Action.ReleaseAndInvalidateElement,
+        KlintUISystem.SystemAction.Action.UpdateProps,
+        KlintUISystem.SystemAction.Action.ElementNeedsUnmount,
+        KlintUISystem.SystemAction.Action.ElementNeedsMount,
+        KlintUISystem.SystemAction.Action.AddSystemThreadWakeUpEvent,
+        KlintUISystem.SystemAction.Action.SystemThreadWaitEventAndCalculateLayout,
     ];
 
     private static readonly Comparison<KlintUIElement> ByChildOrder = static (a, b) => a.ChildOrder.CompareTo(b.ChildOrder);
 
-    // Scratch of one diff, confined to the UI system thread.
-    private readonly List<SystemAction> differSystemActions = new(CONTAINER_PREALLOCATED_SIZE);
-    private readonly List<SystemAction> differSystemActionsSorted = new(CONTAINER_PREALLOCATED_SIZE);
-    private readonly List<SystemAction> prepareDiffActions = new(2);
+    private readonly KlintUIActionQueues queues;
+    private readonly KlintUIElementRenderer renderer;
+    private readonly KlintUIStateBlocks stateBlocks;
+    private readonly KlintUISceneNodeRegistry sceneNodes;
+    private readonly KlintUIComponentCache componentCache;
+    private readonly KlintUIStoreFanOut stores;
+    private readonly KlintUIInputRouter input;
+    private readonly IComponentRefCount refCount;
+    // Taken on the main thread at start-up; the diff only counts through it.
+    private KlintUIDebugVisualizer? debugVisualizer;
+
+    // Scratch of one diff.
+    private readonly List<KlintUISystem.SystemAction> differSystemActions = new(KlintUISystem.CONTAINER_PREALLOCATED_SIZE);
+    private readonly List<KlintUISystem.SystemAction> differSystemActionsSorted = new(KlintUISystem.CONTAINER_PREALLOCATED_SIZE);
+    private readonly List<KlintUISystem.SystemAction> prepareDiffActions = new(2);
     private readonly List<KlintUIElement> oneOldList = new(1);
     private readonly List<KlintUIElement> oneNewList = new(1);
     private readonly Dictionary<SiblingKey, int> siblingIndex = new();
     private readonly List<int> nextSiblingWithSameKey = new();
 
     private readonly record struct SiblingKey(Type ComponentType, string Name);
+
+    public KlintUIReconciler(KlintUIActionQueues queues, KlintUIElementRenderer renderer, KlintUIStateBlocks stateBlocks,
+        KlintUISceneNodeRegistry sceneNodes, KlintUIComponentCache componentCache, KlintUIStoreFanOut stores,
+        KlintUIInputRouter input, IComponentRefCount refCount)
+    {
+        this.queues = queues;
+        this.renderer = renderer;
+        this.stateBlocks = stateBlocks;
+        this.sceneNodes = sceneNodes;
+        this.componentCache = componentCache;
+        this.stores = stores;
+        this.input = input;
+        this.refCount = refCount;
+    }
+
+    public KlintUIDebugVisualizer? DebugVisualizer
+    {
+        get => debugVisualizer;
+        set => debugVisualizer = value;
+    }
 
     // ----- re-render requests -----
 
@@ -41,64 +76,70 @@ public partial class KlintUISystem
         {
             return;
         }
-        QueueReRender(element, CreateElement(element));
+        QueueReRender(element, KlintUISystem.CreateElement(element));
     }
 
-    private void QueueReRender(KlintUIElement element, KlintUISystemElement newElement)
+    public void QueueReRender(KlintUIElement element, KlintUISystem.KlintUISystemElement newElement)
     {
-        var action = AllocateSystemAction(SystemAction.Action.DiffAndRenderElement);
+        var action = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.DiffAndRenderElement);
         action.mElement = element;
         action.mNewElement = newElement;
         action.mIsReRender = true;
-        AddToSystemThreadQueue(action, false);
+        queues.AddToSystemThreadQueue(action, false);
     }
 
-    partial void DiffAndRenderExistingTree(KlintUISystemRenderTree tree, KlintUIElement newRoot)
+    /// <summary>Renders a tree: the first time from scratch, afterwards as a diff of the new root against the current one.</summary>
+    public void DiffAndRenderTree(KlintUISystem.KlintUISystemRenderTree tree, KlintUIElement newRoot)
     {
-        var oldRoot = tree.currentRoot as KlintUISystemElement;
-        PrepareForDiff(oldRoot, newRoot as KlintUISystemElement, tree, oldRoot?.parent, false);
+        if (tree.isNewTree)
+        {
+            renderer.RenderNewTree(tree, newRoot);
+            return;
+        }
+        var oldRoot = tree.currentRoot as KlintUISystem.KlintUISystemElement;
+        PrepareForDiff(oldRoot, newRoot as KlintUISystem.KlintUISystemElement, tree, oldRoot?.parent, false);
     }
 
-    partial void PrepareForDiff(SystemAction action)
+    public void PrepareForDiff(KlintUISystem.SystemAction action)
     {
-        var old = action.mElement as KlintUISystemElement;
-        PrepareForDiff(old, action.mNewElement as KlintUISystemElement, old?.parentTree, old?.parent, action.mIsReRender);
+        var old = action.mElement as KlintUISystem.KlintUISystemElement;
+        PrepareForDiff(old, action.mNewElement as KlintUISystem.KlintUISystemElement, old?.parentTree, old?.parent, action.mIsReRender);
     }
 
     /// <summary>Renders the new root's subtree, then diffs it against the old root.</summary>
-    public void PrepareForDiff(KlintUISystemElement? oldRoot, KlintUISystemElement? newRoot, KlintUISystemRenderTree? tree,
-        KlintUISystemElement? parentElement, bool isReRender)
+    public void PrepareForDiff(KlintUISystem.KlintUISystemElement? oldRoot, KlintUISystem.KlintUISystemElement? newRoot, KlintUISystem.KlintUISystemRenderTree? tree,
+        KlintUISystem.KlintUISystemElement? parentElement, bool isReRender)
     {
         if (IsOutOfDiff(oldRoot) || IsOutOfDiff(newRoot) || tree == null)
         {
             return;
         }
         prepareDiffActions.Clear();
-        prepareDiffActions.Add(AllocateRenderAction(newRoot, parentElement, tree, isReRender));
-        var diff = AllocateSystemAction(SystemAction.Action.DiffElements);
+        prepareDiffActions.Add(renderer.AllocateRenderAction(newRoot, parentElement, tree, isReRender));
+        var diff = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.DiffElements);
         diff.mElement = oldRoot;
         diff.mNewElement = newRoot;
         prepareDiffActions.Add(diff);
-        AddToSystemThreadQueue(prepareDiffActions, true);
+        queues.AddToSystemThreadQueue(prepareDiffActions, true);
         prepareDiffActions.Clear();
     }
 
-    private static bool IsOutOfDiff(KlintUISystemElement? element) =>
-        element == null || element.diffInvalidated || element.state is KlintUISystemElement.State.INVALID
-            or KlintUISystemElement.State.TRANSITIONING_TO_UNMOUNT or KlintUISystemElement.State.WAITING_FOR_UNMOUNT
-            or KlintUISystemElement.State.WAITING_FOR_MAIN_THREAD_UNMOUNT;
+    private static bool IsOutOfDiff(KlintUISystem.KlintUISystemElement? element) =>
+        element == null || element.diffInvalidated || element.state is KlintUISystem.KlintUISystemElement.State.INVALID
+            or KlintUISystem.KlintUISystemElement.State.TRANSITIONING_TO_UNMOUNT or KlintUISystem.KlintUISystemElement.State.WAITING_FOR_UNMOUNT
+            or KlintUISystem.KlintUISystemElement.State.WAITING_FOR_MAIN_THREAD_UNMOUNT;
 
-    partial void HandleDiffElementsAction(SystemAction action)
+    public void HandleDiffElementsAction(KlintUISystem.SystemAction action)
     {
-        if (action.mElement is not KlintUISystemElement old || action.mNewElement is not KlintUISystemElement newElement)
+        if (action.mElement is not KlintUISystem.KlintUISystemElement old || action.mNewElement is not KlintUISystem.KlintUISystemElement newElement)
         {
             return;
         }
         if (IsOutOfDiff(old))
         {
-            if (old.state == KlintUISystemElement.State.RENDERED)
+            if (old.state == KlintUISystem.KlintUISystemElement.State.RENDERED)
             {
-                ReleaseStateblock(old);
+                stateBlocks.Release(old);
             }
             DiscardUnmountedSubtree(newElement);
             return;
@@ -142,46 +183,46 @@ public partial class KlintUISystem
     /// A rendered subtree that will never mount (its diff was dropped): gives back its state-block references and
     /// component instances.
     /// </summary>
-    private void DiscardUnmountedSubtree(KlintUISystemElement element)
+    private void DiscardUnmountedSubtree(KlintUISystem.KlintUISystemElement element)
     {
-        if (element.state != KlintUISystemElement.State.RENDERED)
+        if (element.state != KlintUISystem.KlintUISystemElement.State.RENDERED)
         {
             return;
         }
         foreach (var child in element.children)
         {
-            if (child is KlintUISystemElement systemChild)
+            if (child is KlintUISystem.KlintUISystemElement systemChild)
             {
                 DiscardUnmountedSubtree(systemChild);
             }
         }
-        ReleaseStateblock(element);
+        stateBlocks.Release(element);
         if (element.component is { } component)
         {
             component.ResetForCache();
-            ReturnComponentToCache(component);
+            componentCache.Return(component);
             element.component = null;
         }
-        element.state = KlintUISystemElement.State.INVALID;
-        DecComponentRefCount();
+        element.state = KlintUISystem.KlintUISystemElement.State.INVALID;
+        refCount.DecComponentRefCount();
     }
 
     /// <summary>Reconciles the new element with the old one and queues the resulting actions at the front.</summary>
-    private KlintUISystemElement DiffElement(KlintUISystemElement old, KlintUISystemElement newElement)
+    private KlintUISystem.KlintUISystemElement DiffElement(KlintUISystem.KlintUISystemElement old, KlintUISystem.KlintUISystemElement newElement)
     {
         differSystemActions.Clear();
         oneOldList.Clear();
         oneOldList.Add(old);
         oneNewList.Clear();
         oneNewList.Add(newElement);
-        DebugVisualizerStartUpdate();
+        debugVisualizer?.StartUpdate();
         RecursiveDiff(old.parent, old.parentSceneNode, oneOldList, oneNewList, differSystemActions);
-        DebugVisualizerFinishUpdate();
+        debugVisualizer?.FinishUpdate();
         oneOldList.Clear();
         oneNewList.Clear();
 
-        differSystemActions.Add(AllocateSystemAction(SystemAction.Action.AddSystemThreadWakeUpEvent));
-        var layout = AllocateSystemAction(SystemAction.Action.SystemThreadWaitEventAndCalculateLayout);
+        differSystemActions.Add(queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.AddSystemThreadWakeUpEvent));
+        var layout = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.SystemThreadWaitEventAndCalculateLayout);
         layout.mElement = newElement;
         differSystemActions.Add(layout);
 
@@ -199,7 +240,7 @@ public partial class KlintUISystem
             }
         }
         differSystemActions.Clear();
-        AddToSystemThreadQueue(differSystemActionsSorted, true);
+        queues.AddToSystemThreadQueue(differSystemActionsSorted, true);
         differSystemActionsSorted.Clear();
         return newElement;
     }
@@ -221,21 +262,21 @@ public partial class KlintUISystem
     /// Diffs two sibling lists: new elements without a partner mount, old ones without a partner unmount, and each
     /// pair hands the old element's node, bridge and state over to the new one, then recurses.
     /// </summary>
-    private void RecursiveDiff(KlintUISystemElement? parent, SceneNode? parentSceneNode, List<KlintUIElement> oldList,
-        List<KlintUIElement> newList, List<SystemAction> actions)
+    private void RecursiveDiff(KlintUISystem.KlintUISystemElement? parent, SceneNode? parentSceneNode, List<KlintUIElement> oldList,
+        List<KlintUIElement> newList, List<KlintUISystem.SystemAction> actions)
     {
         PairSiblings(oldList, newList);
 
         foreach (var item in newList)
         {
-            var n = (KlintUISystemElement)item;
+            var n = (KlintUISystem.KlintUISystemElement)item;
             if (n.diffPartner != null)
             {
                 continue;
             }
-            DebugVisualizerAddSceneNode(parentSceneNode);
+            debugVisualizer?.AddSceneNode(parentSceneNode);
             n.parent = parent;
-            var mount = AllocateSystemAction(SystemAction.Action.ElementNeedsMount);
+            var mount = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ElementNeedsMount);
             mount.mElement = n;
             mount.mParentSceneNode = parentSceneNode;
             actions.Add(mount);
@@ -243,14 +284,14 @@ public partial class KlintUISystem
 
         foreach (var item in oldList)
         {
-            var o = (KlintUISystemElement)item;
+            var o = (KlintUISystem.KlintUISystemElement)item;
             o.removedFromDiff = false;
             if (o.diffPartner != null)
             {
                 continue;
             }
-            DebugVisualizerRemoveSceneNode(parentSceneNode);
-            var unmount = AllocateSystemAction(SystemAction.Action.ElementNeedsUnmount);
+            debugVisualizer?.RemoveSceneNode(parentSceneNode);
+            var unmount = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ElementNeedsUnmount);
             unmount.mElement = o;
             actions.Add(unmount);
             o.removedFromDiff = true;
@@ -258,7 +299,7 @@ public partial class KlintUISystem
 
         foreach (var item in newList)
         {
-            var n = (KlintUISystemElement)item;
+            var n = (KlintUISystem.KlintUISystemElement)item;
             var o = n.diffPartner;
             if (o == null)
             {
@@ -266,13 +307,13 @@ public partial class KlintUISystem
             }
             n.diffPartner = null;
             o.diffPartner = null;
-            DebugVisualizerUpdateSceneNode(parentSceneNode);
+            debugVisualizer?.UpdateSceneNode(parentSceneNode);
             AdoptMatchedElement(o, n);
 
-            var release = AllocateSystemAction(SystemAction.Action.ReleaseAndInvalidateElement);
+            var release = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ReleaseAndInvalidateElement);
             release.mElement = o;
             actions.Add(release);
-            var update = AllocateSystemAction(SystemAction.Action.UpdateProps);
+            var update = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.UpdateProps);
             update.mElement = n;
             update.mPrevProps = o.props;
             update.mUpdateProps = n.props;
@@ -282,7 +323,7 @@ public partial class KlintUISystem
         }
     }
 
-    private void AdoptMatchedElement(KlintUISystemElement o, KlintUISystemElement n)
+    private void AdoptMatchedElement(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
     {
         if (n.component != null && o.component != null)
         {
@@ -293,10 +334,10 @@ public partial class KlintUISystem
         n.parentSceneNode = o.parentSceneNode;
         o.diffInvalidated = true;
         stateBlocks.DropReferenceOf(o);
-        UpdateRequiredStores(o, n);
-        UnsubscribeAllEvents(o);
-        SubscribeAllEvents(n);
-        SetSceneNodeHash(n.component?.GetSceneNode(), n);
+        stores.UpdateRequiredStores(o, n);
+        input.UnsubscribeAllEvents(o);
+        input.SubscribeAllEvents(n);
+        sceneNodes.Set(n.component?.GetSceneNode(), n);
     }
 
     /// <summary>
@@ -313,10 +354,10 @@ public partial class KlintUISystem
         {
             foreach (var item in newList)
             {
-                var n = (KlintUISystemElement)item;
+                var n = (KlintUISystem.KlintUISystemElement)item;
                 foreach (var oldItem in oldList)
                 {
-                    var o = (KlintUISystemElement)oldItem;
+                    var o = (KlintUISystem.KlintUISystemElement)oldItem;
                     if (o.diffPartner == null && !o.diffInvalidated && o.Matches(n))
                     {
                         o.diffPartner = n;
@@ -337,7 +378,7 @@ public partial class KlintUISystem
         }
         for (int i = oldList.Count - 1; i >= 0; i--)
         {
-            var o = (KlintUISystemElement)oldList[i];
+            var o = (KlintUISystem.KlintUISystemElement)oldList[i];
             if (o.diffInvalidated)
             {
                 continue;
@@ -348,13 +389,13 @@ public partial class KlintUISystem
         }
         foreach (var item in newList)
         {
-            var n = (KlintUISystemElement)item;
+            var n = (KlintUISystem.KlintUISystemElement)item;
             var key = new SiblingKey(n.componentType, n.name);
             if (!siblingIndex.TryGetValue(key, out int index))
             {
                 continue;
             }
-            var o = (KlintUISystemElement)oldList[index];
+            var o = (KlintUISystem.KlintUISystemElement)oldList[index];
             o.diffPartner = n;
             n.diffPartner = o;
             int next = nextSiblingWithSameKey[index];
@@ -371,11 +412,4 @@ public partial class KlintUISystem
         nextSiblingWithSameKey.Clear();
     }
 
-
-    // Counting seams for the debug visualizer.
-    partial void DebugVisualizerStartUpdate();
-    partial void DebugVisualizerFinishUpdate();
-    partial void DebugVisualizerAddSceneNode(SceneNode? parentSceneNode);
-    partial void DebugVisualizerRemoveSceneNode(SceneNode? parentSceneNode);
-    partial void DebugVisualizerUpdateSceneNode(SceneNode? parentSceneNode);
 }
