@@ -14,6 +14,7 @@ internal sealed class KlintUIFrameLoop
     private readonly KlintUIActionDispatcher dispatcher;
     private readonly KlintUILayoutBarrier barrier;
     private readonly KlintUIStoreFanOut stores;
+    private readonly KlintUIInputProviders inputProviders;
     private readonly KlintUIInputRouter input;
     private readonly KlintUIUnmounter unmounter;
 
@@ -25,12 +26,13 @@ internal sealed class KlintUIFrameLoop
     private FramerateTracker? framerateTracker;
 
     public KlintUIFrameLoop(KlintUIActionQueues queues, KlintUIActionDispatcher dispatcher, KlintUILayoutBarrier barrier,
-        KlintUIStoreFanOut stores, KlintUIInputRouter input, KlintUIUnmounter unmounter)
+        KlintUIStoreFanOut stores, KlintUIInputProviders inputProviders, KlintUIInputRouter input, KlintUIUnmounter unmounter)
     {
         this.queues = queues;
         this.dispatcher = dispatcher;
         this.barrier = barrier;
         this.stores = stores;
+        this.inputProviders = inputProviders;
         this.input = input;
         this.unmounter = unmounter;
     }
@@ -55,9 +57,9 @@ internal sealed class KlintUIFrameLoop
     {
         PerfTimer.Reset();
         PerfTimer.Start();
-        if (input.IsInputEnabled)
+        if (inputProviders.IsInputEnabled)
         {
-            input.ProcessInputUpdates();
+            inputProviders.ProcessInputUpdates();
         }
         DispatchMainThreadActions();
         PerfTimer.Stop();

@@ -5,9 +5,8 @@ using Ostrel.UI.Components;
 namespace Ostrel.UI.Core;
 
 /// <summary>
-/// Input routing. The main thread polls the providers and forwards the scene nodes the gaze ray hit; the UI system
-/// thread derives hover from them once per frame batch and delivers clicks to the hovered elements, local handlers
-/// first, then the global ones.
+/// Input routing on the UI system thread: hover is derived from the forwarded gaze hits once per frame batch, and
+/// clicks go to the hovered elements, local handlers first, then the global ones.
 /// </summary>
 internal sealed class KlintUIInputRouter
 {
@@ -15,11 +14,8 @@ internal sealed class KlintUIInputRouter
 
     private readonly KlintUIActionQueues queues;
     private readonly KlintUISceneNodeRegistry sceneNodes;
+    private readonly KlintUIInputProviders providers;
 
-    private List<InputProviderBase> inputProviders = new();
-    private GazeInputProvider? gazeInputProvider;
-
-    private readonly List<SceneNode> gazeInputHitSceneNodesForwarder = new(INPUT_PREALLOCATED_SIZE);
     private readonly List<SceneNode> gazeInputHitSceneNodes = new(INPUT_PREALLOCATED_SIZE);
     private readonly OrderedSceneNodeSet hoveringSceneNodes = new(INPUT_PREALLOCATED_SIZE);
     private readonly OrderedSceneNodeSet alreadyHoveredOnSceneNodesNormal = new(INPUT_PREALLOCATED_SIZE);
@@ -28,7 +24,6 @@ internal sealed class KlintUIInputRouter
     private readonly List<KlintUIElement> elementsToCallHoverOff = new(INPUT_PREALLOCATED_SIZE);
     private readonly List<KlintUIElement> elementsToCallHoverOn = new(INPUT_PREALLOCATED_SIZE);
     private readonly List<KlintUIElement> elementsToCallClick = new(INPUT_PREALLOCATED_SIZE);
-
     private KlintUISystem.EventAction<HoverEventArgs>? globalHoverOnEventAction;
     private KlintUISystem.EventAction<HoverEventArgs>? globalHoverOffEventAction;
     private KlintUISystem.EventAction<ButtonEventArgs>? globalClickDownEventAction;
@@ -41,12 +36,12 @@ internal sealed class KlintUIInputRouter
     private KlintUISystem.EventAction<ButtonEventArgs>? holdRepeatEventAction;
 
     private volatile bool isLocalInputEventsEnabled = true;
-    private bool inputEnabled = true;
 
-    public KlintUIInputRouter(KlintUIActionQueues queues, KlintUISceneNodeRegistry sceneNodes)
+    public KlintUIInputRouter(KlintUIActionQueues queues, KlintUISceneNodeRegistry sceneNodes, KlintUIInputProviders providers)
     {
         this.queues = queues;
         this.sceneNodes = sceneNodes;
+        this.providers = providers;
     }
 
     public KlintUISystem.EventAction<HoverEventArgs> globalHoverOnEvent => globalHoverOnEventAction ??= new();
@@ -60,153 +55,15 @@ internal sealed class KlintUIInputRouter
     public KlintUISystem.EventAction<ButtonEventArgs> clickUpEvent => clickUpEventAction ??= new();
     public KlintUISystem.EventAction<ButtonEventArgs> holdRepeatEvent => holdRepeatEventAction ??= new();
 
-    /// <summary>The enabled providers that start-up kept, in polling order.</summary>
-    public IReadOnlyList<InputProviderBase> InputProviders => inputProviders;
-
-    public GazeInputProvider? GazeProvider => gazeInputProvider;
-
     public bool IsLocalInputEventsEnabled => isLocalInputEventsEnabled;
-
-    public bool IsInputEnabled => Volatile.Read(ref inputEnabled);
-
-    // ----- start-up and shut-down -----
-
-    public void StartInputProviders()
-    {
-        StopInputProviders();
-        inputProviders = new List<InputProviderBase>();
-        foreach (InputProviderBase provider in InputFactory.Instance.GetAllItems<InputProviderBase>())
-        {
-            if (!provider.IsEnabled)
-            {
-                continue;
-            }
-            inputProviders.Add(provider);
-            Lumberjack.V(Tags.INPUT, "Start:", provider);
-            provider.StartInputUpdates();
-            Lumberjack.V(Tags.INPUT, "Subscribe: ", provider);
-            provider.ClickEvent += OnClickEvent;
-            provider.FocusEvent += OnHoverEvent;
-            if (provider is GazeInputProvider gaze)
-            {
-                gazeInputProvider = gaze;
-            }
-        }
-    }
-
-    // The providers outlive a UI system (they belong to the process-wide factory): a system that ends lets go of them.
-    public void StopInputProviders()
-    {
-        foreach (InputProviderBase provider in inputProviders)
-        {
-            provider.ClickEvent -= OnClickEvent;
-            provider.FocusEvent -= OnHoverEvent;
-        }
-        inputProviders = new List<InputProviderBase>();
-        gazeInputProvider = null;
-    }
-
-    // ----- main thread -----
-
-    public void ProcessInputUpdates()
-    {
-        List<InputProviderBase> providers = inputProviders;
-        for (int i = 0; i < providers.Count; i++)
-        {
-            InputProviderBase provider = providers[i];
-            if (provider.IsActive)
-            {
-                provider.InputUpdate();
-            }
-        }
-        GazeInputProvider? gaze = gazeInputProvider;
-        if (gaze == null)
-        {
-            return;
-        }
-        RaycastHit[] hits = gaze.raycastHits;
-        int count = gaze.raycastHitCount;
-        lock (gazeInputHitSceneNodesForwarder)
-        {
-            gazeInputHitSceneNodesForwarder.Clear();
-            for (int i = 0; i < count; i++)
-            {
-                if (hits[i].Collider is { } collider && EngineObject.IsAlive(collider) && EngineObject.IsAlive(collider.Node))
-                {
-                    gazeInputHitSceneNodesForwarder.Add(collider.Node);
-                }
-            }
-        }
-    }
-
-    public void OnClickEvent(object sender, RawInputClickEventArgs args) => queues.QueueInputEvent(args);
-
-    public void OnHoverEvent(object sender, RawInputHoverEventArgs args) => queues.QueueInputEvent(args);
-
-    public bool HasHitItemsForMainThread()
-    {
-        lock (gazeInputHitSceneNodesForwarder)
-        {
-            return gazeInputHitSceneNodesForwarder.Count > 0;
-        }
-    }
-
-    // ----- switches -----
-
-    /// <summary>Starts or stops polling; providers are started or reset on the main thread.</summary>
-    public void SetInputEnabled(bool shouldEnable)
-    {
-        if (KlintUISystem.IsMainThread)
-        {
-            SwitchProviders(shouldEnable);
-        }
-        else
-        {
-            queues.QueueRunnableOnMainThread(() => SwitchProviders(shouldEnable));
-        }
-        if (!shouldEnable)
-        {
-            ClearForwardedHits();
-        }
-        Volatile.Write(ref inputEnabled, shouldEnable);
-    }
 
     public void SetLocalInputEventsEnabled(bool shouldEnable)
     {
         if (!shouldEnable)
         {
-            ClearForwardedHits();
+            providers.ClearForwardedHits();
         }
         isLocalInputEventsEnabled = shouldEnable;
-    }
-
-    private void SwitchProviders(bool enable)
-    {
-        foreach (InputProviderBase provider in inputProviders)
-        {
-            if (enable)
-            {
-                provider.StartInputUpdates();
-            }
-            else
-            {
-                provider.Reset();
-            }
-        }
-        // Switched off from another thread, a poll already under way may have forwarded hits after the switch
-        // cleared them; nothing polls again until input is back on, so they would stay hovered.
-        if (!enable)
-        {
-            ClearForwardedHits();
-        }
-    }
-
-    private void ClearForwardedHits()
-    {
-        lock (gazeInputHitSceneNodesForwarder)
-        {
-            gazeInputHitSceneNodesForwarder.Clear();
-        }
     }
 
     // ----- subscriptions -----
@@ -279,11 +136,7 @@ internal sealed class KlintUIInputRouter
 
     public void HandleHoverInputs()
     {
-        gazeInputHitSceneNodes.Clear();
-        lock (gazeInputHitSceneNodesForwarder)
-        {
-            gazeInputHitSceneNodes.AddRange(gazeInputHitSceneNodesForwarder);
-        }
+        providers.CopyForwardedHits(gazeInputHitSceneNodes);
         GetHoveringSceneNodes();
         OrderedSceneNodeSet already = GetAlreadyHoveredOnSceneNodes();
         try

@@ -16,27 +16,27 @@ public partial class KlintUISystem
     public EventAction<ButtonEventArgs> holdRepeatEvent => input.holdRepeatEvent;
 
     /// <summary>The enabled providers that <see cref="Init"/> kept, in polling order.</summary>
-    public IReadOnlyList<InputProviderBase> InputProviders => input.InputProviders;
+    public IReadOnlyList<InputProviderBase> InputProviders => inputProviders.InputProviders;
 
-    public GazeInputProvider? GazeProvider => input.GazeProvider;
+    public GazeInputProvider? GazeProvider => inputProviders.GazeProvider;
 
     public bool IsLocalInputEventsEnabled => input.IsLocalInputEventsEnabled;
 
-    public bool IsInputEnabled => input.IsInputEnabled;
+    public bool IsInputEnabled => inputProviders.IsInputEnabled;
 
     public bool HasHoveringSceneNodes => input.HasHoveringSceneNodes;
 
     /// <summary>One input step of the main thread's frame: the polls and the forwarding of the gaze hits.</summary>
-    internal void PollInputOnce() => input.ProcessInputUpdates();
+    internal void PollInputOnce() => inputProviders.ProcessInputUpdates();
 
-    public void OnClickEvent(object sender, RawInputClickEventArgs args) => input.OnClickEvent(sender, args);
+    public void OnClickEvent(object sender, RawInputClickEventArgs args) => inputProviders.OnClickEvent(sender, args);
 
-    public void OnHoverEvent(object sender, RawInputHoverEventArgs args) => input.OnHoverEvent(sender, args);
+    public void OnHoverEvent(object sender, RawInputHoverEventArgs args) => inputProviders.OnHoverEvent(sender, args);
 
-    public bool HasHitItemsForMainThread() => input.HasHitItemsForMainThread();
+    public bool HasHitItemsForMainThread() => inputProviders.HasHitItemsForMainThread();
 
     /// <summary>Starts or stops polling; providers are started or reset on the main thread.</summary>
-    public void SetInputEnabled(bool shouldEnable) => input.SetInputEnabled(shouldEnable);
+    public void SetInputEnabled(bool shouldEnable) => inputProviders.SetInputEnabled(shouldEnable);
 
     public void SetLocalInputEventsEnabled(bool shouldEnable) => input.SetLocalInputEventsEnabled(shouldEnable);
 

@@ -137,8 +137,4 @@ public partial class KlintUISystem
 
     /// <summary>The handlers found under mounted template components, copied under the lock.</summary>
     public KlintUIInteractionHandler[] GetTemplateInteractables() => sceneNodes.GetTemplateInteractables();
-
-    internal void RemoveTemplateInteractables(KlintUIInteractionHandler[]? handlers) => sceneNodes.RemoveTemplateInteractables(handlers);
-
-    internal void ReturnComponentToCache(KlintUIBaseComponent component) => componentCache.Return(component);
 }

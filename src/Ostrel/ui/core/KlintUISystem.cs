@@ -32,6 +32,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     private readonly KlintUISceneNodeRegistry sceneNodes = new();
     private readonly KlintUIComponentCache componentCache = new();
     private readonly KlintUIModalRouter modalRouter;
+    private readonly KlintUIInputProviders inputProviders;
     private readonly KlintUIInputRouter input;
     private readonly KlintUIStoreFanOut stores;
     private readonly KlintUILayoutPass layout;
@@ -48,7 +49,8 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     public KlintUISystem()
     {
         modalRouter = new KlintUIModalRouter(this);
-        input = new KlintUIInputRouter(queues, sceneNodes);
+        inputProviders = new KlintUIInputProviders(queues);
+        input = new KlintUIInputRouter(queues, sceneNodes, inputProviders);
         stores = new KlintUIStoreFanOut(queues);
         layout = new KlintUILayoutPass(queues);
         renderer = new KlintUIElementRenderer(queues, stateBlocks, sceneNodes, componentCache, modalRouter, stores, input, layout);
@@ -57,7 +59,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         unmounter = new KlintUIUnmounter(queues, stores, input, sceneNodes, stateBlocks, layout, propsUpdater);
         barrier = new KlintUILayoutBarrier(queues);
         var dispatcher = new KlintUIActionDispatcher(queues, barrier, renderer, reconciler, propsUpdater, unmounter, layout, input, stores);
-        frameLoop = new KlintUIFrameLoop(queues, dispatcher, barrier, stores, input, unmounter);
+        frameLoop = new KlintUIFrameLoop(queues, dispatcher, barrier, stores, inputProviders, input, unmounter);
     }
 
     /// <summary>The running UI system, or the singleton instance when none was created yet.</summary>
@@ -110,7 +112,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     protected override void OnSingletonDestroy()
     {
         frameLoop.StopSystemThread();
-        input.StopInputProviders();
+        inputProviders.StopInputProviders();
         stores.UnsubscribeFromStores();
         isInitialized = false;
         if (activeSystem == this)
@@ -131,7 +133,7 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
         frameLoop.AttachFramerateTracker(FramerateTracker.Instance);
         reconciler.DebugVisualizer = KlintUIDebugVisualizer.Instance;
         stores.SubscribeToStores();
-        input.StartInputProviders();
+        inputProviders.StartInputProviders();
         frameLoop.DispatchMainThreadActions();
         frameLoop.DrainSystemActionsQueue();
         frameLoop.StartSystemThread();

@@ -60,7 +60,7 @@ internal sealed class KlintUIUnmounter
         {
             element.state = KlintUISystem.KlintUISystemElement.State.TRANSITIONING_TO_UNMOUNT;
             counter.count++;
-            component.AnimateOnEngineBridge(new KlintUISystem.ExitAnimatorGate(exitAnimator), () => queues.QueueRunnableOnSystemThread(() =>
+            component.AnimateOnEngineBridge(new ExitAnimatorGate(exitAnimator), () => queues.QueueRunnableOnSystemThread(() =>
             {
                 element.state = KlintUISystem.KlintUISystemElement.State.WAITING_FOR_UNMOUNT;
                 counter.count--;
