@@ -147,13 +147,7 @@ internal sealed class KlintUILayoutPass
         }
         else if (changed && props!.onLayoutTransitionEngineBridgeAnimatorCreator is { } creator)
         {
-            var target = new KlintUIRectTransform(rect!);
-            queues.QueueRunnableOnMainThread(() => KlintUISceneNodeTransforms.UpdateCollider(element, target));
-            var animator = creator(element, target);
-            if (animator != null && element.GetComponent() is { } component)
-            {
-                component.AnimateOnEngineBridge(animator, null);
-            }
+            AnimateLayoutTransition(element, rect!, creator);
         }
         else if (changed)
         {
@@ -171,6 +165,19 @@ internal sealed class KlintUILayoutPass
         node.SetMeasureFunction(null);
         node.Data = null;
         ReleaseTesselNode(node);
+    }
+
+    // Kept apart so that the closure is made only for a transition, not for every node laid out.
+    private void AnimateLayoutTransition(KlintUIElement element, KlintUIRectTransform rect,
+        OnLayoutTransitionEngineBridgeAnimatorCreator creator)
+    {
+        var target = new KlintUIRectTransform(rect);
+        queues.QueueRunnableOnMainThread(() => KlintUISceneNodeTransforms.UpdateCollider(element, target));
+        var animator = creator(element, target);
+        if (animator != null && element.GetComponent() is { } component)
+        {
+            component.AnimateOnEngineBridge(animator, null);
+        }
     }
 
     public TesselNode AllocateTesselNode()

@@ -8,7 +8,6 @@ public partial class KlintUISystem
 {
     private const string KlintPrefix = "Klint";
 
-
     // ----- element creation -----
 
     public static KlintUISystemElement CreateElement(string name, Type componentType, KlintUIBaseComponent.Props? props,

@@ -60,11 +60,7 @@ internal sealed class KlintUIUnmounter
         {
             element.state = KlintUISystem.KlintUISystemElement.State.TRANSITIONING_TO_UNMOUNT;
             counter.count++;
-            component.AnimateOnEngineBridge(new ExitAnimatorGate(exitAnimator), () => queues.QueueRunnableOnSystemThread(() =>
-            {
-                element.state = KlintUISystem.KlintUISystemElement.State.WAITING_FOR_UNMOUNT;
-                counter.count--;
-            }));
+            StartExitAnimation(element, component, exitAnimator, counter);
             waiting = true;
         }
 
@@ -96,6 +92,17 @@ internal sealed class KlintUIUnmounter
             FinallyUnmount(element);
         }
         return waiting || childWaiting;
+    }
+
+    // Kept apart so that the closure is made only for elements that animate out, not for every unmounted one.
+    private void StartExitAnimation(KlintUISystem.KlintUISystemElement element, KlintUIBaseComponent component,
+        IEngineBridgeAnimator exitAnimator, KlintUISystem.KlintUISystemElement.TransitionRefCount counter)
+    {
+        component.AnimateOnEngineBridge(new ExitAnimatorGate(exitAnimator), () => queues.QueueRunnableOnSystemThread(() =>
+        {
+            element.state = KlintUISystem.KlintUISystemElement.State.WAITING_FOR_UNMOUNT;
+            counter.count--;
+        }));
     }
 
     public void ProcessUnmountWaitingList()
