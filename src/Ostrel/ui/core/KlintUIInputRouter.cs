@@ -24,18 +24,20 @@ internal sealed class KlintUIInputRouter
     private readonly List<KlintUIElement> elementsToCallHoverOff = new(INPUT_PREALLOCATED_SIZE);
     private readonly List<KlintUIElement> elementsToCallHoverOn = new(INPUT_PREALLOCATED_SIZE);
     private readonly List<KlintUIElement> elementsToCallClick = new(INPUT_PREALLOCATED_SIZE);
-    private KlintUISystem.EventAction<HoverEventArgs>? globalHoverOnEventAction;
-    private KlintUISystem.EventAction<HoverEventArgs>? globalHoverOffEventAction;
-    private KlintUISystem.EventAction<ButtonEventArgs>? globalClickDownEventAction;
-    private KlintUISystem.EventAction<ButtonEventArgs>? globalClickUpEventAction;
-    private KlintUISystem.EventAction<ButtonEventArgs>? globalHoldRepeatEventAction;
-    private KlintUISystem.EventAction<HoverEventArgs>? hoverOnEventAction;
-    private KlintUISystem.EventAction<HoverEventArgs>? hoverOffEventAction;
-    private KlintUISystem.EventAction<ButtonEventArgs>? clickDownEventAction;
-    private KlintUISystem.EventAction<ButtonEventArgs>? clickUpEventAction;
-    private KlintUISystem.EventAction<ButtonEventArgs>? holdRepeatEventAction;
 
     private volatile bool isLocalInputEventsEnabled = true;
+
+    // One handler map per kind of input event, each element's handler taken from its props.
+    public readonly KlintUISystem.EventAction<HoverEventArgs> globalHoverOnEvent = new();
+    public readonly KlintUISystem.EventAction<HoverEventArgs> globalHoverOffEvent = new();
+    public readonly KlintUISystem.EventAction<ButtonEventArgs> globalClickDownEvent = new();
+    public readonly KlintUISystem.EventAction<ButtonEventArgs> globalClickUpEvent = new();
+    public readonly KlintUISystem.EventAction<ButtonEventArgs> globalHoldRepeatEvent = new();
+    public readonly KlintUISystem.EventAction<HoverEventArgs> hoverOnEvent = new();
+    public readonly KlintUISystem.EventAction<HoverEventArgs> hoverOffEvent = new();
+    public readonly KlintUISystem.EventAction<ButtonEventArgs> clickDownEvent = new();
+    public readonly KlintUISystem.EventAction<ButtonEventArgs> clickUpEvent = new();
+    public readonly KlintUISystem.EventAction<ButtonEventArgs> holdRepeatEvent = new();
 
     public KlintUIInputRouter(KlintUIActionQueues queues, KlintUISceneNodeRegistry sceneNodes, KlintUIInputProviders providers)
     {
@@ -43,17 +45,6 @@ internal sealed class KlintUIInputRouter
         this.sceneNodes = sceneNodes;
         this.providers = providers;
     }
-
-    public KlintUISystem.EventAction<HoverEventArgs> globalHoverOnEvent => globalHoverOnEventAction ??= new();
-    public KlintUISystem.EventAction<HoverEventArgs> globalHoverOffEvent => globalHoverOffEventAction ??= new();
-    public KlintUISystem.EventAction<ButtonEventArgs> globalClickDownEvent => globalClickDownEventAction ??= new();
-    public KlintUISystem.EventAction<ButtonEventArgs> globalClickUpEvent => globalClickUpEventAction ??= new();
-    public KlintUISystem.EventAction<ButtonEventArgs> globalHoldRepeatEvent => globalHoldRepeatEventAction ??= new();
-    public KlintUISystem.EventAction<HoverEventArgs> hoverOnEvent => hoverOnEventAction ??= new();
-    public KlintUISystem.EventAction<HoverEventArgs> hoverOffEvent => hoverOffEventAction ??= new();
-    public KlintUISystem.EventAction<ButtonEventArgs> clickDownEvent => clickDownEventAction ??= new();
-    public KlintUISystem.EventAction<ButtonEventArgs> clickUpEvent => clickUpEventAction ??= new();
-    public KlintUISystem.EventAction<ButtonEventArgs> holdRepeatEvent => holdRepeatEventAction ??= new();
 
     public bool IsLocalInputEventsEnabled => isLocalInputEventsEnabled;
 
