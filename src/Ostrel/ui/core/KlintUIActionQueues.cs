@@ -15,7 +15,7 @@ internal sealed class KlintUIActionQueues
     private readonly KlintUIActionAllocator<KlintUISystem.MainThreadAction> mainThreadActionAllocator = new();
 
     /// <summary>Wakes the system thread from its wait.</summary>
-    public readonly AutoResetEvent SystemThreadEvent = new(false);
+    public readonly AutoResetEvent systemThreadEvent = new(false);
 
     public bool IsSystemQueueEmpty => systemThreadQueue.IsEmpty;
     public bool IsMainThreadQueueEmpty => mainThreadQueue.IsEmpty();
@@ -56,7 +56,7 @@ internal sealed class KlintUIActionQueues
         {
             systemThreadQueue.PushRight(action);
         }
-        SystemThreadEvent.Set();
+        systemThreadEvent.Set();
     }
 
     /// <summary>Pushes a list, last item first, so that a front push keeps the list's order at the head.</summary>

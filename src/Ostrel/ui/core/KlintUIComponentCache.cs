@@ -10,12 +10,12 @@ internal sealed class KlintUIComponentCache
     private static readonly Func<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> NewQueue =
         static _ => new MWSRLockFreeQueue<KlintUIBaseComponent>();
 
-    private readonly ConcurrentDictionary<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> byType = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> componentsCache = new(Environment.ProcessorCount, 31);
 
     public KlintUIBaseComponent Take(Type componentType) =>
-        byType.GetOrAdd(componentType, NewQueue).Dequeue() ?? Create(componentType);
+        componentsCache.GetOrAdd(componentType, NewQueue).Dequeue() ?? Create(componentType);
 
-    public void Return(KlintUIBaseComponent component) => byType.GetOrAdd(component.GetType(), NewQueue).Enqueue(component);
+    public void Return(KlintUIBaseComponent component) => componentsCache.GetOrAdd(component.GetType(), NewQueue).Enqueue(component);
 
     private static KlintUIBaseComponent Create(Type componentType) =>
         (KlintUIBaseComponent)(Activator.CreateInstance(componentType)

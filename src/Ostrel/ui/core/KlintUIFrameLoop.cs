@@ -132,7 +132,7 @@ internal sealed class KlintUIFrameLoop
         Volatile.Write(ref systemThreadLockValue, (int)KlintUISystem.SystemThreadRunMode.NotSuspended);
         Interlocked.MemoryBarrier();
         Volatile.Write(ref shutdownSystemThread, false);
-        queues.SystemThreadEvent.Reset();
+        queues.systemThreadEvent.Reset();
         var thread = new Thread(SystemDispatchThreadFunc)
         {
             Name = "KlintUI system",
@@ -159,7 +159,7 @@ internal sealed class KlintUIFrameLoop
         }
         Interlocked.MemoryBarrier();
         Volatile.Write(ref shutdownSystemThread, true);
-        queues.SystemThreadEvent.Set();
+        queues.systemThreadEvent.Set();
         if (thread != Thread.CurrentThread)
         {
             thread.Join();
@@ -173,7 +173,7 @@ internal sealed class KlintUIFrameLoop
         {
             while (true)
             {
-                queues.SystemThreadEvent.WaitOne(SystemThreadWaitTimeoutMs);
+                queues.systemThreadEvent.WaitOne(SystemThreadWaitTimeoutMs);
                 int runMode = Interlocked.CompareExchange(ref systemThreadLockValue,
                     (int)KlintUISystem.SystemThreadRunMode.Suspended, (int)KlintUISystem.SystemThreadRunMode.RequestSuspend);
                 if (runMode == (int)KlintUISystem.SystemThreadRunMode.NotSuspended)
@@ -207,7 +207,7 @@ internal sealed class KlintUIFrameLoop
         }
         if (!queues.IsSystemQueueEmpty)
         {
-            queues.SystemThreadEvent.Set();
+            queues.systemThreadEvent.Set();
         }
         try
         {

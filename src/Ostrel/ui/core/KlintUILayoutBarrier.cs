@@ -25,7 +25,7 @@ internal sealed class KlintUILayoutBarrier
     public void WakeUpSystemThread()
     {
         systemThreadWaitEvent.Set();
-        queues.SystemThreadEvent.Set();
+        queues.systemThreadEvent.Set();
     }
 
     /// <summary>True when the barrier is open; otherwise the action is back at the front of the deque.</summary>
@@ -36,7 +36,7 @@ internal sealed class KlintUILayoutBarrier
             return true;
         }
         queues.AddToSystemThreadQueue(action, true);
-        queues.SystemThreadEvent.Reset();
+        queues.systemThreadEvent.Reset();
         ClosedInLastPass = true;
         return false;
     }

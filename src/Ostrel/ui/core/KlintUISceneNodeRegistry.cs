@@ -9,7 +9,7 @@ namespace Ostrel.UI.Core;
 /// </summary>
 internal sealed class KlintUISceneNodeRegistry
 {
-    private readonly ConcurrentDictionary<SceneNode, KlintUISystem.KlintUISystemElement> elementsByNode = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<SceneNode, KlintUISystem.KlintUISystemElement> sceneNodeHash = new(Environment.ProcessorCount, 31);
     private readonly HashSet<KlintUIInteractionHandler> templateInteractables = new();
     private readonly object templateInteractablesLock = new();
 
@@ -17,7 +17,7 @@ internal sealed class KlintUISceneNodeRegistry
     {
         if (EngineObject.IsAlive(node))
         {
-            elementsByNode[node!] = element;
+            sceneNodeHash[node!] = element;
         }
     }
 
@@ -25,7 +25,7 @@ internal sealed class KlintUISceneNodeRegistry
     {
         if (EngineObject.IsAlive(node))
         {
-            elementsByNode.TryRemove(node!, out _);
+            sceneNodeHash.TryRemove(node!, out _);
         }
     }
 
@@ -35,7 +35,7 @@ internal sealed class KlintUISceneNodeRegistry
         {
             return null;
         }
-        return elementsByNode.TryGetValue(node!, out var element) ? element : null;
+        return sceneNodeHash.TryGetValue(node!, out var element) ? element : null;
     }
 
     /// <summary>The handlers found under mounted template components, copied under the lock.</summary>

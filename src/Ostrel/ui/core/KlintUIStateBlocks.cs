@@ -9,9 +9,9 @@ namespace Ostrel.UI.Core;
 /// </summary>
 internal sealed class KlintUIStateBlocks
 {
-    private readonly ConcurrentDictionary<string, KlintUIBaseComponent.State> blocksByKey = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> elementsByBlock = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmount = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<string, KlintUIBaseComponent.State> componentStateBlocks = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> stateBlockToElements = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmountComponentStateBlocks = new(Environment.ProcessorCount, 31);
 
     // The component type is part of the key: a child that keeps its name but changes type starts afresh.
     public static string Key(string? parentKey, string name, Type componentType) =>
@@ -24,7 +24,7 @@ internal sealed class KlintUIStateBlocks
         {
             return;
         }
-        if (blocksByKey.TryGetValue(key, out var block))
+        if (componentStateBlocks.TryGetValue(key, out var block))
         {
             Interlocked.Increment(ref block.__refCount);
         }
@@ -36,22 +36,22 @@ internal sealed class KlintUIStateBlocks
                 return;
             }
             block.__refCount = 1;
-            blocksByKey[key] = block;
+            componentStateBlocks[key] = block;
         }
-        elementsByBlock[block] = element;
+        stateBlockToElements[block] = element;
     }
 
     public void Release(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;
-        if (key == null || !blocksByKey.TryGetValue(key, out var block))
+        if (key == null || !componentStateBlocks.TryGetValue(key, out var block))
         {
             return;
         }
         if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
         {
-            elementsByBlock.TryRemove(block, out _);
-            blocksByKey.TryRemove(key, out _);
+            stateBlockToElements.TryRemove(block, out _);
+            componentStateBlocks.TryRemove(key, out _);
         }
     }
 
@@ -61,7 +61,7 @@ internal sealed class KlintUIStateBlocks
     /// </summary>
     public void DropReferenceOf(KlintUISystem.KlintUISystemElement oldElement)
     {
-        if (oldElement.stateBlockKey != null && blocksByKey.TryGetValue(oldElement.stateBlockKey, out var block))
+        if (oldElement.stateBlockKey != null && componentStateBlocks.TryGetValue(oldElement.stateBlockKey, out var block))
         {
             Interlocked.Decrement(ref block.__refCount);
         }
@@ -71,28 +71,28 @@ internal sealed class KlintUIStateBlocks
     {
         if (Get(element) is { } block)
         {
-            elementsByBlock[block] = element;
+            stateBlockToElements[block] = element;
         }
     }
 
     public void RegisterPendingUnmount(KlintUISystem.KlintUISystemElement element)
     {
-        if (element.stateBlockKey != null && blocksByKey.TryGetValue(element.stateBlockKey, out var block))
+        if (element.stateBlockKey != null && componentStateBlocks.TryGetValue(element.stateBlockKey, out var block))
         {
-            pendingUnmount[element] = block;
+            pendingUnmountComponentStateBlocks[element] = block;
         }
     }
 
-    public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element) => pendingUnmount.TryRemove(element, out _);
+    public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element) => pendingUnmountComponentStateBlocks.TryRemove(element, out _);
 
     public KlintUIBaseComponent.State? Get(KlintUIElement? element)
     {
         if (element is not KlintUISystem.KlintUISystemElement systemElement || systemElement.stateBlockKey == null
-            || pendingUnmount.ContainsKey(element))
+            || pendingUnmountComponentStateBlocks.ContainsKey(element))
         {
             return null;
         }
-        return blocksByKey.TryGetValue(systemElement.stateBlockKey, out var block) ? block : null;
+        return componentStateBlocks.TryGetValue(systemElement.stateBlockKey, out var block) ? block : null;
     }
 
     public KlintUIBaseComponent.State? GetPendingUnmount(KlintUIElement? element)
@@ -101,7 +101,7 @@ internal sealed class KlintUIStateBlocks
         {
             return null;
         }
-        return pendingUnmount.TryGetValue(element, out var block) ? block : null;
+        return pendingUnmountComponentStateBlocks.TryGetValue(element, out var block) ? block : null;
     }
 
     public KlintUIElement? ElementOf(KlintUIBaseComponent.State? block)
@@ -110,6 +110,6 @@ internal sealed class KlintUIStateBlocks
         {
             return null;
         }
-        return elementsByBlock.TryGetValue(block, out var element) ? element : null;
+        return stateBlockToElements.TryGetValue(block, out var element) ? element : null;
     }
 }
