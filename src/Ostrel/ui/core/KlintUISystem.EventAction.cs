@@ -10,14 +10,12 @@ public partial class KlintUISystem
     /// </summary>
     public sealed class EventAction<T> where T : InputEventArgs
     {
-        private readonly KlintUISystem system;
         private readonly Dictionary<KlintUIElement, Action<KlintUIElement, T>> handlers = new(ReferenceEqualityComparer.Instance);
         private readonly List<KeyValuePair<KlintUIElement, Action<KlintUIElement, T>>> globalRun = new();
         private bool runningGlobal;
 
-        internal EventAction(KlintUISystem system)
+        internal EventAction()
         {
-            this.system = system;
         }
 
         public int Count => handlers.Count;
@@ -30,7 +28,7 @@ public partial class KlintUISystem
             }
         }
 
-        public void Unsubscribe(KlintUIElement e, Action<KlintUIElement, T>? handler) => handlers.Remove(e);
+        public void Unsubscribe(KlintUIElement e) => handlers.Remove(e);
 
         public void RunOnTarget(T args, KlintUIElement target)
         {
@@ -54,10 +52,10 @@ public partial class KlintUISystem
             {
                 run.Clear();
                 run.AddRange(handlers);
-                bool modalActive = system.IsAnyModalActiveForInput();
+                bool modalActive = KlintUIModalRouter.IsAnyModalActive();
                 foreach (var (element, handler) in run)
                 {
-                    if (modalActive && element.Parent != null && !system.IsModalDescendantForInput(element))
+                    if (modalActive && element.Parent != null && !KlintUIModalRouter.IsModalDescendant(element))
                     {
                         continue;
                     }

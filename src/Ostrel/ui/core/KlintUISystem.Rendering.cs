@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
@@ -8,17 +7,6 @@ namespace Ostrel.UI.Core;
 public partial class KlintUISystem
 {
     private const string KlintPrefix = "Klint";
-
-    private readonly ConcurrentDictionary<string, KlintUIBaseComponent.State> componentStateBlocks = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> stateBlockToElements = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmountComponentStateBlocks = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> componentsCache = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<SceneNode, KlintUISystemElement> sceneNodeHash = new(Environment.ProcessorCount, 31);
-    private readonly HashSet<KlintUIInteractionHandler> templateInteractables = new();
-    private readonly object templateInteractablesLock = new();
-    private readonly HashSet<KlintUIElement> elementsDidMount = new();
-    private readonly HashSet<string> uniqueNamesHashSet = new(StringComparer.Ordinal);
-    private readonly List<SystemAction> renderingActionsList = new(1024);
 
     // ----- element creation -----
 
@@ -74,381 +62,78 @@ public partial class KlintUISystem
         AddToSystemThreadQueue(action, false);
     }
 
-    private void DiffAndRenderTree(KlintUISystemRenderTree tree, KlintUIElement newRoot)
-    {
-        if (!tree.isNewTree)
-        {
-            DiffAndRenderExistingTree(tree, newRoot);
-            return;
-        }
-        tree.isNewTree = false;
-        tree.currentRoot = newRoot;
-
-        renderingActionsList.Clear();
-        renderingActionsList.Add(AllocateRenderAction(newRoot, null, tree, false));
-        var mount = AllocateSystemAction(SystemAction.Action.TreeNeedsMount);
-        mount.mRenderTree = tree;
-        renderingActionsList.Add(mount);
-        renderingActionsList.Add(AllocateSystemAction(SystemAction.Action.AddSystemThreadWakeUpEvent));
-        var layout = AllocateSystemAction(SystemAction.Action.SystemThreadWaitEventAndCalculateLayout);
-        layout.mElement = newRoot;
-        renderingActionsList.Add(layout);
-        AddToSystemThreadQueue(renderingActionsList, true);
-        renderingActionsList.Clear();
-    }
-
-    // ----- rendering one element -----
-
     internal void RenderUnmountedElement(KlintUISystemElement element, KlintUISystemRenderTree tree,
-        KlintUISystemElement? parent, bool isReRender)
-    {
-        var cache = componentsCache.GetOrAdd(element.componentType, static _ => new MWSRLockFreeQueue<KlintUIBaseComponent>());
-        var component = cache.Dequeue() ?? CreateComponent(element.componentType);
-        element.component = component;
-        component.mElement = element;
+        KlintUISystemElement? parent, bool isReRender) => renderer.RenderUnmountedElement(element, tree, parent, isReRender);
 
-        element.parentTree = tree;
-        element.SetParentField(parent);
-        if (parent != null)
-        {
-            element.SetupNullableProperties();
-        }
-        else
-        {
-            element.childOrder = 0;
-        }
-
-        if (element.componentType == typeof(KlintRoute) && element.props is KlintRoute.RouteProps routeProps)
-        {
-            routeProps.FullPath = GetRoutePath(element);
-        }
-
-        element.stateBlockKey = StateBlockKey(parent?.stateBlockKey, element.name, element.componentType);
-        AcquireStateblock(element);
-
-        var children = component.Render(element.props) ?? new List<KlintUIElement>();
-        element.children = children;
-        if (parent == null)
-        {
-            AddModalContainer(children);
-        }
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i] is KlintUISystemElement child)
-            {
-                child.childOrder = i;
-            }
-        }
-        if (!HasUniqueNames(children))
-        {
-            Lumberjack.E(Tags.KLINTUI, "Element " + element.name + " has children that have the same name. Children must be named uniquely!");
-        }
-        element.state = KlintUISystemElement.State.RENDERED;
-
-        renderingActionsList.Clear();
-        foreach (var child in children)
-        {
-            renderingActionsList.Add(AllocateRenderAction(child, element, tree, isReRender));
-        }
-        AddToSystemThreadQueue(renderingActionsList, true);
-        renderingActionsList.Clear();
-    }
-
-    // The component type is part of the key: a child that keeps its name but changes type starts afresh.
     internal static string StateBlockKey(string? parentKey, string name, Type componentType) =>
-        parentKey != null ? parentKey + "$" + name + "#" + componentType.FullName : name + "#" + componentType.FullName;
+        KlintUIStateBlocks.Key(parentKey, name, componentType);
 
-    private static KlintUIBaseComponent CreateComponent(Type componentType) =>
-        (KlintUIBaseComponent)(Activator.CreateInstance(componentType)
-            ?? throw new InvalidOperationException("Cannot create component " + componentType));
-
-    private bool HasUniqueNames(List<KlintUIElement> children)
-    {
-        uniqueNamesHashSet.Clear();
-        bool unique = true;
-        foreach (var child in children)
-        {
-            if (!uniqueNamesHashSet.Add(child.GetName()))
-            {
-                Lumberjack.E(Tags.KLINTUI, "Duplicate element name: " + child.GetName());
-                unique = false;
-                break;
-            }
-        }
-        uniqueNamesHashSet.Clear();
-        return unique;
-    }
-
-    public static string? GetRoutePath(KlintUIElement element)
-    {
-        string? parentPath = element.Parent != null ? GetRoutePath(element.Parent) : null;
-        if (element.GetComponentType() != typeof(KlintRoute) || element.GetProps() is not KlintRoute.RouteProps routeProps)
-        {
-            return parentPath;
-        }
-        string? fullPath = routeProps.FullPath;
-        if (parentPath == null)
-        {
-            return fullPath;
-        }
-        return KlintPath.Join(parentPath, fullPath ?? string.Empty);
-    }
+    public static string? GetRoutePath(KlintUIElement element) => KlintUIElementRenderer.GetRoutePath(element);
 
     // ----- mounting -----
 
-    internal void MountElement(KlintUISystemElement element, SceneNode? parentSceneNode)
-    {
-        elementsDidMount.Add(element);
-        for (int i = element.children.Count - 1; i >= 0; i--)
-        {
-            var mount = AllocateSystemAction(SystemAction.Action.ElementNeedsMount);
-            mount.mElement = element.children[i];
-            AddToSystemThreadQueue(mount, true);
-        }
-        UpdateRequiredStores(element, element);
-        SubscribeAllEvents(element);
-        var mainMount = AllocateMainThreadAction(MainThreadAction.Action.Mount);
-        mainMount.mElement = element;
-        mainMount.mParentSceneNode = parentSceneNode;
-        AddToMainThreadQueue(mainMount);
-    }
+    internal void MountElement(KlintUISystemElement element, SceneNode? parentSceneNode) =>
+        renderer.MountElement(element, parentSceneNode);
 
-    internal void MainThread_MountElement(KlintUISystemElement element, SceneNode? parentSceneNode)
-    {
-        var component = element.component!;
-        component.MainThread_WillMount(element.props);
-        if (!EngineObject.IsAlive(parentSceneNode) && element.parent != null)
-        {
-            parentSceneNode = element.parent.component?.GetSceneNode();
-        }
-        element.parentSceneNode = parentSceneNode;
-        var node = component.GetSceneNode();
-        if (EngineObject.IsAlive(node))
-        {
-            if (EngineObject.IsAlive(parentSceneNode))
-            {
-                node!.Transform.SetParent(parentSceneNode!.Transform, false);
-            }
-            node!.Name = element.name;
-        }
-        SetSceneNodeHash(node, element);
-        if (component is KlintUITemplateComponent template)
-        {
-            AddTemplateInteractables(template.interactables);
-        }
-        element.state = KlintUISystemElement.State.MOUNTED;
-    }
+    internal void MainThread_MountElement(KlintUISystemElement element, SceneNode? parentSceneNode) =>
+        renderer.MainThread_MountElement(element, parentSceneNode);
 
-    internal void MainThread_DidMountElement(KlintUISystemElement element)
-    {
-        var component = element.component;
-        var node = component?.GetSceneNode();
-        if (component == null || !EngineObject.IsAlive(node))
-        {
-            return;
-        }
-        if (element.props != null)
-        {
-            UpdateSceneNodeTransforms(element, element.props, node!.Transform as RectTransform, KlintUIRectTransform.TransformMask.ALL);
-        }
-        component.MainThread_DidMount(element.props);
-        NativeComponentsFactory.SetVisible(node!, true);
-        if (element.props?.onMountEngineBridgeAnimator is { } animator)
-        {
-            component.AnimateOnEngineBridge(animator, null);
-        }
-    }
+    internal static void MainThread_DidMountElement(KlintUISystemElement element) =>
+        KlintUIElementRenderer.MainThread_DidMountElement(element);
 
-    internal void MainThread_ApplyLayout(KlintUISystemElement element)
-    {
-        var node = element.component?.GetSceneNode();
-        if (element.component == null || !EngineObject.IsAlive(node) || element.props == null)
-        {
-            return;
-        }
-        UpdateSceneNodeTransforms(element, element.props, node!.Transform as RectTransform, KlintUIRectTransform.TransformMask.LAYOUT);
-    }
+    internal static void MainThread_ApplyLayout(KlintUISystemElement element) => KlintUIElementRenderer.MainThread_ApplyLayout(element);
 
     /// <summary>Applies the props' rect record to the node's rect transform and refreshes the collider.</summary>
     public static void UpdateSceneNodeTransforms(KlintUIElement element, KlintUIBaseComponent.Props props, RectTransform? rect,
-        KlintUIRectTransform.TransformMask rectTransformMask)
-    {
-        if (props.rectTransform != null && rect != null)
-        {
-            props.rectTransform.FillRectTransform(rect, rectTransformMask);
-        }
-        if (element.GetComponent() is { } component && component.HasCollider())
-        {
-            UpdateCollider(element, null);
-        }
-    }
+        KlintUIRectTransform.TransformMask rectTransformMask) =>
+        KlintUISceneNodeTransforms.UpdateSceneNodeTransforms(element, props, rect, rectTransformMask);
 
     /// <summary>Refreshes the collider of the element's node from its props (enabled only when <c>collidable</c> is true).</summary>
-    public static void UpdateCollider(KlintUIElement element, KlintUIRectTransform? overrideRectTransform)
-    {
-        var node = element.GetComponent()?.GetSceneNode();
-        var props = element.GetProps();
-        if (!EngineObject.IsAlive(node) || props == null)
-        {
-            return;
-        }
-        var collider = node!.GetComponent<MeshColliderWrapper>();
-        if (EngineObject.IsAlive(collider))
-        {
-            collider!.UpdateCollider(props.collidable == true, props.colliderPadding, props.colliderZ, overrideRectTransform);
-        }
-    }
+    public static void UpdateCollider(KlintUIElement element, KlintUIRectTransform? overrideRectTransform) =>
+        KlintUISceneNodeTransforms.UpdateCollider(element, overrideRectTransform);
+
+    // ----- reconciliation and props -----
+
+    /// <summary>Queues a re-render of the element with the props it holds now.</summary>
+    public void ReRender(KlintUIElement? element) => reconciler.ReRender(element);
+
+    /// <summary>Renders the new root's subtree, then diffs it against the old root.</summary>
+    public void PrepareForDiff(KlintUISystemElement? oldRoot, KlintUISystemElement? newRoot, KlintUISystemRenderTree? tree,
+        KlintUISystemElement? parentElement, bool isReRender) =>
+        reconciler.PrepareForDiff(oldRoot, newRoot, tree, parentElement, isReRender);
+
+    /// <summary>Queues a props update for the element, remembering the props it holds now.</summary>
+    public void UpdateProps(KlintUIElement element, KlintUIBaseComponent.Props? updateProps) =>
+        queues.QueuePropsUpdate(element, element.GetProps(), updateProps);
+
+    internal int ElementsWaitingForUnmountCount => unmounter.ElementsWaitingForUnmountCount;
 
     // ----- state blocks -----
 
-    internal void AcquireStateblock(KlintUISystemElement element)
-    {
-        var key = element.stateBlockKey;
-        if (key == null)
-        {
-            return;
-        }
-        if (componentStateBlocks.TryGetValue(key, out var block))
-        {
-            Interlocked.Increment(ref block.__refCount);
-        }
-        else
-        {
-            block = element.component?.OnCreateStateBlock();
-            if (block == null)
-            {
-                return;
-            }
-            block.__refCount = 1;
-            componentStateBlocks[key] = block;
-        }
-        stateBlockToElements[block] = element;
-    }
+    internal void AcquireStateblock(KlintUISystemElement element) => stateBlocks.Acquire(element);
 
-    internal void ReleaseStateblock(KlintUISystemElement element)
-    {
-        var key = element.stateBlockKey;
-        if (key == null || !componentStateBlocks.TryGetValue(key, out var block))
-        {
-            return;
-        }
-        if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
-        {
-            stateBlockToElements.TryRemove(block, out _);
-            componentStateBlocks.TryRemove(key, out _);
-        }
-    }
+    internal void ReleaseStateblock(KlintUISystemElement element) => stateBlocks.Release(element);
 
-    internal void RegisterPendingUnmountStateBlock(KlintUISystemElement element)
-    {
-        if (element.stateBlockKey != null && componentStateBlocks.TryGetValue(element.stateBlockKey, out var block))
-        {
-            pendingUnmountComponentStateBlocks[element] = block;
-        }
-    }
+    internal void RegisterPendingUnmountStateBlock(KlintUISystemElement element) => stateBlocks.RegisterPendingUnmount(element);
 
-    internal void ReleasePendingUnmountStateBlock(KlintUISystemElement element) =>
-        pendingUnmountComponentStateBlocks.TryRemove(element, out _);
+    internal void ReleasePendingUnmountStateBlock(KlintUISystemElement element) => stateBlocks.ReleasePendingUnmount(element);
 
-    public KlintUIBaseComponent.State? GetComponentState(KlintUIElement? element)
-    {
-        if (element is not KlintUISystemElement systemElement || systemElement.stateBlockKey == null
-            || pendingUnmountComponentStateBlocks.ContainsKey(element))
-        {
-            return null;
-        }
-        return componentStateBlocks.TryGetValue(systemElement.stateBlockKey, out var block) ? block : null;
-    }
+    public KlintUIBaseComponent.State? GetComponentState(KlintUIElement? element) => stateBlocks.Get(element);
 
-    public KlintUIBaseComponent.State? GetPendingUnmountComponentState(KlintUIElement? element)
-    {
-        if (element is not KlintUISystemElement { stateBlockKey: not null })
-        {
-            return null;
-        }
-        return pendingUnmountComponentStateBlocks.TryGetValue(element, out var block) ? block : null;
-    }
+    public KlintUIBaseComponent.State? GetPendingUnmountComponentState(KlintUIElement? element) => stateBlocks.GetPendingUnmount(element);
 
-    public KlintUIElement? GetElementFromStateBlock(KlintUIBaseComponent.State? block)
-    {
-        if (block == null)
-        {
-            return null;
-        }
-        return stateBlockToElements.TryGetValue(block, out var element) ? element : null;
-    }
+    public KlintUIElement? GetElementFromStateBlock(KlintUIBaseComponent.State? block) => stateBlocks.ElementOf(block);
 
     // ----- scene-node map -----
 
-    public void SetSceneNodeHash(SceneNode? node, KlintUISystemElement element)
-    {
-        if (EngineObject.IsAlive(node))
-        {
-            sceneNodeHash[node!] = element;
-        }
-    }
+    public void SetSceneNodeHash(SceneNode? node, KlintUISystemElement element) => sceneNodes.Set(node, element);
 
-    public void RemoveFromSceneNodeHash(SceneNode? node)
-    {
-        if (EngineObject.IsAlive(node))
-        {
-            sceneNodeHash.TryRemove(node!, out _);
-        }
-    }
+    public void RemoveFromSceneNodeHash(SceneNode? node) => sceneNodes.Remove(node);
 
-    public KlintUISystemElement? GetFromSceneNodeHash(SceneNode? node)
-    {
-        if (!EngineObject.IsAlive(node))
-        {
-            return null;
-        }
-        return sceneNodeHash.TryGetValue(node!, out var element) ? element : null;
-    }
+    public KlintUISystemElement? GetFromSceneNodeHash(SceneNode? node) => sceneNodes.Get(node);
 
-    public KlintUIElement? GetElementForSceneNode(SceneNode? node) => GetFromSceneNodeHash(node);
+    public KlintUIElement? GetElementForSceneNode(SceneNode? node) => sceneNodes.Get(node);
 
     /// <summary>The handlers found under mounted template components, copied under the lock.</summary>
-    public KlintUIInteractionHandler[] GetTemplateInteractables()
-    {
-        lock (templateInteractablesLock)
-        {
-            return templateInteractables.ToArray();
-        }
-    }
-
-    private void AddTemplateInteractables(KlintUIInteractionHandler[]? handlers)
-    {
-        if (handlers == null)
-        {
-            return;
-        }
-        lock (templateInteractablesLock)
-        {
-            foreach (var handler in handlers)
-            {
-                templateInteractables.Add(handler);
-            }
-        }
-    }
-
-    internal void RemoveTemplateInteractables(KlintUIInteractionHandler[]? handlers)
-    {
-        if (handlers == null)
-        {
-            return;
-        }
-        lock (templateInteractablesLock)
-        {
-            foreach (var handler in handlers)
-            {
-                templateInteractables.Remove(handler);
-            }
-        }
-    }
-
-    internal void ReturnComponentToCache(KlintUIBaseComponent component)
-    {
-        var cache = componentsCache.GetOrAdd(component.GetType(), static _ => new MWSRLockFreeQueue<KlintUIBaseComponent>());
-        cache.Enqueue(component);
-    }
+    public KlintUIInteractionHandler[] GetTemplateInteractables() => sceneNodes.GetTemplateInteractables();
 }

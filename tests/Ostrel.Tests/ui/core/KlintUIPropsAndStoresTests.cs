@@ -112,4 +112,30 @@ public class KlintUIPropsAndStoresTests
         harness.Settle();
         Assert.Empty(system.GetElementsRequiring(typeof(RecordingStore)));
     }
+
+    [Fact]
+    public void AStoreChangeThatFailsIsLoggedOnceAndTheChangesBehindItStillRun()
+    {
+        using var harness = new UITestHarness();
+        CountingComponent.Reset();
+        var system = harness.StartUI();
+        using var broken = new UnhashableStore();
+        using var store = new RecordingStore();
+        system.SubscribeToStore(broken);
+        system.SubscribeToStore(store);
+        CountingComponent.Stores.Add(broken);
+        CountingComponent.Stores.Add(store);
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        system.RenderTree(tree, Root(KlintUISystem.CreateElement<CountingComponent>("counter", Label("one"))));
+        harness.Settle();
+
+        broken.Broken = true;
+        broken.EmitUpdate(null);
+        store.EmitUpdate(null);
+        harness.StepUntil(() => CountingComponent.Renders.Count == 2);
+        harness.StepFrames(10);
+        harness.Settle();
+
+        Assert.Equal(1, harness.Log.Count("unhashable store"));
+    }
 }

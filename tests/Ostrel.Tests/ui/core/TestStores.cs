@@ -49,3 +49,17 @@ public sealed class ThrowingStore : KlintStore
     public override bool HandleDispatch(KlintDispatch.KlintDispatchEventArgs eventArgs) =>
         throw new InvalidOperationException("store broke");
 }
+
+/// <summary>A store whose equality breaks once armed: adding it to a component's changed stores throws.</summary>
+public sealed class UnhashableStore : KlintStore, IDisposable
+{
+    public volatile bool Broken;
+
+    public override bool HandleDispatch(KlintDispatch.KlintDispatchEventArgs eventArgs) => false;
+
+    public override int GetHashCode() => Broken ? throw new InvalidOperationException("unhashable store") : base.GetHashCode();
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    public void Dispose() => DetachFromDispatch();
+}

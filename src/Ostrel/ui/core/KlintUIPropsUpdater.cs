@@ -3,25 +3,35 @@ using Ostrel.UI.Components;
 
 namespace Ostrel.UI.Core;
 
-public partial class KlintUISystem
+/// <summary>
+/// Props updates of mounted elements: the component decides between a re-render, a main-thread update or nothing;
+/// and the release of elements that a diff replaced.
+/// </summary>
+internal sealed class KlintUIPropsUpdater
 {
-    /// <summary>Queues a props update for the element, remembering the props it holds now.</summary>
-    public void UpdateProps(KlintUIElement element, KlintUIBaseComponent.Props? updateProps)
+    private readonly KlintUIActionQueues queues;
+    private readonly KlintUIReconciler reconciler;
+    private readonly KlintUISceneNodeRegistry sceneNodes;
+    private readonly KlintUIComponentCache componentCache;
+    private readonly IComponentRefCount refCount;
+
+    public KlintUIPropsUpdater(KlintUIActionQueues queues, KlintUIReconciler reconciler, KlintUISceneNodeRegistry sceneNodes,
+        KlintUIComponentCache componentCache, IComponentRefCount refCount)
     {
-        var action = AllocateSystemAction(SystemAction.Action.UpdateProps);
-        action.mElement = element;
-        action.mPrevProps = element.GetProps();
-        action.mUpdateProps = updateProps;
-        AddToSystemThreadQueue(action, false);
+        this.queues = queues;
+        this.reconciler = reconciler;
+        this.sceneNodes = sceneNodes;
+        this.componentCache = componentCache;
+        this.refCount = refCount;
     }
 
-    partial void UpdateElementProps(SystemAction action)
+    public void UpdateElementProps(KlintUISystem.SystemAction action)
     {
-        if (action.mElement is not KlintUISystemElement element)
+        if (action.mElement is not KlintUISystem.KlintUISystemElement element)
         {
             return;
         }
-        if (element.state != KlintUISystemElement.State.MOUNTED)
+        if (element.state != KlintUISystem.KlintUISystemElement.State.MOUNTED)
         {
             Lumberjack.D(Tags.KLINTUI, "Element is not mounted, dropping props changed: " + element.name);
             return;
@@ -29,7 +39,7 @@ public partial class KlintUISystem
         UpdateElementProps(element, action.mPrevProps, action.mUpdateProps);
     }
 
-    private void UpdateElementProps(KlintUISystemElement element, KlintUIBaseComponent.Props? prevProps,
+    private void UpdateElementProps(KlintUISystem.KlintUISystemElement element, KlintUIBaseComponent.Props? prevProps,
         KlintUIBaseComponent.Props? updateProps)
     {
         var component = element.component;
@@ -46,28 +56,28 @@ public partial class KlintUISystem
                 if (updateProps != null && updateProps != element.props)
                 {
                     KeepComputedLayout(prevProps, updateProps);
-                    QueueReRender(element, CreateElement(element.name, element.componentType, updateProps, this));
+                    reconciler.QueueReRender(element, KlintUISystem.CreateElement(element.name, element.componentType, updateProps, refCount));
                 }
                 else
                 {
-                    ReRender(element);
+                    reconciler.ReRender(element);
                 }
             }
             else if (component.ShouldComponentUpdate(updateProps))
             {
-                var mainUpdate = AllocateMainThreadAction(MainThreadAction.Action.UpdateProps);
+                var mainUpdate = queues.AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.UpdateProps);
                 mainUpdate.mElement = element;
                 mainUpdate.mPrevProps = prevProps;
                 mainUpdate.mUpdateProps = updateProps;
-                AddToMainThreadQueue(mainUpdate);
+                queues.AddToMainThreadQueue(mainUpdate);
                 KeepComputedLayout(prevProps, updateProps);
                 if (updateProps != null && updateProps.updateRectTransform
                     && (updateProps.flexStyle == null || updateProps.onLayoutTransitionEngineBridgeAnimatorCreator == null))
                 {
-                    var transform = AllocateMainThreadAction(MainThreadAction.Action.UpdateObjectTransform);
+                    var transform = queues.AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.UpdateObjectTransform);
                     transform.mElement = element;
                     transform.mUpdateProps = updateProps;
-                    AddToMainThreadQueue(transform);
+                    queues.AddToMainThreadQueue(transform);
                 }
                 element.props = updateProps;
             }
@@ -86,7 +96,7 @@ public partial class KlintUISystem
         }
     }
 
-    partial void MainThread_UpdateElementProps(KlintUISystemElement element, KlintUIBaseComponent.Props? prevProps,
+    public void MainThread_UpdateElementProps(KlintUISystem.KlintUISystemElement element, KlintUIBaseComponent.Props? prevProps,
         KlintUIBaseComponent.Props? nextProps)
     {
         var component = element.component;
@@ -97,15 +107,15 @@ public partial class KlintUISystem
         }
         if (component.HasCollider())
         {
-            UpdateCollider(element, null);
+            KlintUISceneNodeTransforms.UpdateCollider(element, null);
         }
         var handlersBefore = (component as KlintUITemplateComponent)?.interactables;
         component.MainThread_OnUpdate(prevProps, nextProps);
         if (component is KlintUITemplateComponent template && template.interactables != handlersBefore)
         {
             // A new template brought new handlers: input routing serves those, not the destroyed instance's.
-            RemoveTemplateInteractables(handlersBefore);
-            AddTemplateInteractables(template.interactables);
+            sceneNodes.RemoveTemplateInteractables(handlersBefore);
+            sceneNodes.AddTemplateInteractables(template.interactables);
         }
         if (Engine.EngineObject.IsAlive(component.GetEngineBridge()))
         {
@@ -117,24 +127,24 @@ public partial class KlintUISystem
         }
     }
 
-    partial void ReleaseAndInvalidateElement(KlintUISystemElement element)
+    public void ReleaseAndInvalidateElement(KlintUISystem.KlintUISystemElement element)
     {
-        var release = AllocateMainThreadAction(MainThreadAction.Action.ReleaseAndInvalidateElement);
+        var release = queues.AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.ReleaseAndInvalidateElement);
         release.mElement = element;
-        AddToMainThreadQueue(release);
+        queues.AddToMainThreadQueue(release);
     }
 
-    partial void MainThread_ReleaseAndInvalidateElement(KlintUISystemElement element)
+    public void MainThread_ReleaseAndInvalidateElement(KlintUISystem.KlintUISystemElement element)
     {
         if (element.component is { } component)
         {
             // The node and bridge went to the element that replaced this one, or back to the pool.
             component.ResetForCache();
-            ReturnComponentToCache(component);
+            componentCache.Return(component);
         }
         element.component = null;
         element.props = null;
-        element.state = KlintUISystemElement.State.INVALID;
-        DecComponentRefCount();
+        element.state = KlintUISystem.KlintUISystemElement.State.INVALID;
+        refCount.DecComponentRefCount();
     }
 }

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using Ostrel.UI.Components;
+
+namespace Ostrel.UI.Core;
+
+/// <summary>
+/// The components' state blocks, shared by every element that renders under the same key, with the element that
+/// holds each block now and the blocks of elements still on their way out.
+/// </summary>
+internal sealed class KlintUIStateBlocks
+{
+    private readonly ConcurrentDictionary<string, KlintUIBaseComponent.State> componentStateBlocks = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> stateBlockToElements = new(Environment.ProcessorCount, 31);
+    private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmountComponentStateBlocks = new(Environment.ProcessorCount, 31);
+
+    // The component type is part of the key: a child that keeps its name but changes type starts afresh.
+    public static string Key(string? parentKey, string name, Type componentType) =>
+        parentKey != null ? parentKey + "$" + name + "#" + componentType.FullName : name + "#" + componentType.FullName;
+
+    public void Acquire(KlintUISystem.KlintUISystemElement element)
+    {
+        var key = element.stateBlockKey;
+        if (key == null)
+        {
+            return;
+        }
+        if (componentStateBlocks.TryGetValue(key, out var block))
+        {
+            Interlocked.Increment(ref block.__refCount);
+        }
+        else
+        {
+            block = element.component?.OnCreateStateBlock();
+            if (block == null)
+            {
+                return;
+            }
+            block.__refCount = 1;
+            componentStateBlocks[key] = block;
+        }
+        stateBlockToElements[block] = element;
+    }
+
+    public void Release(KlintUISystem.KlintUISystemElement element)
+    {
+        var key = element.stateBlockKey;
+        if (key == null || !componentStateBlocks.TryGetValue(key, out var block))
+        {
+            return;
+        }
+        if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
+        {
+            stateBlockToElements.TryRemove(block, out _);
+            componentStateBlocks.TryRemove(key, out _);
+        }
+    }
+
+    /// <summary>
+    /// The diff hands the old element's block to its successor, which acquired its own reference when it rendered:
+    /// the old element's reference goes without the block ever reaching zero.
+    /// </summary>
+    public void DropReferenceOf(KlintUISystem.KlintUISystemElement oldElement)
+    {
+        if (oldElement.stateBlockKey != null && componentStateBlocks.TryGetValue(oldElement.stateBlockKey, out var block))
+        {
+            Interlocked.Decrement(ref block.__refCount);
+        }
+    }
+
+    public void Rebind(KlintUISystem.KlintUISystemElement element)
+    {
+        if (Get(element) is { } block)
+        {
+            stateBlockToElements[block] = element;
+        }
+    }
+
+    public void RegisterPendingUnmount(KlintUISystem.KlintUISystemElement element)
+    {
+        if (element.stateBlockKey != null && componentStateBlocks.TryGetValue(element.stateBlockKey, out var block))
+        {
+            pendingUnmountComponentStateBlocks[element] = block;
+        }
+    }
+
+    public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element) => pendingUnmountComponentStateBlocks.TryRemove(element, out _);
+
+    public KlintUIBaseComponent.State? Get(KlintUIElement? element)
+    {
+        if (element is not KlintUISystem.KlintUISystemElement systemElement || systemElement.stateBlockKey == null
+            || pendingUnmountComponentStateBlocks.ContainsKey(element))
+        {
+            return null;
+        }
+        return componentStateBlocks.TryGetValue(systemElement.stateBlockKey, out var block) ? block : null;
+    }
+
+    public KlintUIBaseComponent.State? GetPendingUnmount(KlintUIElement? element)
+    {
+        if (element is not KlintUISystem.KlintUISystemElement { stateBlockKey: not null })
+        {
+            return null;
+        }
+        return pendingUnmountComponentStateBlocks.TryGetValue(element, out var block) ? block : null;
+    }
+
+    public KlintUIElement? ElementOf(KlintUIBaseComponent.State? block)
+    {
+        if (block == null)
+        {
+            return null;
+        }
+        return stateBlockToElements.TryGetValue(block, out var element) ? element : null;
+    }
+}
