@@ -215,9 +215,7 @@ internal static partial class FlexLayout
     /// </summary>
     private static void LayoutItemFinal(TslNode child, float width, float height, in Axes axes)
     {
-        bool heightDefinite = !float.IsNaN(child.Style.Height.Resolve(axes.ContentHeight))
-            || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight));
-        child.UnclampedAxes = heightDefinite ? (byte)0 : IndefiniteHeight;
+        child.UnclampedAxes = HeightDefinite(child, in axes) ? (byte)0 : IndefiniteHeight;
         try
         {
             LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, true, child.ItemDirection);
@@ -227,6 +225,10 @@ internal static partial class FlexLayout
             child.UnclampedAxes = 0;
         }
     }
+
+    private static bool HeightDefinite(TslNode child, in Axes axes) =>
+        !float.IsNaN(child.Style.Height.Resolve(axes.ContentHeight))
+        || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight));
 
     private static bool InFlow(TslNode child) =>
         child.Style.Display != TslDisplay.None && child.Style.PositionType != TslPositionType.Absolute;
@@ -304,7 +306,7 @@ internal static partial class FlexLayout
             float aspect = child.Style.AspectRatio;
             if (IsPositive(aspect) && !float.IsNaN(cross))
             {
-                basis = axes.IsRow ? cross * aspect : cross / aspect;
+                basis = Bounded(axes.IsRow ? cross * aspect : cross / aspect);
             }
             else
             {
@@ -325,7 +327,7 @@ internal static partial class FlexLayout
                 if (!axes.IsRow && IsPositive(aspect))
                 {
                     // Width comes from the content and the height follows it through the ratio.
-                    basis = child.MeasuredWidth / aspect;
+                    basis = Bounded(child.MeasuredWidth / aspect);
                 }
             }
         }

@@ -5,11 +5,18 @@ internal static partial class FlexLayout
     private static TslDirection Resolve(TslDirection own, TslDirection parent) =>
         own != TslDirection.Inherit ? own : parent == TslDirection.RTL ? TslDirection.RTL : TslDirection.LTR;
 
-    private static bool IsPositive(float value) => value > 0 && float.IsFinite(value);
+    // Subnormal ratios are refused: dividing by one overflows any size.
+    private static bool IsPositive(float value) => value > 0 && float.IsNormal(value);
+
+    /// <summary>Keeps a computed length finite and small enough that sums of many stay finite; NaN stays NaN.</summary>
+    internal static float Bounded(float value) => value > TslValue.MaxLength ? TslValue.MaxLength : value < -TslValue.MaxLength ? -TslValue.MaxLength : value;
+
+    /// <summary>A result as callers may read it: finite, NaN as 0.</summary>
+    private static float Reportable(float value) => float.IsNaN(value) ? 0 : Bounded(value);
 
     private static float NonNegative(float value) => value > 0 ? value : 0;
 
-    private static float FiniteOrZero(float value) => float.IsFinite(value) ? value : 0;
+    private static float FiniteOrZero(float value) => float.IsFinite(value) ? Bounded(value) : 0;
 
     private static float ZeroIfUndefined(float value) => float.IsNaN(value) ? 0 : value;
 
@@ -76,18 +83,44 @@ internal static partial class FlexLayout
             + NonNegative(EdgeLength(ref node.Style.Border, high, rtl, percentBase));
     }
 
-    private static bool UsesOwnerSize(TslNode node)
+    private const byte StyleFactsKnown = 1;
+    private const byte UsesOwnerWidth = 2;
+    private const byte UsesOwnerHeight = 4;
+    private const byte ClampsWidth = 8;
+    private const byte ClampsHeight = 16;
+
+    /// <summary>What of the owner's size and of its own clamps the node's style refers to (the flags above).</summary>
+    private static byte StyleFacts(TslNode node)
     {
-        if (node.OwnerSizeUse == 0)
+        if (node.StyleFacts == 0)
         {
             ref TslStyle style = ref node.Style;
-            bool uses = style.MinWidth.Unit == TslUnit.Percent || style.MinHeight.Unit == TslUnit.Percent
-                || style.MaxWidth.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent
-                || HasPercent(ref style.Padding) || HasPercent(ref style.Border);
-            node.OwnerSizeUse = uses ? (byte)2 : (byte)1;
+            byte facts = StyleFactsKnown;
+            if (style.MinWidth.Unit == TslUnit.Percent || style.MaxWidth.Unit == TslUnit.Percent
+                || HasPercent(ref style.Padding) || HasPercent(ref style.Border))
+            {
+                facts |= UsesOwnerWidth;
+            }
+
+            if (style.MinHeight.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent)
+            {
+                facts |= UsesOwnerHeight;
+            }
+
+            if (style.MinWidth.IsDefined || style.MaxWidth.IsDefined)
+            {
+                facts |= ClampsWidth;
+            }
+
+            if (style.MinHeight.IsDefined || style.MaxHeight.IsDefined)
+            {
+                facts |= ClampsHeight;
+            }
+
+            node.StyleFacts = facts;
         }
 
-        return node.OwnerSizeUse == 2;
+        return node.StyleFacts;
     }
 
     private static bool HasPercent(ref TslEdgeValues edges)
@@ -158,10 +191,10 @@ internal static partial class FlexLayout
     {
         node.RawLeft = x;
         node.RawTop = y;
-        node.Layout.Left = x;
-        node.Layout.Top = y;
-        node.Layout.Right = parentWidth - x - node.RawWidth;
-        node.Layout.Bottom = parentHeight - y - node.RawHeight;
+        node.Layout.Left = Reportable(x);
+        node.Layout.Top = Reportable(y);
+        node.Layout.Right = Reportable(parentWidth - x - node.RawWidth);
+        node.Layout.Bottom = Reportable(parentHeight - y - node.RawHeight);
         node.Layout.Margin[0] = node.ItemMarginLeft;
         node.Layout.Margin[1] = node.ItemMarginTop;
         node.Layout.Margin[2] = node.ItemMarginRight;

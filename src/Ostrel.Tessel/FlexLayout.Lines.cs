@@ -168,7 +168,7 @@ internal static partial class FlexLayout
                 float aspect = child.Style.AspectRatio;
                 if (IsPositive(aspect))
                 {
-                    cross = ClampCross(child, axes.IsRow ? child.ItemMainSize / aspect : child.ItemMainSize * aspect, axes);
+                    cross = ClampCross(child, Bounded(axes.IsRow ? child.ItemMainSize / aspect : child.ItemMainSize * aspect), axes);
                 }
                 else
                 {
@@ -196,6 +196,20 @@ internal static partial class FlexLayout
     /// <summary>The baseline of an item laid out at the given size: its baseline function, else its first child's, else its bottom edge.</summary>
     private static float Baseline(TslNode child, float width, float height, in Axes axes)
     {
+        // Measuring passes ask again for sizes already laid out; each miss lays out the whole subtree.
+        var key = new TslBaselineEntry(width, height, axes.ContentWidth, axes.ContentHeight, child.ItemDirection, HeightDefinite(child, in axes), 0);
+        TslBaselineEntry[]? cache = child.BaselineCache;
+        if (cache is not null)
+        {
+            for (int i = 0; i < child.BaselineCacheCount; i++)
+            {
+                if (cache[i].SameInputs(in key))
+                {
+                    return cache[i].Baseline;
+                }
+            }
+        }
+
         LayoutItemFinal(child, width, height, in axes);
 
         // Inside a measuring pass this overwrites the child's results, so the recorded layouts of the container and
@@ -205,7 +219,12 @@ internal static partial class FlexLayout
             ancestor.HasLayoutCache = false;
         }
 
-        return NodeBaseline(child);
+        float baseline = NodeBaseline(child);
+        cache = child.BaselineCache ??= new TslBaselineEntry[TslNode.BaselineCacheSize];
+        cache[child.BaselineCacheNext] = key with { Baseline = baseline };
+        child.BaselineCacheNext = (child.BaselineCacheNext + 1) % TslNode.BaselineCacheSize;
+        child.BaselineCacheCount = Math.Min(child.BaselineCacheCount + 1, TslNode.BaselineCacheSize);
+        return baseline;
     }
 
     private static float NodeBaseline(TslNode node)

@@ -240,11 +240,11 @@ internal static partial class FlexLayout
         {
             if (float.IsNaN(height) && !float.IsNaN(width))
             {
-                height = width / aspect;
+                height = Bounded(width / aspect);
             }
             else if (float.IsNaN(width) && !float.IsNaN(height))
             {
-                width = height * aspect;
+                width = Bounded(height * aspect);
             }
         }
 

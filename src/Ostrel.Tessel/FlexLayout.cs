@@ -15,8 +15,23 @@ internal static partial class FlexLayout
     private const float LineBreakTolerance = 0.001f;
     private const byte IndefiniteHeight = 4;
 
+    /// <summary>
+    /// The deepest tree a layout call accepts (the root is level 1). Layout recurses a few frames per level, about
+    /// 1.6 KB of stack; 256 levels stay well inside the smallest thread stack the app runs layout on.
+    /// </summary>
+    internal const int MaxDepth = 256;
+
+    [ThreadStatic]
+    private static int[]? depthWalk;
+
     public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, TslDirection parentDirection)
     {
+        if (!WithinMaxDepth(root))
+        {
+            Tsl.Log(TslLogLevel.Error, $"Cannot lay out: the tree is more than {MaxDepth} levels deep; its previous layout stays.");
+            return;
+        }
+
         TslDirection direction = Resolve(root.Style.Direction, parentDirection);
         ResolveItemMargins(root, direction, availableWidth);
         float marginsH = root.ItemMarginLeft + root.ItemMarginRight;
@@ -29,11 +44,11 @@ internal static partial class FlexLayout
         {
             if (float.IsNaN(height) && !float.IsNaN(width))
             {
-                height = width / aspect;
+                height = Bounded(width / aspect);
             }
             else if (float.IsNaN(width) && !float.IsNaN(height))
             {
-                width = height * aspect;
+                width = Bounded(height * aspect);
             }
         }
 
@@ -89,21 +104,75 @@ internal static partial class FlexLayout
         }
     }
 
+    /// <summary>Whether the tree under <paramref name="root"/> is at most <see cref="MaxDepth"/> levels deep, found without recursion.</summary>
+    private static bool WithinMaxDepth(TslNode root)
+    {
+        int[] nextChild = depthWalk ??= new int[MaxDepth];
+        TslNode node = root;
+        int level = 0;
+        nextChild[0] = 0;
+        while (true)
+        {
+            if (nextChild[level] < node.Children.Count)
+            {
+                TslNode child = node.Children[nextChild[level]++];
+                if (level + 1 >= MaxDepth)
+                {
+                    return false;
+                }
+
+                if (child.Children.Count > 0)
+                {
+                    level++;
+                    nextChild[level] = 0;
+                    node = child;
+                }
+            }
+            else
+            {
+                if (level == 0)
+                {
+                    return true;
+                }
+
+                level--;
+                node = node.Owner!;
+            }
+        }
+    }
+
     /// <summary>Sizes <paramref name="node"/>; when <paramref name="performLayout"/> is set, also lays out its subtree and records the result.</summary>
     private static void LayoutNode(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction)
     {
         // Sizes of the owner only matter through the node's own percentages; without any, every owner size is alike,
         // which lets measurements made for different owners share cache entries.
-        if (!UsesOwnerSize(node))
+        byte facts = StyleFacts(node);
+        if ((facts & UsesOwnerWidth) == 0)
         {
             ownerWidth = float.NaN;
+        }
+
+        if ((facts & UsesOwnerHeight) == 0)
+        {
             ownerHeight = float.NaN;
+        }
+
+        // Lifting the clamps of an axis without any changes nothing, so such calls share cache entries with the others.
+        byte cacheAxes = node.UnclampedAxes;
+        if ((facts & ClampsWidth) == 0)
+        {
+            cacheAxes &= unchecked((byte)~1);
+        }
+
+        if ((facts & ClampsHeight) == 0)
+        {
+            cacheAxes &= unchecked((byte)~2);
         }
 
         if (performLayout)
         {
-            if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
+            if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
             {
                 node.MeasuredWidth = node.LayoutCache.Width;
                 node.MeasuredHeight = node.LayoutCache.Height;
@@ -119,7 +188,7 @@ internal static partial class FlexLayout
                 return;
             }
 
-            if (TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+            if (TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
             {
                 return;
             }
@@ -170,7 +239,7 @@ internal static partial class FlexLayout
             OwnerWidth = ownerWidth,
             OwnerHeight = ownerHeight,
             Direction = direction,
-            UnclampedAxes = node.UnclampedAxes,
+            UnclampedAxes = cacheAxes,
             WidthIsContent = node.WidthIsContent,
             HeightIsContent = node.HeightIsContent,
             Width = node.MeasuredWidth,
@@ -183,8 +252,8 @@ internal static partial class FlexLayout
             node.HasLayoutCache = true;
             node.RawWidth = node.MeasuredWidth;
             node.RawHeight = node.MeasuredHeight;
-            node.Layout.Width = node.MeasuredWidth;
-            node.Layout.Height = node.MeasuredHeight;
+            node.Layout.Width = Reportable(node.MeasuredWidth);
+            node.Layout.Height = Reportable(node.MeasuredHeight);
             node.IsDirty = false;
             node.HasNewLayout = true;
         }
@@ -195,9 +264,9 @@ internal static partial class FlexLayout
     }
 
     private static bool TryMeasureCache(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
-        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction)
+        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction, byte cacheAxes)
     {
-        if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
+        if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
         {
             node.MeasuredWidth = node.LayoutCache.Width;
             node.MeasuredHeight = node.LayoutCache.Height;
@@ -212,7 +281,7 @@ internal static partial class FlexLayout
 
         for (int i = 0; i < node.MeasureCacheCount; i++)
         {
-            if (cache[i].Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
+            if (cache[i].Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
             {
                 node.MeasuredWidth = cache[i].Width;
                 node.MeasuredHeight = cache[i].Height;
@@ -227,7 +296,7 @@ internal static partial class FlexLayout
             bool clampsApplyAlike = !style.MinWidth.IsDefined && !style.MaxWidth.IsDefined && !style.MinHeight.IsDefined && !style.MaxHeight.IsDefined;
             for (int i = 0; i < node.MeasureCacheCount; i++)
             {
-                if (cache[i].MatchesContent(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes, clampsApplyAlike))
+                if (cache[i].MatchesContent(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes, clampsApplyAlike))
                 {
                     node.MeasuredWidth = widthMode == TslMeasureMode.Exactly ? availableWidth : cache[i].Width;
                     node.MeasuredHeight = heightMode == TslMeasureMode.Exactly ? availableHeight : cache[i].Height;
@@ -241,10 +310,18 @@ internal static partial class FlexLayout
 
     private static void StoreMeasureCache(TslNode node, in TslCacheEntry entry)
     {
-        node.MeasureCache ??= new TslCacheEntry[TslNode.MeasureCacheSize];
-        node.MeasureCache[node.MeasureCacheNext] = entry;
-        node.MeasureCacheNext = (node.MeasureCacheNext + 1) % TslNode.MeasureCacheSize;
-        if (node.MeasureCacheCount < TslNode.MeasureCacheSize)
+        TslCacheEntry[] cache = node.MeasureCache ??= new TslCacheEntry[TslNode.MeasureCacheInitialSize];
+        if (node.MeasureCacheCount == cache.Length && cache.Length < TslNode.MeasureCacheMaxSize)
+        {
+            // Full for the first time since it was sized: grow instead of forgetting (entries are kept in order).
+            Array.Resize(ref node.MeasureCache, cache.Length * 2);
+            cache = node.MeasureCache;
+            node.MeasureCacheNext = node.MeasureCacheCount;
+        }
+
+        cache[node.MeasureCacheNext] = entry;
+        node.MeasureCacheNext = (node.MeasureCacheNext + 1) % cache.Length;
+        if (node.MeasureCacheCount < cache.Length)
         {
             node.MeasureCacheCount++;
         }

@@ -99,13 +99,16 @@ public static partial class Tsl
     public static void TslConfigSetExperimentalFeatureEnabled(TslConfig config, TslExperimentalFeature feature, bool enabled)
     {
         ArgumentNullException.ThrowIfNull(config);
-        config.SetEnabled(feature, enabled);
+        if (IsKnown(feature, nameof(TslConfigSetExperimentalFeatureEnabled)))
+        {
+            config.SetEnabled(feature, enabled);
+        }
     }
 
     public static bool TslConfigIsExperimentalFeatureEnabled(TslConfig config, TslExperimentalFeature feature)
     {
         ArgumentNullException.ThrowIfNull(config);
-        return config.IsEnabled(feature);
+        return IsKnown(feature, nameof(TslConfigIsExperimentalFeatureEnabled)) && config.IsEnabled(feature);
     }
 
     // Children

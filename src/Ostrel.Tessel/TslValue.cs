@@ -14,13 +14,18 @@ public readonly record struct TslValue(float Value, TslUnit Unit)
 
     public static TslValue Percent(float value) => float.IsNaN(value) ? Undefined : new(value, TslUnit.Percent);
 
+    /// <summary>The largest length the engine computes with: far beyond any screen, yet sums of millions stay finite.</summary>
+    public const float MaxLength = 1e30f;
+
     public bool IsDefined => Unit is TslUnit.Point or TslUnit.Percent;
 
     /// <summary>The value in points against <paramref name="reference"/>; NaN for Undefined, Auto, or a percentage of an undefined reference.</summary>
     public float Resolve(float reference) => Unit switch
     {
-        TslUnit.Point => Value,
-        TslUnit.Percent => Value * reference * 0.01f,
+        TslUnit.Point => Bound(Value),
+        TslUnit.Percent => Bound(Value * 0.01f * reference),
         _ => float.NaN,
     };
+
+    private static float Bound(float value) => value > MaxLength ? MaxLength : value < -MaxLength ? -MaxLength : value;
 }
