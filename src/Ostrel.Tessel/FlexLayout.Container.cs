@@ -9,6 +9,10 @@ internal static partial class FlexLayout
         public bool MainFlipped;
         public bool CrossFlipped;
         public bool Wraps;
+
+        // Whether the writing direction's start lies at the far end of an axis (the right in RTL rows).
+        public bool MainStartFlipped;
+        public bool CrossStartFlipped;
         public float MainStart;
         public float MainEnd;
         public float CrossStart;
@@ -37,6 +41,8 @@ internal static partial class FlexLayout
         axes.MainFlipped = (axes.IsRow && rtl) ^ reverse;
         axes.CrossFlipped = (!axes.IsRow && rtl) ^ (style.FlexWrap == TslWrap.WrapReverse);
         axes.Wraps = style.FlexWrap != TslWrap.NoWrap;
+        axes.MainStartFlipped = axes.IsRow && rtl;
+        axes.CrossStartFlipped = !axes.IsRow && rtl;
 
         float paddingBorderH = box.Left + box.Right;
         float paddingBorderV = box.Top + box.Bottom;
@@ -190,7 +196,7 @@ internal static partial class FlexLayout
         }
         else
         {
-            DistributeLines(lines, lineCount, innerCross - totalCross, style.AlignContent);
+            DistributeLines(lines, lineCount, innerCross - totalCross, style.AlignContent, axes.CrossFlipped != axes.CrossStartFlipped);
         }
 
         for (int l = 0; l < lineCount; l++)
@@ -245,6 +251,9 @@ internal static partial class FlexLayout
     private static TslAlign AlignOf(TslNode container, TslNode child) =>
         child.Style.AlignSelf == TslAlign.Auto ? container.Style.AlignItems : child.Style.AlignSelf;
 
+    // Only an auto cross size stretches: a percentage of an indefinite size leaves the item content-sized instead.
+    private static bool CrossSizeIsAuto(TslNode child, in Axes axes) => !(axes.IsRow ? child.Style.Height : child.Style.Width).IsDefined;
+
     private static float CrossStyleSize(TslNode child, in Axes axes) =>
         (axes.IsRow ? child.Style.Height : child.Style.Width).Resolve(axes.CrossContent);
 
@@ -270,7 +279,7 @@ internal static partial class FlexLayout
     /// <summary>Whether the item will be stretched to a line whose cross size is already known (a single-line container of definite cross size).</summary>
     private static bool StretchesToDefiniteLine(TslNode container, TslNode child, in Axes axes) =>
         !axes.Wraps && axes.CrossMode == TslMeasureMode.Exactly && AlignOf(container, child) == TslAlign.Stretch
-        && float.IsNaN(CrossStyleSize(child, axes)) && !HasAutoCrossMargin(child, axes);
+        && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes);
 
     /// <summary>The item's cross size when it is known before its main size: its own definite size, or the definite line it stretches to.</summary>
     private static float DefiniteCrossSize(TslNode container, TslNode child, in Axes axes)

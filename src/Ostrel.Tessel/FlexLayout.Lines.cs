@@ -259,7 +259,7 @@ internal static partial class FlexLayout
     }
 
     /// <summary>Places the lines of a multi-line container on the cross axis by align-content.</summary>
-    private static void DistributeLines(TslLine[] lines, int lineCount, float freeSpace, TslAlign alignContent)
+    private static void DistributeLines(TslLine[] lines, int lineCount, float freeSpace, TslAlign alignContent, bool startAtFarEnd)
     {
         float leading = 0;
         float between = 0;
@@ -284,6 +284,10 @@ internal static partial class FlexLayout
                 {
                     between = freeSpace / lineCount;
                     leading = between / 2;
+                }
+                else if (startAtFarEnd)
+                {
+                    leading = freeSpace;
                 }
 
                 break;

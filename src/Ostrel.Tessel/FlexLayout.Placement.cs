@@ -21,7 +21,7 @@ internal static partial class FlexLayout
 
             items++;
             TslAlign align = AlignOf(node, child);
-            if (align == TslAlign.Stretch && float.IsNaN(CrossStyleSize(child, axes)) && !HasAutoCrossMargin(child, axes))
+            if (align == TslAlign.Stretch && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes))
             {
                 child.ItemCrossSize = ClampCross(child, line.CrossSize - CrossMargins(child, axes), axes);
                 child.ItemStretched = true;
@@ -69,11 +69,16 @@ internal static partial class FlexLayout
 
                     break;
                 case TslJustify.SpaceAround:
-                    // Overflowing items fall back to the start rather than spilling over both ends, as browsers do.
+                    // Overflowing items fall back to the start of the writing direction (not of the flex direction),
+                    // rather than spilling over both ends, as browsers do.
                     if (free > 0)
                     {
                         between = free / items;
                         leading = between / 2;
+                    }
+                    else if (axes.MainFlipped != axes.MainStartFlipped)
+                    {
+                        leading = free;
                     }
 
                     break;

@@ -28,6 +28,10 @@ internal static class FixtureTree
         {
             int words = text.GetInt32();
             Tsl.TslNodeSetMeasureFunc(node, (_, width, widthMode, _, _) => MeasureWords(words, width, widthMode));
+
+            // The page's words sit on lines without a font, whose baseline is their top: the first line's top.
+            Tsl.TslNodeSetBaselineFunc(node, (measured, _, _) =>
+                Tsl.TslNodeLayoutGetPadding(measured, TslEdge.Top) + Tsl.TslNodeLayoutGetBorder(measured, TslEdge.Top));
         }
 
         if (description.TryGetProperty("children", out JsonElement children))
