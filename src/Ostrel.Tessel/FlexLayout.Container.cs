@@ -304,7 +304,11 @@ internal static partial class FlexLayout
         float paddingBorderMain = PaddingBorder(child, axes.IsRow, child.ItemDirection, axes.ContentWidth);
         float basis = child.Style.FlexBasis.Resolve(mainContent);
         child.ItemBasisFromContent = false;
-        if (float.IsNaN(basis))
+
+        // A percentage basis of an indefinite main size means content, as browsers have it: the main size property
+        // does not stand in for it.
+        bool percentOfIndefinite = child.Style.FlexBasis.Unit == TslUnit.Percent && float.IsNaN(basis);
+        if (float.IsNaN(basis) && !percentOfIndefinite)
         {
             basis = (axes.IsRow ? child.Style.Width : child.Style.Height).Resolve(mainContent);
         }

@@ -263,6 +263,7 @@ internal static partial class FlexLayout
             height = MathF.Max(paddingBorderV, ClampOwn(child, false, height, paddingBoxWidth, paddingBoxHeight));
         }
 
+        bool heightFromContent = false;
         if (float.IsNaN(width) || float.IsNaN(height))
         {
             float fitWidth = paddingBoxWidth - ZeroIfUndefined(left) - ZeroIfUndefined(right) - marginsH;
@@ -280,10 +281,21 @@ internal static partial class FlexLayout
             if (float.IsNaN(height))
             {
                 height = child.MeasuredHeight;
+                heightFromContent = true;
             }
         }
 
-        LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, paddingBoxWidth, paddingBoxHeight, true, direction);
+        // A height that came from the content is no definite height for the child's own children's percentages;
+        // a width that came from shrinking to fit is.
+        child.UnclampedAxes = heightFromContent ? IndefiniteHeight : (byte)0;
+        try
+        {
+            LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, paddingBoxWidth, paddingBoxHeight, true, direction);
+        }
+        finally
+        {
+            child.UnclampedAxes = 0;
+        }
 
         // Between two insets, auto margins share what the size leaves; without any, an over-constrained child keeps
         // to its start inset (the right one when the container is RTL).
