@@ -51,12 +51,42 @@ internal static partial class FlexLayout
     private static void ResolveItemMargins(TslNode node, TslDirection direction, float percentBase)
     {
         bool rtl = direction == TslDirection.RTL;
-        byte autos = 0;
-        node.ItemMarginLeft = ResolveMargin(ref node.Style.Margin, 0, rtl, percentBase, AutoLeft, ref autos);
-        node.ItemMarginTop = ResolveMargin(ref node.Style.Margin, 1, rtl, percentBase, AutoTop, ref autos);
-        node.ItemMarginRight = ResolveMargin(ref node.Style.Margin, 2, rtl, percentBase, AutoRight, ref autos);
-        node.ItemMarginBottom = ResolveMargin(ref node.Style.Margin, 3, rtl, percentBase, AutoBottom, ref autos);
-        node.ItemAutoMargins = autos;
+        byte key = rtl ? (byte)2 : (byte)1;
+        if (node.ResolvedMarginDirection != key || (StyleFacts(node) & PercentMargins) != 0)
+        {
+            byte autos = 0;
+            node.ResolvedMargin[0] = ResolveMargin(ref node.Style.Margin, 0, rtl, percentBase, AutoLeft, ref autos);
+            node.ResolvedMargin[1] = ResolveMargin(ref node.Style.Margin, 1, rtl, percentBase, AutoTop, ref autos);
+            node.ResolvedMargin[2] = ResolveMargin(ref node.Style.Margin, 2, rtl, percentBase, AutoRight, ref autos);
+            node.ResolvedMargin[3] = ResolveMargin(ref node.Style.Margin, 3, rtl, percentBase, AutoBottom, ref autos);
+            node.ResolvedMarginAutos = autos;
+            node.ResolvedMarginDirection = key;
+        }
+
+        node.ItemMarginLeft = node.ResolvedMargin[0];
+        node.ItemMarginTop = node.ResolvedMargin[1];
+        node.ItemMarginRight = node.ResolvedMargin[2];
+        node.ItemMarginBottom = node.ResolvedMargin[3];
+        node.ItemAutoMargins = node.ResolvedMarginAutos;
+    }
+
+    /// <summary>Resolves the node's padding and border into <see cref="TslNode.ResolvedPadding"/> and <see cref="TslNode.ResolvedBorder"/> (physical edges, never negative).</summary>
+    private static void ResolveEdges(TslNode node, bool rtl, float percentBase)
+    {
+        byte key = rtl ? (byte)2 : (byte)1;
+        if (node.ResolvedEdgesDirection == key && (StyleFacts(node) & PercentEdges) == 0)
+        {
+            return;
+        }
+
+        ref TslStyle style = ref node.Style;
+        for (int edge = 0; edge < 4; edge++)
+        {
+            node.ResolvedPadding[edge] = NonNegative(EdgeLength(ref style.Padding, edge, rtl, percentBase));
+            node.ResolvedBorder[edge] = NonNegative(EdgeLength(ref style.Border, edge, rtl, percentBase));
+        }
+
+        node.ResolvedEdgesDirection = key;
     }
 
     private static float ResolveMargin(ref TslEdgeValues margins, int physical, bool rtl, float percentBase, byte autoFlag, ref byte autos)
@@ -74,13 +104,10 @@ internal static partial class FlexLayout
     /// <summary>Padding plus border of a node on one axis, percentages against <paramref name="percentBase"/> (the containing block's width).</summary>
     private static float PaddingBorder(TslNode node, bool horizontal, TslDirection direction, float percentBase)
     {
-        bool rtl = direction == TslDirection.RTL;
+        ResolveEdges(node, direction == TslDirection.RTL, percentBase);
         int low = horizontal ? 0 : 1;
         int high = horizontal ? 2 : 3;
-        return NonNegative(EdgeLength(ref node.Style.Padding, low, rtl, percentBase))
-            + NonNegative(EdgeLength(ref node.Style.Padding, high, rtl, percentBase))
-            + NonNegative(EdgeLength(ref node.Style.Border, low, rtl, percentBase))
-            + NonNegative(EdgeLength(ref node.Style.Border, high, rtl, percentBase));
+        return node.ResolvedPadding[low] + node.ResolvedPadding[high] + node.ResolvedBorder[low] + node.ResolvedBorder[high];
     }
 
     private const byte StyleFactsKnown = 1;
@@ -88,6 +115,8 @@ internal static partial class FlexLayout
     private const byte UsesOwnerHeight = 4;
     private const byte ClampsWidth = 8;
     private const byte ClampsHeight = 16;
+    private const byte PercentEdges = 32;
+    private const byte PercentMargins = 64;
 
     /// <summary>What of the owner's size and of its own clamps the node's style refers to (the flags above).</summary>
     private static byte StyleFacts(TslNode node)
@@ -115,6 +144,16 @@ internal static partial class FlexLayout
             if (style.MinHeight.IsDefined || style.MaxHeight.IsDefined)
             {
                 facts |= ClampsHeight;
+            }
+
+            if (HasPercent(ref style.Padding) || HasPercent(ref style.Border))
+            {
+                facts |= PercentEdges;
+            }
+
+            if (HasPercent(ref style.Margin))
+            {
+                facts |= PercentMargins;
             }
 
             node.StyleFacts = facts;

@@ -170,6 +170,7 @@ internal static partial class FlexLayout
             cacheAxes &= unchecked((byte)~2);
         }
 
+        bool plainLeaf = node.Children.Count == 0 && node.MeasureFunc is null;
         if (performLayout)
         {
             if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
@@ -188,22 +189,23 @@ internal static partial class FlexLayout
                 return;
             }
 
-            if (TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
+            // An empty box without content sizes faster than a cache lookup.
+            if (!plainLeaf && TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
             {
                 return;
             }
         }
 
-        ref TslStyle style = ref node.Style;
         bool rtl = direction == TslDirection.RTL;
-        float paddingLeft = NonNegative(EdgeLength(ref style.Padding, 0, rtl, ownerWidth));
-        float paddingTop = NonNegative(EdgeLength(ref style.Padding, 1, rtl, ownerWidth));
-        float paddingRight = NonNegative(EdgeLength(ref style.Padding, 2, rtl, ownerWidth));
-        float paddingBottom = NonNegative(EdgeLength(ref style.Padding, 3, rtl, ownerWidth));
-        float borderLeft = NonNegative(EdgeLength(ref style.Border, 0, rtl, ownerWidth));
-        float borderTop = NonNegative(EdgeLength(ref style.Border, 1, rtl, ownerWidth));
-        float borderRight = NonNegative(EdgeLength(ref style.Border, 2, rtl, ownerWidth));
-        float borderBottom = NonNegative(EdgeLength(ref style.Border, 3, rtl, ownerWidth));
+        ResolveEdges(node, rtl, ownerWidth);
+        float paddingLeft = node.ResolvedPadding[0];
+        float paddingTop = node.ResolvedPadding[1];
+        float paddingRight = node.ResolvedPadding[2];
+        float paddingBottom = node.ResolvedPadding[3];
+        float borderLeft = node.ResolvedBorder[0];
+        float borderTop = node.ResolvedBorder[1];
+        float borderRight = node.ResolvedBorder[2];
+        float borderBottom = node.ResolvedBorder[3];
 
         if (performLayout)
         {
@@ -257,7 +259,7 @@ internal static partial class FlexLayout
             node.IsDirty = false;
             node.HasNewLayout = true;
         }
-        else
+        else if (!plainLeaf)
         {
             StoreMeasureCache(node, entry);
         }
@@ -289,6 +291,20 @@ internal static partial class FlexLayout
             }
         }
 
+        // Given an exact height, a content width that does not follow the height is the one measured for any other.
+        if (heightMode == TslMeasureMode.Exactly && widthMode != TslMeasureMode.Exactly && !WidthFollowsHeight(node))
+        {
+            for (int i = 0; i < node.MeasureCacheCount; i++)
+            {
+                if (cache[i].MatchesWidth(availableWidth, widthMode, ownerWidth, ownerHeight, direction, cacheAxes))
+                {
+                    node.MeasuredWidth = cache[i].Width;
+                    node.MeasuredHeight = availableHeight;
+                    return true;
+                }
+            }
+        }
+
         // Measure functions (text) are the costly part: spare a second call for a width the content already chose.
         if (node.MeasureFunc is not null && node.Children.Count == 0)
         {
@@ -306,6 +322,29 @@ internal static partial class FlexLayout
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Whether the node's content width can change with the height it is given: through content measured by a
+    /// function, an aspect ratio, columns that wrap, or any in-flow child whose width can.
+    /// </summary>
+    private static bool WidthFollowsHeight(TslNode node)
+    {
+        if (node.HeightSensitivity == 0)
+        {
+            ref TslStyle style = ref node.Style;
+            bool follows = node.MeasureFunc is not null || node.BaselineFunc is not null || IsPositive(style.AspectRatio)
+                || (style.FlexWrap != TslWrap.NoWrap && style.FlexDirection is TslFlexDirection.Column or TslFlexDirection.ColumnReverse);
+            List<TslNode> children = node.Children;
+            for (int i = 0; i < children.Count && !follows; i++)
+            {
+                follows = InFlow(children[i]) && WidthFollowsHeight(children[i]);
+            }
+
+            node.HeightSensitivity = follows ? (byte)2 : (byte)1;
+        }
+
+        return node.HeightSensitivity == 2;
     }
 
     private static void StoreMeasureCache(TslNode node, in TslCacheEntry entry)

@@ -69,6 +69,19 @@ public sealed class TslNode
     // min or max sizes; 0 until worked out (FlexLayout.StyleFacts).
     internal byte StyleFacts;
 
+    // Whether the width the subtree takes without a definite width can change with the height it is given
+    // (0 unknown, 1 no, 2 yes); worked out by FlexLayout.WidthFollowsHeight and forgotten when the node is marked dirty.
+    internal byte HeightSensitivity;
+
+    // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet). Kept only
+    // while they hold no percentages, which resolve against a size that changes from call to call.
+    internal EdgeQuad ResolvedPadding;
+    internal EdgeQuad ResolvedBorder;
+    internal byte ResolvedEdgesDirection;
+    internal EdgeQuad ResolvedMargin;
+    internal byte ResolvedMarginAutos;
+    internal byte ResolvedMarginDirection;
+
     // Size produced by the last layout call on this node, measuring or final.
     internal float MeasuredWidth;
     internal float MeasuredHeight;
@@ -85,6 +98,9 @@ public sealed class TslNode
     internal void Invalidate()
     {
         StyleFacts = 0;
+        HeightSensitivity = 0;
+        ResolvedEdgesDirection = 0;
+        ResolvedMarginDirection = 0;
         MeasureCacheCount = 0;
         MeasureCacheNext = 0;
         BaselineCacheCount = 0;
