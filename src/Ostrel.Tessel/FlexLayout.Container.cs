@@ -232,9 +232,10 @@ internal static partial class FlexLayout
         }
     }
 
+    // In a column, a definite flex basis makes the item's flexed height definite too, as browsers have it.
     private static bool HeightDefinite(TslNode child, in Axes axes) =>
         !float.IsNaN(child.Style.Height.Resolve(axes.ContentHeight))
-        || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight));
+        || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight) || !float.IsNaN(child.Style.FlexBasis.Resolve(axes.ContentHeight)));
 
     private static bool InFlow(TslNode child) =>
         child.Style.Display != TslDisplay.None && child.Style.PositionType != TslPositionType.Absolute;
