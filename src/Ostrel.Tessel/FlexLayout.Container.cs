@@ -469,13 +469,16 @@ internal static partial class FlexLayout
                 continue;
             }
 
-            float contribution = child.ItemHypotheticalMain;
-            if (child.Style.FlexShrink > 0 && !child.Style.Width.IsDefined)
+            // As browsers have it: the item's width when it has one, else its min-content width, within its min and
+            // max; neither its flex base size nor its flex factors limit it.
+            float contribution = child.Style.Width.Resolve(axes.MainContent);
+            if (float.IsNaN(contribution))
             {
                 MeasureItem(child, 0, TslMeasureMode.AtMost, DefiniteCrossSize(node, child, axes), axes);
-                contribution = MathF.Max(child.ItemMinMain, MathF.Min(child.MeasuredWidth, child.ItemHypotheticalMain));
-                contribution = MathF.Max(contribution, child.ItemPaddingBorderMain);
+                contribution = child.MeasuredWidth;
             }
+
+            contribution = MathF.Max(MathF.Max(MathF.Min(contribution, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
 
             contribution += MainMargins(child, axes);
             total = multiLine ? MathF.Max(total, contribution) : total + contribution;
