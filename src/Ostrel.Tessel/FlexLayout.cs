@@ -24,7 +24,11 @@ internal static partial class FlexLayout
     [ThreadStatic]
     private static int[]? depthWalk;
 
-    public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, TslDirection parentDirection)
+    /// <summary>
+    /// Lays out the tree under <paramref name="root"/> in the available size; the root's own percentages refer to the
+    /// owner's size.
+    /// </summary>
+    public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, float ownerWidth, float ownerHeight, TslDirection parentDirection)
     {
         if (!WithinMaxDepth(root))
         {
@@ -33,12 +37,12 @@ internal static partial class FlexLayout
         }
 
         TslDirection direction = Resolve(root.Style.Direction, parentDirection);
-        ResolveItemMargins(root, direction, availableWidth);
+        ResolveItemMargins(root, direction, ownerWidth);
         float marginsH = root.ItemMarginLeft + root.ItemMarginRight;
         float marginsV = root.ItemMarginTop + root.ItemMarginBottom;
 
-        float width = root.Style.Width.Resolve(availableWidth);
-        float height = root.Style.Height.Resolve(availableHeight);
+        float width = root.Style.Width.Resolve(ownerWidth);
+        float height = root.Style.Height.Resolve(ownerHeight);
         float aspect = root.Style.AspectRatio;
         if (IsPositive(aspect))
         {
@@ -55,11 +59,11 @@ internal static partial class FlexLayout
         TslMeasureMode widthMode = TslMeasureMode.Exactly;
         if (!float.IsNaN(width))
         {
-            width = ClampOwn(root, true, width, availableWidth, availableHeight);
+            width = ClampOwn(root, true, width, ownerWidth, ownerHeight);
         }
         else if (!float.IsNaN(availableWidth))
         {
-            width = ClampOwn(root, true, availableWidth - marginsH, availableWidth, availableHeight);
+            width = ClampOwn(root, true, availableWidth - marginsH, ownerWidth, ownerHeight);
         }
         else
         {
@@ -69,11 +73,11 @@ internal static partial class FlexLayout
         TslMeasureMode heightMode = TslMeasureMode.Exactly;
         if (!float.IsNaN(height))
         {
-            height = ClampOwn(root, false, height, availableWidth, availableHeight);
+            height = ClampOwn(root, false, height, ownerWidth, ownerHeight);
         }
         else if (!float.IsNaN(availableHeight))
         {
-            height = ClampOwn(root, false, availableHeight - marginsV, availableWidth, availableHeight);
+            height = ClampOwn(root, false, availableHeight - marginsV, ownerWidth, ownerHeight);
         }
         else
         {
@@ -82,19 +86,19 @@ internal static partial class FlexLayout
 
         if (widthMode == TslMeasureMode.Exactly)
         {
-            width = MathF.Max(width, PaddingBorder(root, true, direction, availableWidth));
+            width = MathF.Max(width, PaddingBorder(root, true, direction, ownerWidth));
         }
 
         if (heightMode == TslMeasureMode.Exactly)
         {
-            height = MathF.Max(height, PaddingBorder(root, false, direction, availableWidth));
+            height = MathF.Max(height, PaddingBorder(root, false, direction, ownerWidth));
         }
 
-        LayoutNode(root, width, height, widthMode, heightMode, availableWidth, availableHeight, true, direction);
+        LayoutNode(root, width, height, widthMode, heightMode, ownerWidth, ownerHeight, true, direction);
 
         float x = root.ItemMarginLeft;
         float y = root.ItemMarginTop;
-        ApplyRelativeOffset(root, direction, availableWidth, availableHeight, ref x, ref y);
+        ApplyRelativeOffset(root, direction, ownerWidth, ownerHeight, ref x, ref y);
         SetPosition(root, x, y, float.IsNaN(availableWidth) ? root.RawWidth + marginsH : availableWidth,
             float.IsNaN(availableHeight) ? root.RawHeight + marginsV : availableHeight);
 

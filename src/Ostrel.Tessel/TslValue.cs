@@ -23,9 +23,16 @@ public readonly record struct TslValue(float Value, TslUnit Unit)
     public float Resolve(float reference) => Unit switch
     {
         TslUnit.Point => Bound(Value),
-        TslUnit.Percent => Bound(Value * 0.01f * reference),
+        TslUnit.Percent => Bound(OfPercent(Value, reference)),
         _ => float.NaN,
     };
+
+    // Scaling last keeps whole results whole (10 % of 400 is 40, not 39.99999); scaling first keeps huge ones finite.
+    private static float OfPercent(float percent, float reference)
+    {
+        float product = percent * reference;
+        return float.IsInfinity(product) ? percent * 0.01f * reference : product * 0.01f;
+    }
 
     private static float Bound(float value) => value > MaxLength ? MaxLength : value < -MaxLength ? -MaxLength : value;
 }
