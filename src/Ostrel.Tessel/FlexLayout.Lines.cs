@@ -179,9 +179,10 @@ internal static partial class FlexLayout
 
             child.ItemCrossSize = cross;
             float outer = cross + CrossMargins(child, axes);
-            if (axes.IsRow && AlignOf(node, child) == TslAlign.Baseline && !HasAutoCrossMargin(child, axes))
+            if (AlignOf(node, child) == TslAlign.Baseline && !HasAutoCrossMargin(child, axes))
             {
-                float ascent = child.ItemMarginTop + Baseline(child, child.ItemMainSize, cross, axes);
+                // Across a column, browsers align the items' left border edges, as though each had its baseline there.
+                float ascent = axes.IsRow ? child.ItemMarginTop + Baseline(child, child.ItemMainSize, cross, axes) : child.ItemMarginLeft;
                 maxAscent = MathF.Max(maxAscent, ascent);
                 maxDescent = MathF.Max(maxDescent, outer - ascent);
             }
@@ -191,6 +192,7 @@ internal static partial class FlexLayout
 
         line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);
         line.MaxAscent = maxAscent;
+        line.MaxDescent = maxDescent;
     }
 
     /// <summary>The baseline of an item laid out at the given size: its baseline function, else its first child's, else its bottom edge.</summary>

@@ -155,6 +155,9 @@ internal static partial class FlexLayout
                 return marginStart + free;
             case TslAlign.Baseline when axes.IsRow:
                 return line.MaxAscent - NodeBaseline(child);
+            case TslAlign.Baseline:
+                // The aligned left edges sit as far left as the items allow, or, from the right, as far right.
+                return axes.CrossFlipped ? line.MaxDescent - child.ItemCrossSize : line.MaxAscent;
             default:
                 return marginStart;
         }
