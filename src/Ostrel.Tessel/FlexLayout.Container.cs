@@ -160,12 +160,18 @@ internal static partial class FlexLayout
 
         // Flexible lengths, hypothetical cross sizes and line cross sizes.
         float totalCross = 0;
+        float widestLine = 0;
         for (int l = 0; l < lineCount; l++)
         {
             ResolveFlexibleLengths(node, lines[l].Start, lines[l].End, innerMain, in axes);
             MeasureLineCross(node, ref lines[l], in axes);
             totalCross += lines[l].CrossSize;
+            widestLine = MathF.Max(widestLine, lines[l].CrossSize);
         }
+
+        // A content-sized column that wraps is as wide as its widest line, as browsers size it: the other lines
+        // overflow it.
+        float contentCross = !axes.IsRow && axes.Wraps ? widestLine : totalCross;
 
         float innerCross;
         if (axes.CrossMode == TslMeasureMode.Exactly)
@@ -174,7 +180,7 @@ internal static partial class FlexLayout
         }
         else
         {
-            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, totalCross + paddingBorderCross, ownerWidth, ownerHeight)) - paddingBorderCross);
+            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, contentCross + paddingBorderCross, ownerWidth, ownerHeight)) - paddingBorderCross);
         }
 
         float containerMain = innerMain + paddingBorderMain;
