@@ -315,6 +315,7 @@ internal static partial class FlexLayout
         // A percentage basis of an indefinite main size means content, as browsers have it: the main size property
         // does not stand in for it.
         bool percentOfIndefinite = child.Style.FlexBasis.Unit == TslUnit.Percent && float.IsNaN(basis);
+        child.ItemBasisPercentOfIndefinite = percentOfIndefinite;
         if (float.IsNaN(basis) && !percentOfIndefinite)
         {
             basis = (axes.IsRow ? child.Style.Width : child.Style.Height).Resolve(mainContent);
@@ -416,7 +417,13 @@ internal static partial class FlexLayout
             float contribution = child.ItemHypotheticalMain;
             bool grows = child.Style.FlexGrow > 0;
             bool shrinks = child.Style.FlexShrink > 0;
-            if (grows || shrinks)
+            float width = child.Style.Width.Resolve(axes.MainContent);
+            if (child.ItemBasisPercentOfIndefinite && !float.IsNaN(width))
+            {
+                // The percentage basis stands for content here, but the item still asks for its own width.
+                contribution = MathF.Max(MathF.Max(MathF.Min(width, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
+            }
+            else if (grows || shrinks)
             {
                 float maxContent = child.Style.Width.Resolve(axes.MainContent);
                 if (float.IsNaN(maxContent))

@@ -56,6 +56,7 @@ public sealed class TslNode
     internal float ItemCrossSize;
     internal bool ItemFrozen;
     internal bool ItemBasisFromContent;
+    internal bool ItemBasisPercentOfIndefinite;
     internal bool ItemStretched;
     internal float ItemViolation;
     internal TslDirection ItemDirection;
