@@ -240,6 +240,28 @@ internal static partial class FlexLayout
         TslNode? first = null;
         bool isRow = node.Style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
         List<TslNode> children = node.Children;
+
+        // Browsers take the baseline from the item that comes first from the top: the last one of a reversed
+        // column, one of the last line of a row whose lines wrap upwards.
+        bool reversedColumn = node.Style.FlexDirection == TslFlexDirection.ColumnReverse && node.Style.FlexWrap == TslWrap.NoWrap;
+        if (reversedColumn || (isRow && node.Style.FlexWrap == TslWrap.WrapReverse))
+        {
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                TslNode child = children[i];
+                if (InFlow(child) && (first is null || (isRow ? child.RawTop <= first.RawTop : true)))
+                {
+                    first = child;
+                    if (reversedColumn)
+                    {
+                        break;
+                    }
+                }
+            }
+
+            return first is null ? node.RawHeight : first.RawTop + NodeBaseline(first);
+        }
+
         for (int i = 0; i < children.Count; i++)
         {
             TslNode child = children[i];
