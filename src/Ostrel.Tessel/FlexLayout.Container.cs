@@ -483,15 +483,20 @@ internal static partial class FlexLayout
             }
 
             // As browsers have it: the item's width when it has one, else its min-content width, within its min and
-            // max; neither its flex base size nor its flex factors limit it.
+            // max. Only an item of a single line that has a width and cannot shrink keeps to its hypothetical size.
             float contribution = child.Style.Width.Resolve(axes.MainContent);
-            if (float.IsNaN(contribution))
+            bool hasWidth = !float.IsNaN(contribution);
+            if (!hasWidth)
             {
                 MeasureItem(child, 0, TslMeasureMode.AtMost, DefiniteCrossSize(node, child, axes), axes);
                 contribution = child.MeasuredWidth;
             }
 
             contribution = MathF.Max(MathF.Max(MathF.Min(contribution, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
+            if (!multiLine && hasWidth && !(child.Style.FlexShrink > 0))
+            {
+                contribution = MathF.Max(contribution, child.ItemHypotheticalMain);
+            }
 
             contribution += MainMargins(child, axes);
             total = multiLine ? MathF.Max(total, contribution) : total + contribution;
