@@ -183,6 +183,15 @@ internal static partial class FlexLayout
             innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, contentCross + paddingBorderCross, ownerWidth, ownerHeight)) - paddingBorderCross);
         }
 
+        // A column sized by its content is as wide as its widest item; stretched to that width, items whose height
+        // follows their width (text, wrapping rows, percentages) may lay out differently than they measured at
+        // their own: the column is laid out again at its width, as browsers size it.
+        if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && StretchedItemsFollowWidth(node, in axes))
+        {
+            LayoutContainer(node, innerCross + paddingBorderCross, availableHeight, TslMeasureMode.Exactly, heightMode, ownerWidth, ownerHeight, performLayout, direction, in box);
+            return;
+        }
+
         float containerMain = innerMain + paddingBorderMain;
         float containerCross = innerCross + paddingBorderCross;
         node.MeasuredWidth = axes.IsRow ? containerMain : containerCross;
@@ -242,6 +251,22 @@ internal static partial class FlexLayout
     private static bool HeightDefinite(TslNode child, in Axes axes) =>
         !float.IsNaN(child.Style.Height.Resolve(axes.ContentHeight))
         || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight) || !float.IsNaN(child.Style.FlexBasis.Resolve(axes.ContentHeight)));
+
+    private static bool StretchedItemsFollowWidth(TslNode node, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (InFlow(child) && AlignOf(node, child) == TslAlign.Stretch && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes)
+                && HeightFollowsWidth(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static bool InFlow(TslNode child) =>
         child.Style.Display != TslDisplay.None && child.Style.PositionType != TslPositionType.Absolute;

@@ -351,6 +351,30 @@ internal static partial class FlexLayout
         return node.HeightSensitivity == 2;
     }
 
+    /// <summary>
+    /// Whether the node's height can change with the width it is given: through content measured by a function, an
+    /// aspect ratio, rows that wrap, percentages of the width in its own edges, or any in-flow child whose height can.
+    /// </summary>
+    private static bool HeightFollowsWidth(TslNode node)
+    {
+        if (node.WidthSensitivity == 0)
+        {
+            ref TslStyle style = ref node.Style;
+            bool follows = node.MeasureFunc is not null || node.BaselineFunc is not null || IsPositive(style.AspectRatio)
+                || (style.FlexWrap != TslWrap.NoWrap && style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse)
+                || (StyleFacts(node) & (PercentEdges | PercentMargins)) != 0;
+            List<TslNode> children = node.Children;
+            for (int i = 0; i < children.Count && !follows; i++)
+            {
+                follows = InFlow(children[i]) && HeightFollowsWidth(children[i]);
+            }
+
+            node.WidthSensitivity = follows ? (byte)2 : (byte)1;
+        }
+
+        return node.WidthSensitivity == 2;
+    }
+
     private static void StoreMeasureCache(TslNode node, in TslCacheEntry entry)
     {
         TslCacheEntry[] cache = node.MeasureCache ??= new TslCacheEntry[TslNode.MeasureCacheInitialSize];

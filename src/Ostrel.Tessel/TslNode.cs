@@ -74,6 +74,9 @@ public sealed class TslNode
     // (0 unknown, 1 no, 2 yes); worked out by FlexLayout.WidthFollowsHeight and forgotten when the node is marked dirty.
     internal byte HeightSensitivity;
 
+    // The same the other way round: whether the height the subtree takes can change with its width (FlexLayout.HeightFollowsWidth).
+    internal byte WidthSensitivity;
+
     // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet). Kept only
     // while they hold no percentages, which resolve against a size that changes from call to call.
     internal EdgeQuad ResolvedPadding;
@@ -100,6 +103,7 @@ public sealed class TslNode
     {
         StyleFacts = 0;
         HeightSensitivity = 0;
+        WidthSensitivity = 0;
         ResolvedEdgesDirection = 0;
         ResolvedMarginDirection = 0;
         MeasureCacheCount = 0;
