@@ -246,16 +246,19 @@ internal static partial class FlexLayout
         bool reversedColumn = node.Style.FlexDirection == TslFlexDirection.ColumnReverse && node.Style.FlexWrap == TslWrap.NoWrap;
         if (reversedColumn || (isRow && node.Style.FlexWrap == TslWrap.WrapReverse))
         {
+            // Walking back, a reversed column stops at its last item; wrapped lines keep the earliest of the topmost.
             for (int i = children.Count - 1; i >= 0; i--)
             {
                 TslNode child = children[i];
-                if (InFlow(child) && (first is null || (isRow ? child.RawTop <= first.RawTop : true)))
+                if (!InFlow(child) || (first is not null && child.RawTop > first.RawTop))
                 {
-                    first = child;
-                    if (reversedColumn)
-                    {
-                        break;
-                    }
+                    continue;
+                }
+
+                first = child;
+                if (reversedColumn)
+                {
+                    break;
                 }
             }
 
