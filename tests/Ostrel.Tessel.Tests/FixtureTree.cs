@@ -22,6 +22,10 @@ internal static class FixtureTree
         {
             var size = new TslSize(measure[0].GetSingle(), measure[1].GetSingle());
             Tsl.TslNodeSetMeasureFunc(node, (_, _, _, _, _) => size);
+
+            // The page's content is an empty block of that size, whose baseline is its bottom edge.
+            Tsl.TslNodeSetBaselineFunc(node, (measured, _, _) =>
+                Tsl.TslNodeLayoutGetPadding(measured, TslEdge.Top) + Tsl.TslNodeLayoutGetBorder(measured, TslEdge.Top) + size.Height);
         }
 
         if (description.TryGetProperty("text", out JsonElement text))
