@@ -9,6 +9,10 @@ internal static partial class FlexLayout
         public bool MainFlipped;
         public bool CrossFlipped;
         public bool Wraps;
+
+        // Whether the writing direction's start lies at the far end of an axis (the right in RTL rows).
+        public bool MainStartFlipped;
+        public bool CrossStartFlipped;
         public float MainStart;
         public float MainEnd;
         public float CrossStart;
@@ -37,6 +41,8 @@ internal static partial class FlexLayout
         axes.MainFlipped = (axes.IsRow && rtl) ^ reverse;
         axes.CrossFlipped = (!axes.IsRow && rtl) ^ (style.FlexWrap == TslWrap.WrapReverse);
         axes.Wraps = style.FlexWrap != TslWrap.NoWrap;
+        axes.MainStartFlipped = axes.IsRow && rtl;
+        axes.CrossStartFlipped = !axes.IsRow && rtl;
 
         float paddingBorderH = box.Left + box.Right;
         float paddingBorderV = box.Top + box.Bottom;
@@ -154,12 +160,18 @@ internal static partial class FlexLayout
 
         // Flexible lengths, hypothetical cross sizes and line cross sizes.
         float totalCross = 0;
+        float widestLine = 0;
         for (int l = 0; l < lineCount; l++)
         {
             ResolveFlexibleLengths(node, lines[l].Start, lines[l].End, innerMain, in axes);
             MeasureLineCross(node, ref lines[l], in axes);
             totalCross += lines[l].CrossSize;
+            widestLine = MathF.Max(widestLine, lines[l].CrossSize);
         }
+
+        // A content-sized column that wraps is as wide as its widest line, as browsers size it: the other lines
+        // overflow it.
+        float contentCross = !axes.IsRow && axes.Wraps ? widestLine : totalCross;
 
         float innerCross;
         if (axes.CrossMode == TslMeasureMode.Exactly)
@@ -168,7 +180,16 @@ internal static partial class FlexLayout
         }
         else
         {
-            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, totalCross + paddingBorderCross, ownerWidth, ownerHeight)) - paddingBorderCross);
+            innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, contentCross + paddingBorderCross, ownerWidth, ownerHeight)) - paddingBorderCross);
+        }
+
+        // A column sized by its content is as wide as its widest item; stretched to that width, items whose height
+        // follows their width (text, wrapping rows, percentages) may lay out differently than they measured at
+        // their own: the column is laid out again at its width, as browsers size it.
+        if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && StretchedItemsFollowWidth(node, in axes))
+        {
+            LayoutContainer(node, innerCross + paddingBorderCross, availableHeight, TslMeasureMode.Exactly, heightMode, ownerWidth, ownerHeight, performLayout, direction, in box);
+            return;
         }
 
         float containerMain = innerMain + paddingBorderMain;
@@ -190,7 +211,7 @@ internal static partial class FlexLayout
         }
         else
         {
-            DistributeLines(lines, lineCount, innerCross - totalCross, style.AlignContent);
+            DistributeLines(lines, lineCount, innerCross - totalCross, style.AlignContent, axes.CrossFlipped != axes.CrossStartFlipped);
         }
 
         for (int l = 0; l < lineCount; l++)
@@ -215,9 +236,7 @@ internal static partial class FlexLayout
     /// </summary>
     private static void LayoutItemFinal(TslNode child, float width, float height, in Axes axes)
     {
-        bool heightDefinite = !float.IsNaN(child.Style.Height.Resolve(axes.ContentHeight))
-            || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight));
-        child.UnclampedAxes = heightDefinite ? (byte)0 : IndefiniteHeight;
+        child.UnclampedAxes = HeightDefinite(child, in axes) ? (byte)0 : IndefiniteHeight;
         try
         {
             LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, true, child.ItemDirection);
@@ -226,6 +245,27 @@ internal static partial class FlexLayout
         {
             child.UnclampedAxes = 0;
         }
+    }
+
+    // In a column, a definite flex basis makes the item's flexed height definite too, as browsers have it.
+    private static bool HeightDefinite(TslNode child, in Axes axes) =>
+        !float.IsNaN(child.Style.Height.Resolve(axes.ContentHeight))
+        || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight) || !float.IsNaN(child.Style.FlexBasis.Resolve(axes.ContentHeight)));
+
+    private static bool StretchedItemsFollowWidth(TslNode node, in Axes axes)
+    {
+        List<TslNode> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TslNode child = children[i];
+            if (InFlow(child) && AlignOf(node, child) == TslAlign.Stretch && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes)
+                && HeightFollowsWidth(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool InFlow(TslNode child) =>
@@ -242,6 +282,9 @@ internal static partial class FlexLayout
 
     private static TslAlign AlignOf(TslNode container, TslNode child) =>
         child.Style.AlignSelf == TslAlign.Auto ? container.Style.AlignItems : child.Style.AlignSelf;
+
+    // Only an auto cross size stretches: a percentage of an indefinite size leaves the item content-sized instead.
+    private static bool CrossSizeIsAuto(TslNode child, in Axes axes) => !(axes.IsRow ? child.Style.Height : child.Style.Width).IsDefined;
 
     private static float CrossStyleSize(TslNode child, in Axes axes) =>
         (axes.IsRow ? child.Style.Height : child.Style.Width).Resolve(axes.CrossContent);
@@ -268,7 +311,7 @@ internal static partial class FlexLayout
     /// <summary>Whether the item will be stretched to a line whose cross size is already known (a single-line container of definite cross size).</summary>
     private static bool StretchesToDefiniteLine(TslNode container, TslNode child, in Axes axes) =>
         !axes.Wraps && axes.CrossMode == TslMeasureMode.Exactly && AlignOf(container, child) == TslAlign.Stretch
-        && float.IsNaN(CrossStyleSize(child, axes)) && !HasAutoCrossMargin(child, axes);
+        && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes);
 
     /// <summary>The item's cross size when it is known before its main size: its own definite size, or the definite line it stretches to.</summary>
     private static float DefiniteCrossSize(TslNode container, TslNode child, in Axes axes)
@@ -293,7 +336,12 @@ internal static partial class FlexLayout
         float paddingBorderMain = PaddingBorder(child, axes.IsRow, child.ItemDirection, axes.ContentWidth);
         float basis = child.Style.FlexBasis.Resolve(mainContent);
         child.ItemBasisFromContent = false;
-        if (float.IsNaN(basis))
+
+        // A percentage basis of an indefinite main size means content, as browsers have it: the main size property
+        // does not stand in for it.
+        bool percentOfIndefinite = child.Style.FlexBasis.Unit == TslUnit.Percent && float.IsNaN(basis);
+        child.ItemBasisPercentOfIndefinite = percentOfIndefinite;
+        if (float.IsNaN(basis) && !percentOfIndefinite)
         {
             basis = (axes.IsRow ? child.Style.Width : child.Style.Height).Resolve(mainContent);
         }
@@ -304,7 +352,7 @@ internal static partial class FlexLayout
             float aspect = child.Style.AspectRatio;
             if (IsPositive(aspect) && !float.IsNaN(cross))
             {
-                basis = axes.IsRow ? cross * aspect : cross / aspect;
+                basis = Bounded(axes.IsRow ? cross * aspect : cross / aspect);
             }
             else
             {
@@ -325,7 +373,7 @@ internal static partial class FlexLayout
                 if (!axes.IsRow && IsPositive(aspect))
                 {
                     // Width comes from the content and the height follows it through the ratio.
-                    basis = child.MeasuredWidth / aspect;
+                    basis = Bounded(child.MeasuredWidth / aspect);
                 }
             }
         }
@@ -394,7 +442,13 @@ internal static partial class FlexLayout
             float contribution = child.ItemHypotheticalMain;
             bool grows = child.Style.FlexGrow > 0;
             bool shrinks = child.Style.FlexShrink > 0;
-            if (grows || shrinks)
+            float width = child.Style.Width.Resolve(axes.MainContent);
+            if (child.ItemBasisPercentOfIndefinite && !float.IsNaN(width))
+            {
+                // The percentage basis stands for content here, but the item still asks for its own width.
+                contribution = MathF.Max(MathF.Max(MathF.Min(width, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
+            }
+            else if (grows || shrinks)
             {
                 float maxContent = child.Style.Width.Resolve(axes.MainContent);
                 if (float.IsNaN(maxContent))
@@ -453,12 +507,20 @@ internal static partial class FlexLayout
                 continue;
             }
 
-            float contribution = child.ItemHypotheticalMain;
-            if (child.Style.FlexShrink > 0 && !child.Style.Width.IsDefined)
+            // As browsers have it: the item's width when it has one, else its min-content width, within its min and
+            // max. Only an item of a single line that has a width and cannot shrink keeps to its hypothetical size.
+            float contribution = child.Style.Width.Resolve(axes.MainContent);
+            bool hasWidth = !float.IsNaN(contribution);
+            if (!hasWidth)
             {
                 MeasureItem(child, 0, TslMeasureMode.AtMost, DefiniteCrossSize(node, child, axes), axes);
-                contribution = MathF.Max(child.ItemMinMain, MathF.Min(child.MeasuredWidth, child.ItemHypotheticalMain));
-                contribution = MathF.Max(contribution, child.ItemPaddingBorderMain);
+                contribution = child.MeasuredWidth;
+            }
+
+            contribution = MathF.Max(MathF.Max(MathF.Min(contribution, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
+            if (!multiLine && hasWidth && !(child.Style.FlexShrink > 0))
+            {
+                contribution = MathF.Max(contribution, child.ItemHypotheticalMain);
             }
 
             contribution += MainMargins(child, axes);

@@ -5,11 +5,18 @@ internal static partial class FlexLayout
     private static TslDirection Resolve(TslDirection own, TslDirection parent) =>
         own != TslDirection.Inherit ? own : parent == TslDirection.RTL ? TslDirection.RTL : TslDirection.LTR;
 
-    private static bool IsPositive(float value) => value > 0 && float.IsFinite(value);
+    // Subnormal ratios are refused: dividing by one overflows any size.
+    private static bool IsPositive(float value) => value > 0 && float.IsNormal(value);
+
+    /// <summary>Keeps a computed length finite and small enough that sums of many stay finite; NaN stays NaN.</summary>
+    internal static float Bounded(float value) => value > TslValue.MaxLength ? TslValue.MaxLength : value < -TslValue.MaxLength ? -TslValue.MaxLength : value;
+
+    /// <summary>A result as callers may read it: finite, NaN as 0.</summary>
+    private static float Reportable(float value) => float.IsNaN(value) ? 0 : Bounded(value);
 
     private static float NonNegative(float value) => value > 0 ? value : 0;
 
-    private static float FiniteOrZero(float value) => float.IsFinite(value) ? value : 0;
+    private static float FiniteOrZero(float value) => float.IsFinite(value) ? Bounded(value) : 0;
 
     private static float ZeroIfUndefined(float value) => float.IsNaN(value) ? 0 : value;
 
@@ -44,12 +51,42 @@ internal static partial class FlexLayout
     private static void ResolveItemMargins(TslNode node, TslDirection direction, float percentBase)
     {
         bool rtl = direction == TslDirection.RTL;
-        byte autos = 0;
-        node.ItemMarginLeft = ResolveMargin(ref node.Style.Margin, 0, rtl, percentBase, AutoLeft, ref autos);
-        node.ItemMarginTop = ResolveMargin(ref node.Style.Margin, 1, rtl, percentBase, AutoTop, ref autos);
-        node.ItemMarginRight = ResolveMargin(ref node.Style.Margin, 2, rtl, percentBase, AutoRight, ref autos);
-        node.ItemMarginBottom = ResolveMargin(ref node.Style.Margin, 3, rtl, percentBase, AutoBottom, ref autos);
-        node.ItemAutoMargins = autos;
+        byte key = rtl ? (byte)2 : (byte)1;
+        if (node.ResolvedMarginDirection != key || (StyleFacts(node) & PercentMargins) != 0)
+        {
+            byte autos = 0;
+            node.ResolvedMargin[0] = ResolveMargin(ref node.Style.Margin, 0, rtl, percentBase, AutoLeft, ref autos);
+            node.ResolvedMargin[1] = ResolveMargin(ref node.Style.Margin, 1, rtl, percentBase, AutoTop, ref autos);
+            node.ResolvedMargin[2] = ResolveMargin(ref node.Style.Margin, 2, rtl, percentBase, AutoRight, ref autos);
+            node.ResolvedMargin[3] = ResolveMargin(ref node.Style.Margin, 3, rtl, percentBase, AutoBottom, ref autos);
+            node.ResolvedMarginAutos = autos;
+            node.ResolvedMarginDirection = key;
+        }
+
+        node.ItemMarginLeft = node.ResolvedMargin[0];
+        node.ItemMarginTop = node.ResolvedMargin[1];
+        node.ItemMarginRight = node.ResolvedMargin[2];
+        node.ItemMarginBottom = node.ResolvedMargin[3];
+        node.ItemAutoMargins = node.ResolvedMarginAutos;
+    }
+
+    /// <summary>Resolves the node's padding and border into <see cref="TslNode.ResolvedPadding"/> and <see cref="TslNode.ResolvedBorder"/> (physical edges, never negative).</summary>
+    private static void ResolveEdges(TslNode node, bool rtl, float percentBase)
+    {
+        byte key = rtl ? (byte)2 : (byte)1;
+        if (node.ResolvedEdgesDirection == key && (StyleFacts(node) & PercentEdges) == 0)
+        {
+            return;
+        }
+
+        ref TslStyle style = ref node.Style;
+        for (int edge = 0; edge < 4; edge++)
+        {
+            node.ResolvedPadding[edge] = NonNegative(EdgeLength(ref style.Padding, edge, rtl, percentBase));
+            node.ResolvedBorder[edge] = NonNegative(EdgeLength(ref style.Border, edge, rtl, percentBase));
+        }
+
+        node.ResolvedEdgesDirection = key;
     }
 
     private static float ResolveMargin(ref TslEdgeValues margins, int physical, bool rtl, float percentBase, byte autoFlag, ref byte autos)
@@ -67,27 +104,62 @@ internal static partial class FlexLayout
     /// <summary>Padding plus border of a node on one axis, percentages against <paramref name="percentBase"/> (the containing block's width).</summary>
     private static float PaddingBorder(TslNode node, bool horizontal, TslDirection direction, float percentBase)
     {
-        bool rtl = direction == TslDirection.RTL;
+        ResolveEdges(node, direction == TslDirection.RTL, percentBase);
         int low = horizontal ? 0 : 1;
         int high = horizontal ? 2 : 3;
-        return NonNegative(EdgeLength(ref node.Style.Padding, low, rtl, percentBase))
-            + NonNegative(EdgeLength(ref node.Style.Padding, high, rtl, percentBase))
-            + NonNegative(EdgeLength(ref node.Style.Border, low, rtl, percentBase))
-            + NonNegative(EdgeLength(ref node.Style.Border, high, rtl, percentBase));
+        return node.ResolvedPadding[low] + node.ResolvedPadding[high] + node.ResolvedBorder[low] + node.ResolvedBorder[high];
     }
 
-    private static bool UsesOwnerSize(TslNode node)
+    private const byte StyleFactsKnown = 1;
+    private const byte UsesOwnerWidth = 2;
+    private const byte UsesOwnerHeight = 4;
+    private const byte ClampsWidth = 8;
+    private const byte ClampsHeight = 16;
+    private const byte PercentEdges = 32;
+    private const byte PercentMargins = 64;
+
+    /// <summary>What of the owner's size and of its own clamps the node's style refers to (the flags above).</summary>
+    private static byte StyleFacts(TslNode node)
     {
-        if (node.OwnerSizeUse == 0)
+        if (node.StyleFacts == 0)
         {
             ref TslStyle style = ref node.Style;
-            bool uses = style.MinWidth.Unit == TslUnit.Percent || style.MinHeight.Unit == TslUnit.Percent
-                || style.MaxWidth.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent
-                || HasPercent(ref style.Padding) || HasPercent(ref style.Border);
-            node.OwnerSizeUse = uses ? (byte)2 : (byte)1;
+            byte facts = StyleFactsKnown;
+            if (style.MinWidth.Unit == TslUnit.Percent || style.MaxWidth.Unit == TslUnit.Percent
+                || HasPercent(ref style.Padding) || HasPercent(ref style.Border))
+            {
+                facts |= UsesOwnerWidth;
+            }
+
+            if (style.MinHeight.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent)
+            {
+                facts |= UsesOwnerHeight;
+            }
+
+            if (style.MinWidth.IsDefined || style.MaxWidth.IsDefined)
+            {
+                facts |= ClampsWidth;
+            }
+
+            if (style.MinHeight.IsDefined || style.MaxHeight.IsDefined)
+            {
+                facts |= ClampsHeight;
+            }
+
+            if (HasPercent(ref style.Padding) || HasPercent(ref style.Border))
+            {
+                facts |= PercentEdges;
+            }
+
+            if (HasPercent(ref style.Margin))
+            {
+                facts |= PercentMargins;
+            }
+
+            node.StyleFacts = facts;
         }
 
-        return node.OwnerSizeUse == 2;
+        return node.StyleFacts;
     }
 
     private static bool HasPercent(ref TslEdgeValues edges)
@@ -158,10 +230,10 @@ internal static partial class FlexLayout
     {
         node.RawLeft = x;
         node.RawTop = y;
-        node.Layout.Left = x;
-        node.Layout.Top = y;
-        node.Layout.Right = parentWidth - x - node.RawWidth;
-        node.Layout.Bottom = parentHeight - y - node.RawHeight;
+        node.Layout.Left = Reportable(x);
+        node.Layout.Top = Reportable(y);
+        node.Layout.Right = Reportable(parentWidth - x - node.RawWidth);
+        node.Layout.Bottom = Reportable(parentHeight - y - node.RawHeight);
         node.Layout.Margin[0] = node.ItemMarginLeft;
         node.Layout.Margin[1] = node.ItemMarginTop;
         node.Layout.Margin[2] = node.ItemMarginRight;

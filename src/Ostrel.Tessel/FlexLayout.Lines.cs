@@ -168,7 +168,7 @@ internal static partial class FlexLayout
                 float aspect = child.Style.AspectRatio;
                 if (IsPositive(aspect))
                 {
-                    cross = ClampCross(child, axes.IsRow ? child.ItemMainSize / aspect : child.ItemMainSize * aspect, axes);
+                    cross = ClampCross(child, Bounded(axes.IsRow ? child.ItemMainSize / aspect : child.ItemMainSize * aspect), axes);
                 }
                 else
                 {
@@ -179,9 +179,10 @@ internal static partial class FlexLayout
 
             child.ItemCrossSize = cross;
             float outer = cross + CrossMargins(child, axes);
-            if (axes.IsRow && AlignOf(node, child) == TslAlign.Baseline && !HasAutoCrossMargin(child, axes))
+            if (AlignOf(node, child) == TslAlign.Baseline && !HasAutoCrossMargin(child, axes))
             {
-                float ascent = child.ItemMarginTop + Baseline(child, child.ItemMainSize, cross, axes);
+                // Across a column, browsers align the items' left border edges, as though each had its baseline there.
+                float ascent = axes.IsRow ? child.ItemMarginTop + Baseline(child, child.ItemMainSize, cross, axes) : child.ItemMarginLeft;
                 maxAscent = MathF.Max(maxAscent, ascent);
                 maxDescent = MathF.Max(maxDescent, outer - ascent);
             }
@@ -191,11 +192,26 @@ internal static partial class FlexLayout
 
         line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);
         line.MaxAscent = maxAscent;
+        line.MaxDescent = maxDescent;
     }
 
     /// <summary>The baseline of an item laid out at the given size: its baseline function, else its first child's, else its bottom edge.</summary>
     private static float Baseline(TslNode child, float width, float height, in Axes axes)
     {
+        // Measuring passes ask again for sizes already laid out; each miss lays out the whole subtree.
+        var key = new TslBaselineEntry(width, height, axes.ContentWidth, axes.ContentHeight, child.ItemDirection, HeightDefinite(child, in axes), 0);
+        TslBaselineEntry[]? cache = child.BaselineCache;
+        if (cache is not null)
+        {
+            for (int i = 0; i < child.BaselineCacheCount; i++)
+            {
+                if (cache[i].SameInputs(in key))
+                {
+                    return cache[i].Baseline;
+                }
+            }
+        }
+
         LayoutItemFinal(child, width, height, in axes);
 
         // Inside a measuring pass this overwrites the child's results, so the recorded layouts of the container and
@@ -205,7 +221,12 @@ internal static partial class FlexLayout
             ancestor.HasLayoutCache = false;
         }
 
-        return NodeBaseline(child);
+        float baseline = NodeBaseline(child);
+        cache = child.BaselineCache ??= new TslBaselineEntry[TslNode.BaselineCacheSize];
+        cache[child.BaselineCacheNext] = key with { Baseline = baseline };
+        child.BaselineCacheNext = (child.BaselineCacheNext + 1) % TslNode.BaselineCacheSize;
+        child.BaselineCacheCount = Math.Min(child.BaselineCacheCount + 1, TslNode.BaselineCacheSize);
+        return baseline;
     }
 
     private static float NodeBaseline(TslNode node)
@@ -219,6 +240,31 @@ internal static partial class FlexLayout
         TslNode? first = null;
         bool isRow = node.Style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
         List<TslNode> children = node.Children;
+
+        // Browsers take the baseline from the item that comes first from the top: the last one of a reversed
+        // column, one of the last line of a row whose lines wrap upwards.
+        bool reversedColumn = node.Style.FlexDirection == TslFlexDirection.ColumnReverse && node.Style.FlexWrap == TslWrap.NoWrap;
+        if (reversedColumn || (isRow && node.Style.FlexWrap == TslWrap.WrapReverse))
+        {
+            // Walking back, a reversed column stops at its last item; wrapped lines keep the earliest of the topmost.
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                TslNode child = children[i];
+                if (!InFlow(child) || (first is not null && child.RawTop > first.RawTop))
+                {
+                    continue;
+                }
+
+                first = child;
+                if (reversedColumn)
+                {
+                    break;
+                }
+            }
+
+            return first is null ? node.RawHeight : first.RawTop + NodeBaseline(first);
+        }
+
         for (int i = 0; i < children.Count; i++)
         {
             TslNode child = children[i];
@@ -240,7 +286,7 @@ internal static partial class FlexLayout
     }
 
     /// <summary>Places the lines of a multi-line container on the cross axis by align-content.</summary>
-    private static void DistributeLines(TslLine[] lines, int lineCount, float freeSpace, TslAlign alignContent)
+    private static void DistributeLines(TslLine[] lines, int lineCount, float freeSpace, TslAlign alignContent, bool startAtFarEnd)
     {
         float leading = 0;
         float between = 0;
@@ -265,6 +311,10 @@ internal static partial class FlexLayout
                 {
                     between = freeSpace / lineCount;
                     leading = between / 2;
+                }
+                else if (startAtFarEnd)
+                {
+                    leading = freeSpace;
                 }
 
                 break;

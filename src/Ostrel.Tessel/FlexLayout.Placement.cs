@@ -21,7 +21,7 @@ internal static partial class FlexLayout
 
             items++;
             TslAlign align = AlignOf(node, child);
-            if (align == TslAlign.Stretch && float.IsNaN(CrossStyleSize(child, axes)) && !HasAutoCrossMargin(child, axes))
+            if (align == TslAlign.Stretch && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes))
             {
                 child.ItemCrossSize = ClampCross(child, line.CrossSize - CrossMargins(child, axes), axes);
                 child.ItemStretched = true;
@@ -69,11 +69,16 @@ internal static partial class FlexLayout
 
                     break;
                 case TslJustify.SpaceAround:
-                    // Overflowing items fall back to the start rather than spilling over both ends, as browsers do.
+                    // Overflowing items fall back to the start of the writing direction (not of the flex direction),
+                    // rather than spilling over both ends, as browsers do.
                     if (free > 0)
                     {
                         between = free / items;
                         leading = between / 2;
+                    }
+                    else if (axes.MainFlipped != axes.MainStartFlipped)
+                    {
+                        leading = free;
                     }
 
                     break;
@@ -150,6 +155,9 @@ internal static partial class FlexLayout
                 return marginStart + free;
             case TslAlign.Baseline when axes.IsRow:
                 return line.MaxAscent - NodeBaseline(child);
+            case TslAlign.Baseline:
+                // The aligned left edges sit as far left as the items allow, or, from the right, as far right.
+                return axes.CrossFlipped ? line.MaxDescent - child.ItemCrossSize : line.MaxAscent;
             default:
                 return marginStart;
         }
@@ -240,11 +248,11 @@ internal static partial class FlexLayout
         {
             if (float.IsNaN(height) && !float.IsNaN(width))
             {
-                height = width / aspect;
+                height = Bounded(width / aspect);
             }
             else if (float.IsNaN(width) && !float.IsNaN(height))
             {
-                width = height * aspect;
+                width = Bounded(height * aspect);
             }
         }
 
@@ -258,6 +266,7 @@ internal static partial class FlexLayout
             height = MathF.Max(paddingBorderV, ClampOwn(child, false, height, paddingBoxWidth, paddingBoxHeight));
         }
 
+        bool heightFromContent = false;
         if (float.IsNaN(width) || float.IsNaN(height))
         {
             float fitWidth = paddingBoxWidth - ZeroIfUndefined(left) - ZeroIfUndefined(right) - marginsH;
@@ -275,10 +284,21 @@ internal static partial class FlexLayout
             if (float.IsNaN(height))
             {
                 height = child.MeasuredHeight;
+                heightFromContent = true;
             }
         }
 
-        LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, paddingBoxWidth, paddingBoxHeight, true, direction);
+        // A height that came from the content is no definite height for the child's own children's percentages;
+        // a width that came from shrinking to fit is.
+        child.UnclampedAxes = heightFromContent ? IndefiniteHeight : (byte)0;
+        try
+        {
+            LayoutNode(child, width, height, TslMeasureMode.Exactly, TslMeasureMode.Exactly, paddingBoxWidth, paddingBoxHeight, true, direction);
+        }
+        finally
+        {
+            child.UnclampedAxes = 0;
+        }
 
         // Between two insets, auto margins share what the size leaves; without any, an over-constrained child keeps
         // to its start inset (the right one when the container is RTL).

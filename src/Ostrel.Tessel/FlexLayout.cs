@@ -15,36 +15,55 @@ internal static partial class FlexLayout
     private const float LineBreakTolerance = 0.001f;
     private const byte IndefiniteHeight = 4;
 
-    public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, TslDirection parentDirection)
+    /// <summary>
+    /// The deepest tree a layout call accepts (the root is level 1). Layout recurses a few frames per level, about
+    /// 1.6 KB of stack; 256 levels stay well inside the smallest thread stack the app runs layout on.
+    /// </summary>
+    internal const int MaxDepth = 256;
+
+    [ThreadStatic]
+    private static int[]? depthWalk;
+
+    /// <summary>
+    /// Lays out the tree under <paramref name="root"/> in the available size; the root's own percentages refer to the
+    /// owner's size.
+    /// </summary>
+    public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, float ownerWidth, float ownerHeight, TslDirection parentDirection)
     {
+        if (!WithinMaxDepth(root))
+        {
+            Tsl.Log(TslLogLevel.Error, $"Cannot lay out: the tree is more than {MaxDepth} levels deep; its previous layout stays.");
+            return;
+        }
+
         TslDirection direction = Resolve(root.Style.Direction, parentDirection);
-        ResolveItemMargins(root, direction, availableWidth);
+        ResolveItemMargins(root, direction, ownerWidth);
         float marginsH = root.ItemMarginLeft + root.ItemMarginRight;
         float marginsV = root.ItemMarginTop + root.ItemMarginBottom;
 
-        float width = root.Style.Width.Resolve(availableWidth);
-        float height = root.Style.Height.Resolve(availableHeight);
+        float width = root.Style.Width.Resolve(ownerWidth);
+        float height = root.Style.Height.Resolve(ownerHeight);
         float aspect = root.Style.AspectRatio;
         if (IsPositive(aspect))
         {
             if (float.IsNaN(height) && !float.IsNaN(width))
             {
-                height = width / aspect;
+                height = Bounded(width / aspect);
             }
             else if (float.IsNaN(width) && !float.IsNaN(height))
             {
-                width = height * aspect;
+                width = Bounded(height * aspect);
             }
         }
 
         TslMeasureMode widthMode = TslMeasureMode.Exactly;
         if (!float.IsNaN(width))
         {
-            width = ClampOwn(root, true, width, availableWidth, availableHeight);
+            width = ClampOwn(root, true, width, ownerWidth, ownerHeight);
         }
         else if (!float.IsNaN(availableWidth))
         {
-            width = ClampOwn(root, true, availableWidth - marginsH, availableWidth, availableHeight);
+            width = ClampOwn(root, true, availableWidth - marginsH, ownerWidth, ownerHeight);
         }
         else
         {
@@ -54,11 +73,11 @@ internal static partial class FlexLayout
         TslMeasureMode heightMode = TslMeasureMode.Exactly;
         if (!float.IsNaN(height))
         {
-            height = ClampOwn(root, false, height, availableWidth, availableHeight);
+            height = ClampOwn(root, false, height, ownerWidth, ownerHeight);
         }
         else if (!float.IsNaN(availableHeight))
         {
-            height = ClampOwn(root, false, availableHeight - marginsV, availableWidth, availableHeight);
+            height = ClampOwn(root, false, availableHeight - marginsV, ownerWidth, ownerHeight);
         }
         else
         {
@@ -67,19 +86,19 @@ internal static partial class FlexLayout
 
         if (widthMode == TslMeasureMode.Exactly)
         {
-            width = MathF.Max(width, PaddingBorder(root, true, direction, availableWidth));
+            width = MathF.Max(width, PaddingBorder(root, true, direction, ownerWidth));
         }
 
         if (heightMode == TslMeasureMode.Exactly)
         {
-            height = MathF.Max(height, PaddingBorder(root, false, direction, availableWidth));
+            height = MathF.Max(height, PaddingBorder(root, false, direction, ownerWidth));
         }
 
-        LayoutNode(root, width, height, widthMode, heightMode, availableWidth, availableHeight, true, direction);
+        LayoutNode(root, width, height, widthMode, heightMode, ownerWidth, ownerHeight, true, direction);
 
         float x = root.ItemMarginLeft;
         float y = root.ItemMarginTop;
-        ApplyRelativeOffset(root, direction, availableWidth, availableHeight, ref x, ref y);
+        ApplyRelativeOffset(root, direction, ownerWidth, ownerHeight, ref x, ref y);
         SetPosition(root, x, y, float.IsNaN(availableWidth) ? root.RawWidth + marginsH : availableWidth,
             float.IsNaN(availableHeight) ? root.RawHeight + marginsV : availableHeight);
 
@@ -89,21 +108,76 @@ internal static partial class FlexLayout
         }
     }
 
+    /// <summary>Whether the tree under <paramref name="root"/> is at most <see cref="MaxDepth"/> levels deep, found without recursion.</summary>
+    private static bool WithinMaxDepth(TslNode root)
+    {
+        int[] nextChild = depthWalk ??= new int[MaxDepth];
+        TslNode node = root;
+        int level = 0;
+        nextChild[0] = 0;
+        while (true)
+        {
+            if (nextChild[level] < node.Children.Count)
+            {
+                TslNode child = node.Children[nextChild[level]++];
+                if (level + 1 >= MaxDepth)
+                {
+                    return false;
+                }
+
+                if (child.Children.Count > 0)
+                {
+                    level++;
+                    nextChild[level] = 0;
+                    node = child;
+                }
+            }
+            else
+            {
+                if (level == 0)
+                {
+                    return true;
+                }
+
+                level--;
+                node = node.Owner!;
+            }
+        }
+    }
+
     /// <summary>Sizes <paramref name="node"/>; when <paramref name="performLayout"/> is set, also lays out its subtree and records the result.</summary>
     private static void LayoutNode(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction)
     {
         // Sizes of the owner only matter through the node's own percentages; without any, every owner size is alike,
         // which lets measurements made for different owners share cache entries.
-        if (!UsesOwnerSize(node))
+        byte facts = StyleFacts(node);
+        if ((facts & UsesOwnerWidth) == 0)
         {
             ownerWidth = float.NaN;
+        }
+
+        if ((facts & UsesOwnerHeight) == 0)
+        {
             ownerHeight = float.NaN;
         }
 
+        // Lifting the clamps of an axis without any changes nothing, so such calls share cache entries with the others.
+        byte cacheAxes = node.UnclampedAxes;
+        if ((facts & ClampsWidth) == 0)
+        {
+            cacheAxes &= unchecked((byte)~1);
+        }
+
+        if ((facts & ClampsHeight) == 0)
+        {
+            cacheAxes &= unchecked((byte)~2);
+        }
+
+        bool plainLeaf = node.Children.Count == 0 && node.MeasureFunc is null;
         if (performLayout)
         {
-            if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
+            if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
             {
                 node.MeasuredWidth = node.LayoutCache.Width;
                 node.MeasuredHeight = node.LayoutCache.Height;
@@ -119,22 +193,23 @@ internal static partial class FlexLayout
                 return;
             }
 
-            if (TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction))
+            // An empty box without content sizes faster than a cache lookup.
+            if (!plainLeaf && TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
             {
                 return;
             }
         }
 
-        ref TslStyle style = ref node.Style;
         bool rtl = direction == TslDirection.RTL;
-        float paddingLeft = NonNegative(EdgeLength(ref style.Padding, 0, rtl, ownerWidth));
-        float paddingTop = NonNegative(EdgeLength(ref style.Padding, 1, rtl, ownerWidth));
-        float paddingRight = NonNegative(EdgeLength(ref style.Padding, 2, rtl, ownerWidth));
-        float paddingBottom = NonNegative(EdgeLength(ref style.Padding, 3, rtl, ownerWidth));
-        float borderLeft = NonNegative(EdgeLength(ref style.Border, 0, rtl, ownerWidth));
-        float borderTop = NonNegative(EdgeLength(ref style.Border, 1, rtl, ownerWidth));
-        float borderRight = NonNegative(EdgeLength(ref style.Border, 2, rtl, ownerWidth));
-        float borderBottom = NonNegative(EdgeLength(ref style.Border, 3, rtl, ownerWidth));
+        ResolveEdges(node, rtl, ownerWidth);
+        float paddingLeft = node.ResolvedPadding[0];
+        float paddingTop = node.ResolvedPadding[1];
+        float paddingRight = node.ResolvedPadding[2];
+        float paddingBottom = node.ResolvedPadding[3];
+        float borderLeft = node.ResolvedBorder[0];
+        float borderTop = node.ResolvedBorder[1];
+        float borderRight = node.ResolvedBorder[2];
+        float borderBottom = node.ResolvedBorder[3];
 
         if (performLayout)
         {
@@ -170,7 +245,7 @@ internal static partial class FlexLayout
             OwnerWidth = ownerWidth,
             OwnerHeight = ownerHeight,
             Direction = direction,
-            UnclampedAxes = node.UnclampedAxes,
+            UnclampedAxes = cacheAxes,
             WidthIsContent = node.WidthIsContent,
             HeightIsContent = node.HeightIsContent,
             Width = node.MeasuredWidth,
@@ -183,21 +258,21 @@ internal static partial class FlexLayout
             node.HasLayoutCache = true;
             node.RawWidth = node.MeasuredWidth;
             node.RawHeight = node.MeasuredHeight;
-            node.Layout.Width = node.MeasuredWidth;
-            node.Layout.Height = node.MeasuredHeight;
+            node.Layout.Width = Reportable(node.MeasuredWidth);
+            node.Layout.Height = Reportable(node.MeasuredHeight);
             node.IsDirty = false;
             node.HasNewLayout = true;
         }
-        else
+        else if (!plainLeaf)
         {
             StoreMeasureCache(node, entry);
         }
     }
 
     private static bool TryMeasureCache(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
-        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction)
+        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction, byte cacheAxes)
     {
-        if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
+        if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
         {
             node.MeasuredWidth = node.LayoutCache.Width;
             node.MeasuredHeight = node.LayoutCache.Height;
@@ -212,11 +287,25 @@ internal static partial class FlexLayout
 
         for (int i = 0; i < node.MeasureCacheCount; i++)
         {
-            if (cache[i].Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes))
+            if (cache[i].Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
             {
                 node.MeasuredWidth = cache[i].Width;
                 node.MeasuredHeight = cache[i].Height;
                 return true;
+            }
+        }
+
+        // Given an exact height, a content width that does not follow the height is the one measured for any other.
+        if (heightMode == TslMeasureMode.Exactly && widthMode != TslMeasureMode.Exactly && !WidthFollowsHeight(node))
+        {
+            for (int i = 0; i < node.MeasureCacheCount; i++)
+            {
+                if (cache[i].MatchesWidth(availableWidth, widthMode, ownerWidth, ownerHeight, direction, cacheAxes))
+                {
+                    node.MeasuredWidth = cache[i].Width;
+                    node.MeasuredHeight = availableHeight;
+                    return true;
+                }
             }
         }
 
@@ -227,7 +316,7 @@ internal static partial class FlexLayout
             bool clampsApplyAlike = !style.MinWidth.IsDefined && !style.MaxWidth.IsDefined && !style.MinHeight.IsDefined && !style.MaxHeight.IsDefined;
             for (int i = 0; i < node.MeasureCacheCount; i++)
             {
-                if (cache[i].MatchesContent(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, node.UnclampedAxes, clampsApplyAlike))
+                if (cache[i].MatchesContent(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes, clampsApplyAlike))
                 {
                     node.MeasuredWidth = widthMode == TslMeasureMode.Exactly ? availableWidth : cache[i].Width;
                     node.MeasuredHeight = heightMode == TslMeasureMode.Exactly ? availableHeight : cache[i].Height;
@@ -239,12 +328,67 @@ internal static partial class FlexLayout
         return false;
     }
 
+    /// <summary>
+    /// Whether the node's content width can change with the height it is given: through content measured by a
+    /// function, an aspect ratio, columns that wrap, or any in-flow child whose width can.
+    /// </summary>
+    private static bool WidthFollowsHeight(TslNode node)
+    {
+        if (node.HeightSensitivity == 0)
+        {
+            ref TslStyle style = ref node.Style;
+            bool follows = node.MeasureFunc is not null || node.BaselineFunc is not null || IsPositive(style.AspectRatio)
+                || (style.FlexWrap != TslWrap.NoWrap && style.FlexDirection is TslFlexDirection.Column or TslFlexDirection.ColumnReverse);
+            List<TslNode> children = node.Children;
+            for (int i = 0; i < children.Count && !follows; i++)
+            {
+                follows = InFlow(children[i]) && WidthFollowsHeight(children[i]);
+            }
+
+            node.HeightSensitivity = follows ? (byte)2 : (byte)1;
+        }
+
+        return node.HeightSensitivity == 2;
+    }
+
+    /// <summary>
+    /// Whether the node's height can change with the width it is given: through content measured by a function, an
+    /// aspect ratio, rows that wrap, percentages of the width in its own edges, or any in-flow child whose height can.
+    /// </summary>
+    private static bool HeightFollowsWidth(TslNode node)
+    {
+        if (node.WidthSensitivity == 0)
+        {
+            ref TslStyle style = ref node.Style;
+            bool follows = node.MeasureFunc is not null || node.BaselineFunc is not null || IsPositive(style.AspectRatio)
+                || (style.FlexWrap != TslWrap.NoWrap && style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse)
+                || (StyleFacts(node) & (PercentEdges | PercentMargins)) != 0;
+            List<TslNode> children = node.Children;
+            for (int i = 0; i < children.Count && !follows; i++)
+            {
+                follows = InFlow(children[i]) && HeightFollowsWidth(children[i]);
+            }
+
+            node.WidthSensitivity = follows ? (byte)2 : (byte)1;
+        }
+
+        return node.WidthSensitivity == 2;
+    }
+
     private static void StoreMeasureCache(TslNode node, in TslCacheEntry entry)
     {
-        node.MeasureCache ??= new TslCacheEntry[TslNode.MeasureCacheSize];
-        node.MeasureCache[node.MeasureCacheNext] = entry;
-        node.MeasureCacheNext = (node.MeasureCacheNext + 1) % TslNode.MeasureCacheSize;
-        if (node.MeasureCacheCount < TslNode.MeasureCacheSize)
+        TslCacheEntry[] cache = node.MeasureCache ??= new TslCacheEntry[TslNode.MeasureCacheInitialSize];
+        if (node.MeasureCacheCount == cache.Length && cache.Length < TslNode.MeasureCacheMaxSize)
+        {
+            // Full for the first time since it was sized: grow instead of forgetting (entries are kept in order).
+            Array.Resize(ref node.MeasureCache, cache.Length * 2);
+            cache = node.MeasureCache;
+            node.MeasureCacheNext = node.MeasureCacheCount;
+        }
+
+        cache[node.MeasureCacheNext] = entry;
+        node.MeasureCacheNext = (node.MeasureCacheNext + 1) % cache.Length;
+        if (node.MeasureCacheCount < cache.Length)
         {
             node.MeasureCacheCount++;
         }

@@ -5,6 +5,11 @@ public static partial class Tsl
 {
     public static void TslNodeStyleSetDirection(TslNode node, TslDirection value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetDirection"))
+        {
+            return;
+        }
+
         if (node.Style.Direction != value)
         {
             node.Style.Direction = value;
@@ -16,6 +21,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetFlexDirection(TslNode node, TslFlexDirection value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetFlexDirection"))
+        {
+            return;
+        }
+
         if (node.Style.FlexDirection != value)
         {
             node.Style.FlexDirection = value;
@@ -27,6 +37,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetJustifyContent(TslNode node, TslJustify value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetJustifyContent"))
+        {
+            return;
+        }
+
         if (node.Style.JustifyContent != value)
         {
             node.Style.JustifyContent = value;
@@ -38,6 +53,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetAlignContent(TslNode node, TslAlign value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetAlignContent"))
+        {
+            return;
+        }
+
         if (node.Style.AlignContent != value)
         {
             node.Style.AlignContent = value;
@@ -49,6 +69,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetAlignItems(TslNode node, TslAlign value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetAlignItems"))
+        {
+            return;
+        }
+
         if (node.Style.AlignItems != value)
         {
             node.Style.AlignItems = value;
@@ -60,6 +85,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetAlignSelf(TslNode node, TslAlign value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetAlignSelf"))
+        {
+            return;
+        }
+
         if (node.Style.AlignSelf != value)
         {
             node.Style.AlignSelf = value;
@@ -71,6 +101,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetPositionType(TslNode node, TslPositionType value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetPositionType"))
+        {
+            return;
+        }
+
         if (node.Style.PositionType != value)
         {
             node.Style.PositionType = value;
@@ -82,6 +117,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetFlexWrap(TslNode node, TslWrap value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetFlexWrap"))
+        {
+            return;
+        }
+
         if (node.Style.FlexWrap != value)
         {
             node.Style.FlexWrap = value;
@@ -93,6 +133,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetOverflow(TslNode node, TslOverflow value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetOverflow"))
+        {
+            return;
+        }
+
         if (node.Style.Overflow != value)
         {
             node.Style.Overflow = value;
@@ -104,6 +149,11 @@ public static partial class Tsl
 
     public static void TslNodeStyleSetDisplay(TslNode node, TslDisplay value)
     {
+        if (!IsKnown(value, "TslNodeStyleSetDisplay"))
+        {
+            return;
+        }
+
         if (node.Style.Display != value)
         {
             node.Style.Display = value;
@@ -203,29 +253,90 @@ public static partial class Tsl
 
     public static TslValue TslNodeStyleGetMaxHeight(TslNode node) => Reported(node.Style.MaxHeight);
 
-    public static void TslNodeStyleSetPosition(TslNode node, TslEdge edge, float points) => SetValue(node, ref node.Style.Position[(int)edge], TslValue.Point(points));
+    public static void TslNodeStyleSetPosition(TslNode node, TslEdge edge, float points)
+    {
+        if (IsKnown(edge, "TslNodeStyleSetPosition"))
+        {
+            SetValue(node, ref node.Style.Position[(int)edge], TslValue.Point(points));
+        }
+    }
 
-    public static void TslNodeStyleSetPositionPercent(TslNode node, TslEdge edge, float percent) => SetValue(node, ref node.Style.Position[(int)edge], TslValue.Percent(percent));
+    public static void TslNodeStyleSetPositionPercent(TslNode node, TslEdge edge, float percent)
+    {
+        if (IsKnown(edge, "TslNodeStyleSetPositionPercent"))
+        {
+            SetValue(node, ref node.Style.Position[(int)edge], TslValue.Percent(percent));
+        }
+    }
 
-    public static void TslNodeStyleSetMargin(TslNode node, TslEdge edge, float points) => SetValue(node, ref node.Style.Margin[(int)edge], TslValue.Point(points));
+    public static void TslNodeStyleSetMargin(TslNode node, TslEdge edge, float points)
+    {
+        if (IsKnown(edge, "TslNodeStyleSetMargin"))
+        {
+            SetValue(node, ref node.Style.Margin[(int)edge], TslValue.Point(points));
+        }
+    }
 
-    public static void TslNodeStyleSetMarginPercent(TslNode node, TslEdge edge, float percent) => SetValue(node, ref node.Style.Margin[(int)edge], TslValue.Percent(percent));
+    public static void TslNodeStyleSetMarginPercent(TslNode node, TslEdge edge, float percent)
+    {
+        if (IsKnown(edge, "TslNodeStyleSetMarginPercent"))
+        {
+            SetValue(node, ref node.Style.Margin[(int)edge], TslValue.Percent(percent));
+        }
+    }
 
-    public static void TslNodeStyleSetMarginAuto(TslNode node, TslEdge edge) => SetValue(node, ref node.Style.Margin[(int)edge], TslValue.Auto);
+    public static void TslNodeStyleSetMarginAuto(TslNode node, TslEdge edge)
+    {
+        if (IsKnown(edge, "TslNodeStyleSetMarginAuto"))
+        {
+            SetValue(node, ref node.Style.Margin[(int)edge], TslValue.Auto);
+        }
+    }
 
-    public static void TslNodeStyleSetPadding(TslNode node, TslEdge edge, float points) => SetValue(node, ref node.Style.Padding[(int)edge], TslValue.Point(points));
+    public static void TslNodeStyleSetPadding(TslNode node, TslEdge edge, float points)
+    {
+        if (IsKnown(edge, "TslNodeStyleSetPadding"))
+        {
+            SetValue(node, ref node.Style.Padding[(int)edge], TslValue.Point(points));
+        }
+    }
 
-    public static void TslNodeStyleSetPaddingPercent(TslNode node, TslEdge edge, float percent) => SetValue(node, ref node.Style.Padding[(int)edge], TslValue.Percent(percent));
+    public static void TslNodeStyleSetPaddingPercent(TslNode node, TslEdge edge, float percent)
+    {
+        if (IsKnown(edge, "TslNodeStyleSetPaddingPercent"))
+        {
+            SetValue(node, ref node.Style.Padding[(int)edge], TslValue.Percent(percent));
+        }
+    }
 
-    public static TslValue TslNodeStyleGetPosition(TslNode node, TslEdge edge) => Reported(node.Style.Position[(int)edge]);
+    public static TslValue TslNodeStyleGetPosition(TslNode node, TslEdge edge) => IsKnown(edge, "TslNodeStyleGetPosition") ? Reported(node.Style.Position[(int)edge]) : TslValue.Undefined;
 
-    public static TslValue TslNodeStyleGetMargin(TslNode node, TslEdge edge) => Reported(node.Style.Margin[(int)edge]);
+    public static TslValue TslNodeStyleGetMargin(TslNode node, TslEdge edge) => IsKnown(edge, "TslNodeStyleGetMargin") ? Reported(node.Style.Margin[(int)edge]) : TslValue.Undefined;
 
-    public static TslValue TslNodeStyleGetPadding(TslNode node, TslEdge edge) => Reported(node.Style.Padding[(int)edge]);
+    public static TslValue TslNodeStyleGetPadding(TslNode node, TslEdge edge) => IsKnown(edge, "TslNodeStyleGetPadding") ? Reported(node.Style.Padding[(int)edge]) : TslValue.Undefined;
 
-    public static void TslNodeStyleSetBorder(TslNode node, TslEdge edge, float width) => SetValue(node, ref node.Style.Border[(int)edge], TslValue.Point(width));
+    public static void TslNodeStyleSetBorder(TslNode node, TslEdge edge, float width)
+    {
+        if (IsKnown(edge, "TslNodeStyleSetBorder"))
+        {
+            SetValue(node, ref node.Style.Border[(int)edge], TslValue.Point(width));
+        }
+    }
 
-    public static float TslNodeStyleGetBorder(TslNode node, TslEdge edge) => node.Style.Border[(int)edge].Value;
+    public static float TslNodeStyleGetBorder(TslNode node, TslEdge edge) => IsKnown(edge, "TslNodeStyleGetBorder") ? node.Style.Border[(int)edge].Value : float.NaN;
+
+    // Values from outside the enum (a cast integer) would index past the edges or select no behaviour.
+    private static bool IsKnown<T>(T value, string operation)
+        where T : struct, Enum
+    {
+        if (Enum.IsDefined(value))
+        {
+            return true;
+        }
+
+        Log(TslLogLevel.Error, $"{operation}: {value} is not a {typeof(T).Name} value; ignored.");
+        return false;
+    }
 
     private static void SetValue(TslNode node, ref TslValue slot, TslValue value)
     {

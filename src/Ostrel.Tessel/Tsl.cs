@@ -99,13 +99,16 @@ public static partial class Tsl
     public static void TslConfigSetExperimentalFeatureEnabled(TslConfig config, TslExperimentalFeature feature, bool enabled)
     {
         ArgumentNullException.ThrowIfNull(config);
-        config.SetEnabled(feature, enabled);
+        if (IsKnown(feature, nameof(TslConfigSetExperimentalFeatureEnabled)))
+        {
+            config.SetEnabled(feature, enabled);
+        }
     }
 
     public static bool TslConfigIsExperimentalFeatureEnabled(TslConfig config, TslExperimentalFeature feature)
     {
         ArgumentNullException.ThrowIfNull(config);
-        return config.IsEnabled(feature);
+        return IsKnown(feature, nameof(TslConfigIsExperimentalFeatureEnabled)) && config.IsEnabled(feature);
     }
 
     // Children
@@ -167,10 +170,22 @@ public static partial class Tsl
 
     // Layout and flags
 
+    /// <summary>Lays out the tree in the available size; the root's own percentages refer to that size too.</summary>
     public static void TslNodeCalculateLayout(TslNode node, float availableWidth, float availableHeight, TslDirection parentDirection)
     {
         ArgumentNullException.ThrowIfNull(node);
-        FlexLayout.CalculateRoot(node, availableWidth, availableHeight, parentDirection);
+        FlexLayout.CalculateRoot(node, availableWidth, availableHeight, availableWidth, availableHeight, parentDirection);
+    }
+
+    /// <summary>
+    /// Lays out the tree in the available size (NaN: as large as its content) for an owner of the given size, which
+    /// the root's own percentages refer to.
+    /// </summary>
+    public static void TslNodeCalculateLayoutWithOwner(TslNode node, float availableWidth, float availableHeight, float ownerWidth,
+        float ownerHeight, TslDirection parentDirection)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        FlexLayout.CalculateRoot(node, availableWidth, availableHeight, ownerWidth, ownerHeight, parentDirection);
     }
 
     public static void TslNodeMarkDirty(TslNode node) => node.MarkDirtyUpwards();

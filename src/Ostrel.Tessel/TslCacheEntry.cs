@@ -25,6 +25,11 @@ internal struct TslCacheEntry
         && Tsl.SameFloat(AvailableWidth, availableWidth) && Tsl.SameFloat(AvailableHeight, availableHeight)
         && Tsl.SameFloat(OwnerWidth, ownerWidth) && Tsl.SameFloat(OwnerHeight, ownerHeight);
 
+    /// <summary>Same inputs on the horizontal axis, whatever the height was (the clamp bits of the width and the definite-height bit included).</summary>
+    public readonly bool MatchesWidth(float availableWidth, TslMeasureMode widthMode, float ownerWidth, float ownerHeight, TslDirection direction, byte unclampedAxes) =>
+        (UnclampedAxes & 5) == (unclampedAxes & 5) && WidthMode == widthMode && Direction == direction
+        && Tsl.SameFloat(AvailableWidth, availableWidth) && Tsl.SameFloat(OwnerWidth, ownerWidth) && Tsl.SameFloat(OwnerHeight, ownerHeight);
+
     public readonly bool MatchesContent(float availableWidth, float availableHeight, TslMeasureMode widthMode, TslMeasureMode heightMode,
         float ownerWidth, float ownerHeight, TslDirection direction, byte unclampedAxes, bool clampsApplyAlike) =>
         (UnclampedAxes == unclampedAxes || clampsApplyAlike) && Direction == direction

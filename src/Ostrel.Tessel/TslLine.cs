@@ -8,4 +8,5 @@ internal struct TslLine
     public float CrossSize;
     public float CrossOffset;
     public float MaxAscent;
+    public float MaxDescent;
 }

@@ -5,7 +5,11 @@ namespace Ostrel.Tessel;
 /// </summary>
 public sealed class TslNode
 {
-    internal const int MeasureCacheSize = 8;
+    internal const int MeasureCacheInitialSize = 4;
+
+    // Nodes deep in trees that mix rows and columns get asked for many sizes per pass; their caches grow to this.
+    internal const int MeasureCacheMaxSize = 32;
+    internal const int BaselineCacheSize = 4;
 
     internal TslStyle Style = TslStyle.CreateDefault();
     internal TslLayoutResult Layout;
@@ -30,6 +34,9 @@ public sealed class TslNode
     internal TslCacheEntry[]? MeasureCache;
     internal int MeasureCacheCount;
     internal int MeasureCacheNext;
+    internal TslBaselineEntry[]? BaselineCache;
+    internal int BaselineCacheCount;
+    internal int BaselineCacheNext;
     internal TslCacheEntry LayoutCache;
     internal bool HasLayoutCache;
 
@@ -49,6 +56,7 @@ public sealed class TslNode
     internal float ItemCrossSize;
     internal bool ItemFrozen;
     internal bool ItemBasisFromContent;
+    internal bool ItemBasisPercentOfIndefinite;
     internal bool ItemStretched;
     internal float ItemViolation;
     internal TslDirection ItemDirection;
@@ -58,8 +66,25 @@ public sealed class TslNode
     // it are undefined. Part of the cache key like the other bits.
     internal byte UnclampedAxes;
 
-    // Whether the node's own padding, border, min or max refer to its owner's size (percentages); 0 unknown, 1 no, 2 yes.
-    internal byte OwnerSizeUse;
+    // Which of the owner's width and height the node's own padding, border, min or max refer to, and whether it has
+    // min or max sizes; 0 until worked out (FlexLayout.StyleFacts).
+    internal byte StyleFacts;
+
+    // Whether the width the subtree takes without a definite width can change with the height it is given
+    // (0 unknown, 1 no, 2 yes); worked out by FlexLayout.WidthFollowsHeight and forgotten when the node is marked dirty.
+    internal byte HeightSensitivity;
+
+    // The same the other way round: whether the height the subtree takes can change with its width (FlexLayout.HeightFollowsWidth).
+    internal byte WidthSensitivity;
+
+    // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet). Kept only
+    // while they hold no percentages, which resolve against a size that changes from call to call.
+    internal EdgeQuad ResolvedPadding;
+    internal EdgeQuad ResolvedBorder;
+    internal byte ResolvedEdgesDirection;
+    internal EdgeQuad ResolvedMargin;
+    internal byte ResolvedMarginAutos;
+    internal byte ResolvedMarginDirection;
 
     // Size produced by the last layout call on this node, measuring or final.
     internal float MeasuredWidth;
@@ -76,9 +101,15 @@ public sealed class TslNode
 
     internal void Invalidate()
     {
-        OwnerSizeUse = 0;
+        StyleFacts = 0;
+        HeightSensitivity = 0;
+        WidthSensitivity = 0;
+        ResolvedEdgesDirection = 0;
+        ResolvedMarginDirection = 0;
         MeasureCacheCount = 0;
         MeasureCacheNext = 0;
+        BaselineCacheCount = 0;
+        BaselineCacheNext = 0;
         HasLayoutCache = false;
     }
 

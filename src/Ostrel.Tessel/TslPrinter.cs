@@ -37,7 +37,11 @@ internal static class TslPrinter
 
         text.Append('>');
         List<TslNode> children = node.Children;
-        if ((options & TslPrintOptions.Children) != 0 && children.Count > 0)
+        if ((options & TslPrintOptions.Children) != 0 && children.Count > 0 && level >= FlexLayout.MaxDepth)
+        {
+            text.Append(" <!-- deeper levels left out --> ");
+        }
+        else if ((options & TslPrintOptions.Children) != 0 && children.Count > 0)
         {
             text.Append('\n');
             for (int i = 0; i < children.Count; i++)

@@ -14,13 +14,25 @@ public readonly record struct TslValue(float Value, TslUnit Unit)
 
     public static TslValue Percent(float value) => float.IsNaN(value) ? Undefined : new(value, TslUnit.Percent);
 
+    /// <summary>The largest length the engine computes with: far beyond any screen, yet sums of millions stay finite.</summary>
+    public const float MaxLength = 1e30f;
+
     public bool IsDefined => Unit is TslUnit.Point or TslUnit.Percent;
 
     /// <summary>The value in points against <paramref name="reference"/>; NaN for Undefined, Auto, or a percentage of an undefined reference.</summary>
     public float Resolve(float reference) => Unit switch
     {
-        TslUnit.Point => Value,
-        TslUnit.Percent => Value * reference * 0.01f,
+        TslUnit.Point => Bound(Value),
+        TslUnit.Percent => Bound(OfPercent(Value, reference)),
         _ => float.NaN,
     };
+
+    // Scaling last keeps whole results whole (10 % of 400 is 40, not 39.99999); scaling first keeps huge ones finite.
+    private static float OfPercent(float percent, float reference)
+    {
+        float product = percent * reference;
+        return float.IsInfinity(product) ? percent * 0.01f * reference : product * 0.01f;
+    }
+
+    private static float Bound(float value) => value > MaxLength ? MaxLength : value < -MaxLength ? -MaxLength : value;
 }

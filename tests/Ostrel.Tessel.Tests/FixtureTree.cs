@@ -22,12 +22,20 @@ internal static class FixtureTree
         {
             var size = new TslSize(measure[0].GetSingle(), measure[1].GetSingle());
             Tsl.TslNodeSetMeasureFunc(node, (_, _, _, _, _) => size);
+
+            // The page's content is an empty block of that size, whose baseline is its bottom edge.
+            Tsl.TslNodeSetBaselineFunc(node, (measured, _, _) =>
+                Tsl.TslNodeLayoutGetPadding(measured, TslEdge.Top) + Tsl.TslNodeLayoutGetBorder(measured, TslEdge.Top) + size.Height);
         }
 
         if (description.TryGetProperty("text", out JsonElement text))
         {
             int words = text.GetInt32();
             Tsl.TslNodeSetMeasureFunc(node, (_, width, widthMode, _, _) => MeasureWords(words, width, widthMode));
+
+            // The page's words sit on lines without a font, whose baseline is their top: the first line's top.
+            Tsl.TslNodeSetBaselineFunc(node, (measured, _, _) =>
+                Tsl.TslNodeLayoutGetPadding(measured, TslEdge.Top) + Tsl.TslNodeLayoutGetBorder(measured, TslEdge.Top));
         }
 
         if (description.TryGetProperty("children", out JsonElement children))

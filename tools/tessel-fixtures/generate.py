@@ -150,15 +150,15 @@ def lay_out(browser, html_path, profile):
     return json.loads(match.group(1))
 
 
-def run_case(browser, case):
+def run_case(browser, case, out=OUT):
     name = case["name"]
-    html_path = os.path.join(OUT, name + ".html")
+    html_path = os.path.join(out, name + ".html")
     with open(html_path, "w") as f:
         f.write(page_of(case))
     with tempfile.TemporaryDirectory() as profile:
         boxes = lay_out(browser, html_path, profile)
     fixture = {"name": name, "root": case["root"], "expected": [[round(v, 4) for v in box] for box in boxes]}
-    with open(os.path.join(OUT, name + ".json"), "w") as f:
+    with open(os.path.join(out, name + ".json"), "w") as f:
         json.dump(fixture, f, indent=1)
         f.write("\n")
     return name

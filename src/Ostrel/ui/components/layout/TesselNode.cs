@@ -187,6 +187,17 @@ public partial class TesselNode : IEnumerable<TesselNode>
         GC.KeepAlive(this);
     }
 
+    /// <summary>
+    /// Lays out the subtree as large as its content, for an owner of the given size: the node's own percentages
+    /// (width, height, their limits, margins, padding) refer to it.
+    /// </summary>
+    public void CalculateLayout(float ownerWidth, float ownerHeight)
+    {
+        TslDirection direction = Tsl.TslNodeStyleGetDirection(Engine);
+        Tsl.TslNodeCalculateLayoutWithOwner(Engine, float.NaN, float.NaN, ownerWidth, ownerHeight, direction);
+        GC.KeepAlive(this);
+    }
+
     public virtual void MarkDirty() => Tsl.TslNodeMarkDirty(Engine);
 
     public void MarkHasNewLayout() => Tsl.TslNodeSetHasNewLayout(Engine, true);

@@ -19,6 +19,19 @@ public class TesselNodeTests
     }
 
     [Fact]
+    public void TheRootsPercentagesReferToTheOwnerSizeGivenToTheLayout()
+    {
+        var root = new TesselNode { Width = 50.Percent(), Height = 25.Percent(), PaddingLeft = 10.Percent() };
+        var child = new TesselNode { Height = 10 };
+        root.Insert(0, child);
+
+        root.CalculateLayout(400, 200);
+
+        Assert.Equal((200f, 50f), (root.LayoutWidth, root.LayoutHeight));
+        Assert.Equal((40f, 160f), (child.LayoutX, child.LayoutWidth));
+    }
+
+    [Fact]
     public void InsertAndRemoveKeepTheMirroredListAndParentsInStep()
     {
         var root = new TesselNode { FlexDirection = TesselFlexDirection.Row, Width = 30, Height = 10 };
