@@ -15,6 +15,7 @@ public partial class LayerOrderTests
         new("services", "Ostrel.Services"),
         new("audio", "Ostrel.Audio"),
         new("avatar/build", "Ostrel.Avatar"),
+        new("avatar/motion", "Ostrel.Avatar.Motion", "Ostrel.Avatar.IK", "Ostrel.Avatar.IK.Physics"),
         new("screens", "Ostrel.Screens"),
         new("app", "Ostrel.App"),
     ];
