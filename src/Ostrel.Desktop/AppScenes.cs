@@ -9,5 +9,6 @@ public static class AppScenes
 
     public static SceneRegistry Create() => new SceneRegistry()
         .Register(new MainSceneBuilder())
+        .Register(new Ostrel.Scenes.Test.AvatarMirrorSceneBuilder())
         .Register(Login, static _ => { });
 }

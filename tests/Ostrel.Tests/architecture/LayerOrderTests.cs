@@ -18,6 +18,7 @@ public partial class LayerOrderTests
         new("avatar/motion", "Ostrel.Avatar.Motion", "Ostrel.Avatar.IK", "Ostrel.Avatar.IK.Physics"),
         new("screens", "Ostrel.Screens"),
         new("app", "Ostrel.App"),
+        new("scenes/test", "Ostrel.Scenes.Test"),
     ];
 
     // Types of a lower folder that still reach into a higher one, each with the folder it reaches. The UI system
