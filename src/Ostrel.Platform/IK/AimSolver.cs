@@ -17,9 +17,27 @@ public sealed class AimSolver : Component
     public Transform? poleTarget;
     public float poleWeight;
     public Transform? chainRoot;
-    public int executionOrder;
+    [ThreadStatic]
+    private static int pendingOrder;
 
+    private readonly int executionOrder = pendingOrder;
+
+    /// <summary>Where this solver runs among the after-update work, fixed when it is added.</summary>
     public override int ExecutionOrder => executionOrder;
+
+    /// <summary>Adds a solver that runs at <paramref name="order"/> among the frame's after-update work.</summary>
+    public static AimSolver AddTo(SceneNode node, int order)
+    {
+        pendingOrder = order;
+        try
+        {
+            return node.AddComponent<AimSolver>();
+        }
+        finally
+        {
+            pendingOrder = 0;
+        }
+    }
 
     protected override void LateUpdate() => Solve();
 

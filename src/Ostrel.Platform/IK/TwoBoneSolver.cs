@@ -25,9 +25,27 @@ public sealed class TwoBoneSolver : Component
     public Transform? bone2;
     public Transform? bone3;
     public Transform? chainRoot;
-    public int executionOrder;
+    [ThreadStatic]
+    private static int pendingOrder;
 
+    private readonly int executionOrder = pendingOrder;
+
+    /// <summary>Where this solver runs among the after-update work, fixed when it is added.</summary>
     public override int ExecutionOrder => executionOrder;
+
+    /// <summary>Adds a solver that runs at <paramref name="order"/> among the frame's after-update work.</summary>
+    public static TwoBoneSolver AddTo(SceneNode node, int order)
+    {
+        pendingOrder = order;
+        try
+        {
+            return node.AddComponent<TwoBoneSolver>();
+        }
+        finally
+        {
+            pendingOrder = 0;
+        }
+    }
 
     protected override void LateUpdate() => Solve();
 

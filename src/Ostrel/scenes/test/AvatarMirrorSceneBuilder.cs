@@ -100,9 +100,8 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
 
     private static TransformConstraint Track(SceneNode avatar, string label, Transform anchor, Transform target, Vector3 rotationOffset)
     {
-        TransformConstraint constraint = avatar.AddComponent<TransformConstraint>();
+        TransformConstraint constraint = TransformConstraint.AddTo(avatar, IKOrder.Tracking);
         constraint.Label = label;
-        constraint.executionKey = IKOrder.Tracking;
         constraint.drivingTransform = anchor;
         constraint.drivenTransform = target;
         constraint.constrainRotation = true;

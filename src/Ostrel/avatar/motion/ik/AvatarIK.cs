@@ -177,8 +177,7 @@ public static class AvatarIK
         aimTarget.showDrivenPosition = true;
         aimTarget.RecalibrateOffsets();
 
-        AimSolver aim = clavicle.Node.AddComponent<AimSolver>();
-        aim.executionOrder = IKOrder.ClavicleAim;
+        AimSolver aim = AimSolver.AddTo(clavicle.Node, IKOrder.ClavicleAim);
         aim.fixTransforms = false;
         aim.target = clavicleTarget;
         aim.bone = clavicle;
@@ -187,8 +186,7 @@ public static class AvatarIK
         aim.poleWeight = 1f;
         aim.chainRoot = clavicle.Parent;
 
-        TwoBoneSolver limb = clavicle.Node.AddComponent<TwoBoneSolver>();
-        limb.executionOrder = IKOrder.ArmIK;
+        TwoBoneSolver limb = TwoBoneSolver.AddTo(clavicle.Node, IKOrder.ArmIK);
         limb.target = handTarget;
         limb.goal = left ? LimbGoal.LeftHand : LimbGoal.RightHand;
         limb.bendGoal = bendGoal;

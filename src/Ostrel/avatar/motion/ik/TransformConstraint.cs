@@ -34,12 +34,29 @@ public sealed class TransformConstraint : Component
     public Quaternion rotationOffset = new(0f, 0f, 0f, 0f);
     public float originalLossyScale = 1f;
 
-    /// <summary>Where this constraint runs among the avatar's after-update work; read when it joins the frame.</summary>
-    public int executionKey = IKOrder.TargetConstraints;
+    [ThreadStatic]
+    private static int? pendingKey;
+
+    /// <summary>Where this constraint runs among the avatar's after-update work, fixed when it is added.</summary>
+    public readonly int executionKey = pendingKey ?? IKOrder.TargetConstraints;
 
     public event OnTransformConstraintLateUpdate? OnTransformUpdateCb;
 
     public override int ExecutionOrder => executionKey;
+
+    /// <summary>Adds a constraint that runs at <paramref name="executionKey"/> (the tracking ones before the rig's).</summary>
+    public static TransformConstraint AddTo(SceneNode node, int executionKey)
+    {
+        pendingKey = executionKey;
+        try
+        {
+            return node.AddComponent<TransformConstraint>();
+        }
+        finally
+        {
+            pendingKey = null;
+        }
+    }
 
     public bool HasDrivenTransform => IKMath.Alive(drivenTransform);
 
