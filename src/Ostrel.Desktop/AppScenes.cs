@@ -9,6 +9,6 @@ public static class AppScenes
 
     public static SceneRegistry Create() => new SceneRegistry()
         .Register(new MainSceneBuilder())
-        .Register(new Ostrel.Scenes.Test.AvatarMirrorSceneBuilder())
-        .Register(Login, static _ => { });
+        .Register(Login, static _ => { })
+        .Register(new Ostrel.Scenes.Test.AvatarMirrorSceneBuilder());
 }
