@@ -13,10 +13,11 @@ public static class AvatarIK
     public const string LHAND_ROOT_JOINT_NAME = "c:hand_L";
     public const string RHAND_ROOT_JOINT_NAME = "c:hand_R";
 
-    public enum HandSetupType
+    public enum IKSetupType
     {
-        LeftHand = 0,
-        RightHand = 1,
+        Head = 0,
+        LeftHand = 1,
+        RightHand = 2,
     }
 
     /// <summary>The key joints and the three IK targets of one avatar.</summary>
@@ -48,9 +49,9 @@ public static class AvatarIK
         }
 
         AddHeadIK(joints, bodyRoot.Transform.Parent);
-        AddShoulderWidth(bodyRoot.Transform);
-        AddHandIK(joints, HandSetupType.LeftHand);
-        AddHandIK(joints, HandSetupType.RightHand);
+        AddShoulderWidth(bodyRoot);
+        AddHandIK(joints, IKSetupType.LeftHand);
+        AddHandIK(joints, IKSetupType.RightHand);
     }
 
     public static AvatarJointsIK FindAvatarJoints(Transform bodyRoot)
@@ -86,8 +87,9 @@ public static class AvatarIK
         head.avatarRoot = avatarRoot;
     }
 
-    public static void AddShoulderWidth(Transform bodyRoot)
+    public static void AddShoulderWidth(SceneNode bodyRootNode)
     {
+        Transform bodyRoot = bodyRootNode.Transform;
         Transform? clavicle = AvatarHelper.FindRecursive(bodyRoot, "c:clavicle_L");
         Transform? baseL = AvatarHelper.FindRecursive(bodyRoot, "c:shldrBase_L");
         Transform? narrow = AvatarHelper.FindRecursive(bodyRoot, "c:shldrNarrow_L");
@@ -114,9 +116,9 @@ public static class AvatarIK
         }
     }
 
-    public static void AddHandIK(AvatarJointsIK jointsIK, HandSetupType setupType)
+    public static void AddHandIK(AvatarJointsIK jointsIK, IKSetupType setupType)
     {
-        bool left = setupType == HandSetupType.LeftHand;
+        bool left = setupType == IKSetupType.LeftHand;
         string sfx = left ? "_L" : "_R";
         float s = left ? 1f : -1f;
         Transform handRoot = (left ? jointsIK.leftHandRoot : jointsIK.rightHandRoot)!;

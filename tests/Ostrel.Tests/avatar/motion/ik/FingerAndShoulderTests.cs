@@ -53,7 +53,7 @@ public class FingerAndShoulderTests
         using var log = new AvatarLog(clock: clock);
         var body = new SceneNode("body");
         AvatarSkeletonLayout.Build(body.Transform);
-        AvatarIK.AddShoulderWidth(body.Transform);
+        AvatarIK.AddShoulderWidth(body);
         Transform baseL = AvatarHelper.FindRecursive(body.Transform, "c:shldrBase_L")!;
         Transform baseR = AvatarHelper.FindRecursive(body.Transform, "c:shldrBase_R")!;
         AvatarShoulderWidthConstraint c = baseL.Node.GetComponent<AvatarShoulderWidthConstraint>()!;
@@ -66,9 +66,10 @@ public class FingerAndShoulderTests
         Assert.Equal(AvatarHelper.FindRecursive(body.Transform, "c:shldrWide_L")!.LocalPosition.X, baseL.LocalPosition.X, 5);
         Assert.Equal(-baseL.LocalPosition.X, baseR.LocalPosition.X, 5);
         Assert.True(IsFinite(c.spine1!.LocalScale) && IsFinite(c.spine0!.LocalScale));
+        // The generated shoulder base lies on spine3's plane, so there is no hip stretch to derive: the hips keep their width.
         c.hipsWidth = -1f;
         c.Apply();
-        Assert.True(IsFinite(c.spine0.LocalScale));
+        Assert.Equal(Vector3.One, c.spine0.LocalScale);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
