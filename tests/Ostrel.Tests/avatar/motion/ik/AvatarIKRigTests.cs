@@ -80,7 +80,8 @@ public class AvatarIKRigTests
     [Theory]
     [InlineData("shoulder")]
     [InlineData("pole")]
-    public void SingularTargetsAndPolesLeaveNoNaN(string singular)
+    [InlineData("zero scale")]
+    public void SingularTargetsPolesAndScalesLeaveNoNaN(string singular)
     {
         using var log = new AvatarLog(clock: clock);
         var body = new RiggedBody(clock);
@@ -88,7 +89,12 @@ public class AvatarIKRigTests
         AvatarArmIK arm = body.LeftHand.Node.GetComponent<AvatarArmIK>()!;
         for (int i = 0; i < 5; i++)
         {
-            if (singular == "shoulder")
+            if (singular == "zero scale")
+            {
+                body.Bone("c:clavicle_L").LocalScale = Vector3.Zero;
+                body.Root.LocalScale = new Vector3(1f, 0f, 1f);
+            }
+            else if (singular == "shoulder")
             {
                 body.LeftHand.Position = body.Bone("c:armUpper_L").Position;
             }
