@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Avatar;
 using Ostrel.Avatar.IK;
 using Ostrel.Engine;
+using Ostrel.FingerPoseTool;
 using Ostrel.Tests.Avatar;
 
 namespace Ostrel.Tests.Avatar.Motion;
@@ -13,6 +14,14 @@ public class FingerAndShoulderTests
     [Fact]
     public void UnwrapBringsAnglesIntoHalfTurns() =>
         Assert.Equal(new Vector3(-180f, -90f, 170f), AvatarHandRigController._UnwrapDeg(new Vector3(540f, 270f, -190f)));
+
+    [Fact]
+    public void TheCommittedTablesAreTheBuildersOutput()
+    {
+        float[,,,] built = FingerPoseTableBuilder.BuildFingerData();
+        Assert.Equal(built.Cast<float>().ToArray(), AvatarHandRigController.s_fingerData.Cast<float>().ToArray());
+        Assert.Equal(FingerPoseTableBuilder.BuildPoseData(), AvatarHandRigController.s_poseData);
+    }
 
     [Fact]
     public void TheQuotedRowsAreInTheTables()
