@@ -113,14 +113,29 @@ public class AvatarIKRigTests
         }
     }
 
-    [Fact]
-    public void ASkeletonWithoutTheRightHandGetsOneErrorAndNoRig()
+    [Theory]
+    [InlineData("c:hand_R")]
+    [InlineData("c:spine2")]
+    [InlineData("c:clavicle_L")]
+    [InlineData("c:armLower_R")]
+    [InlineData("c:pelvis")]
+    [InlineData("left hand target")]
+    public void ASkeletonOrTargetMissingAKeyPartGetsOneErrorAndNoRig(string missing)
     {
         using var log = new AvatarLog(clock: clock);
-        var body = new RiggedBody(clock, trim: b => AvatarHelper.FindRecursive(b, "c:hand_R")!.Node.Name = "c:hand_R_gone");
+        var body = new RiggedBody(clock, rig: false, trim: b =>
+        {
+            if (AvatarHelper.FindRecursive(b, missing) is { } bone)
+            {
+                bone.Node.Name = missing + "_gone";
+            }
+        });
+        AvatarIK.BuildAvatarIK(body.Body, body.Head.Node, missing == "left hand target" ? null : body.LeftHand.Node, body.RightHand.Node);
+
         Assert.Equal(1, log.Count("Invalid Avatar skeleton: body_000"));
         Assert.Null(body.Head.Node.GetComponent<AvatarHeadIK>());
         Assert.Empty(body.AvatarRoot.GetComponentsInChildren<TransformConstraint>());
+        Assert.Empty(body.AvatarRoot.GetComponentsInChildren<AvatarHandRigController>());
         Assert.Null(AvatarHelper.FindRecursive(body.Body.Transform, "IK_Container"));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Avatar;
 using Ostrel.Avatar.IK;
 using Ostrel.Engine;
+using Ostrel.Platform.Headset;
 using Ostrel.Tests.Avatar;
 using static Ostrel.Avatar.IK.AvatarRecordAndReplay;
 
@@ -152,5 +153,28 @@ public class AvatarRecordAndReplayTests
         EngineRuntime.Step();
         Assert.Equal(new Vector3(1f, 2f, 3f), targets.headIK.Position);
         Assert.Equal(0f, replay.playbackLengthMs);
+    }
+
+    [Theory]
+    [InlineData(AvatarVRInputTrack.VRTrackedDevice.LeftHand, 90f)]
+    [InlineData(AvatarVRInputTrack.VRTrackedDevice.RightHand, -90f)]
+    [InlineData(AvatarVRInputTrack.VRTrackedDevice.HMD, 0f)]
+    public void TheTrackedDeviceFollowerTakesTheAnchorsPoseInTrackingSpaceTurnedAboutZ(AvatarVRInputTrack.VRTrackedDevice device, float roll)
+    {
+        using var log = new AvatarLog(clock: clock);
+        var rigNode = new SceneNode("CameraRig");
+        rigNode.Transform.Position = new Vector3(5f, 0f, 0f);
+        HeadsetCameraRig rig = rigNode.AddComponent<HeadsetCameraRig>();
+        Transform anchor = AvatarVRInputTrack.GetVRNode(device)!;
+        anchor.LocalPosition = new Vector3(0.2f, -0.3f, 0.4f);
+        anchor.LocalRotation = EngineMath.EulerToQuaternion(10f, 20f, 30f);
+        var marker = new SceneNode("marker");
+        marker.AddComponent<AvatarVRInputTrack>().trackedDevice = device;
+        clock.Advance(1f / 60f);
+        EngineRuntime.Step();
+
+        Assert.True(EngineMath.Approximately(anchor.LocalRotation * EngineMath.EulerToQuaternion(0f, 0f, roll), marker.Transform.Rotation));
+        Assert.True(EngineMath.Approximately(new Vector3(0.2f, -0.3f, 0.4f), marker.Transform.Position));
+        Assert.Same(rig.CenterEyeAnchor, AvatarVRInputTrack.GetVRNode((AvatarVRInputTrack.VRTrackedDevice)7));
     }
 }
