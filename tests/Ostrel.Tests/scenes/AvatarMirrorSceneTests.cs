@@ -77,6 +77,22 @@ public sealed class AvatarMirrorSceneTests : IDisposable
     }
 
     [Fact]
+    public void TrackingRunsBeforeTheRigSoTheHeadBoneSitsOnTheMovingHeadsetEveryFrame()
+    {
+        Transform head = AvatarHelper.FindRecursive(EngineRuntime.Find("UserAvatar")!.Transform, "c:head")!;
+        Press(Key.F6);
+        devices.State.SetKey(Key.W, true);
+        devices.State.SetKey(Key.E, true);
+        for (int i = 0; i < 20; i++)
+        {
+            Frames(1);
+            Assert.True(Vector3.Distance(rig.CenterEyeAnchor.Position, head.Position) < 1e-4f, $"frame {i}: head bone {head.Position}, headset {rig.CenterEyeAnchor.Position}");
+        }
+
+        Assert.True(rig.CenterEyeAnchor.Position.Z > 0.1f);
+    }
+
+    [Fact]
     public void ABrokenNewestClipIsReportedByNameAndNothingReplays()
     {
         Directory.CreateDirectory(folder);

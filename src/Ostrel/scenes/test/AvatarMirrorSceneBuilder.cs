@@ -100,7 +100,7 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
 
     private static TransformConstraint Track(SceneNode avatar, string label, Transform anchor, Transform target, Vector3 rotationOffset)
     {
-        TransformConstraint constraint = TransformConstraint.AddTo(avatar, IKOrder.Tracking);
+        TransformConstraint constraint = avatar.AddComponent<TransformConstraint>();
         constraint.Label = label;
         constraint.drivingTransform = anchor;
         constraint.drivenTransform = target;

@@ -154,7 +154,7 @@ public static class AvatarIK
             ? Curve((0, 8), (90, 15), (180, 15), (270, 40), (360, 8))
             : Curve((360, 8), (270, 15), (180, 15), (90, 40), (0, 8));
 
-        TransformConstraint elbow = bendGoal.Node.AddComponent<TransformConstraint>();
+        TransformConstraint elbow = TransformConstraint.AddTo(bendGoal.Node, IKOrder.TargetConstraints);
         elbow.Label = "Elbow Locator Constraint (" + setupType + ")";
         elbow.drivingTransform = elbowHint;
         elbow.drivenTransform = bendGoal;
@@ -167,7 +167,7 @@ public static class AvatarIK
         elbow.RecalibrateOffsets();
 
         float x = spine2.InverseTransformPoint(upperArm.Position).X;
-        TransformConstraint aimTarget = clavicleTarget.Node.AddComponent<TransformConstraint>();
+        TransformConstraint aimTarget = TransformConstraint.AddTo(clavicleTarget.Node, IKOrder.TargetConstraints);
         aimTarget.Label = "Clavicle Aim Target Constraint (" + setupType + ")";
         aimTarget.drivingTransform = raised;
         aimTarget.drivenTransform = clavicleTarget;

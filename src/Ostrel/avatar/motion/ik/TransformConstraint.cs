@@ -38,13 +38,13 @@ public sealed class TransformConstraint : Component
     private static int? pendingKey;
 
     /// <summary>Where this constraint runs among the avatar's after-update work, fixed when it is added.</summary>
-    public readonly int executionKey = pendingKey ?? IKOrder.TargetConstraints;
+    public readonly int executionKey = pendingKey ?? IKOrder.Tracking;
 
     public event OnTransformConstraintLateUpdate? OnTransformUpdateCb;
 
     public override int ExecutionOrder => executionKey;
 
-    /// <summary>Adds a constraint that runs at <paramref name="executionKey"/> (the tracking ones before the rig's).</summary>
+    /// <summary>Adds a constraint that runs at <paramref name="executionKey"/>; added plainly, it runs with the tracking ones.</summary>
     public static TransformConstraint AddTo(SceneNode node, int executionKey)
     {
         pendingKey = executionKey;
