@@ -10,5 +10,6 @@ public static class AppScenes
     public static SceneRegistry Create() => new SceneRegistry()
         .Register(new MainSceneBuilder())
         .Register(Login, static _ => { })
-        .Register(new AvatarMotionSceneBuilder());
+        .Register(new Ostrel.Scenes.Test.AvatarMotionSceneBuilder())
+        .Register(new Ostrel.Scenes.Test.AvatarMirrorSceneBuilder());
 }

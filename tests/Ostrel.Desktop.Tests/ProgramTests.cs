@@ -76,4 +76,14 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(AppScenes.Login, SceneManager.ActiveSceneName);
         Assert.Null(EngineRuntime.FindFirstObjectByType<HeadsetCameraRig>());
     }
+
+    [Fact]
+    public void The_avatar_mirror_scene_opens_with_a_rigged_avatar()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--scene", Ostrel.Scenes.Test.AvatarMirrorSceneBuilder.Name, "--data-dir", dataDir));
+
+        Assert.Equal(Ostrel.Scenes.Test.AvatarMirrorSceneBuilder.Name, SceneManager.ActiveSceneName);
+        Assert.NotNull(EngineRuntime.FindFirstObjectByType<Ostrel.Avatar.IK.AvatarHeadIK>());
+        Assert.NotNull(EngineRuntime.FindFirstObjectByType<Ostrel.Scenes.Test.AvatarMirrorController>());
+    }
 }

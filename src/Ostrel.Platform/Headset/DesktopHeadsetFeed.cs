@@ -21,10 +21,21 @@ public sealed class DesktopHeadsetFeed
     public const float MaxPitchDegrees = 85f;
     public const float DefaultDisplayFrequency = 72f;
 
-    private static readonly Vector3 RightHandRestOffset = new(0.2f, -0.3f, 0.3f);
-    private static readonly Vector3 LeftHandRestOffset = new(-0.2f, -0.3f, 0.3f);
+    /// <summary>How far the remote's pointer reaches when the cursor's ray hits nothing.</summary>
+    public const float PointerMissDistance = 3f;
+
+    /// <summary>Posing: metres a hand moves per mouse pixel, per wheel notch and per second of a head key.</summary>
+    public const float PoseMetresPerPixel = 0.002f;
+    public const float PoseMetresPerWheelNotch = 0.05f;
+    public const float PoseHeadMetresPerSecond = 0.5f;
+    public const float PoseHandReach = 0.8f;
+    public const float PoseHeadReach = 0.4f;
+
+    public static readonly Vector3 RightHandRestOffset = new(0.2f, -0.3f, 0.3f);
+    public static readonly Vector3 LeftHandRestOffset = new(-0.2f, -0.3f, 0.3f);
 
     private readonly Action frameHook;
+    private readonly DeviceSnapshot still = new();
     private Vector2 swipe;
     private int gamepadIndex = -1;
 
@@ -56,6 +67,16 @@ public sealed class DesktopHeadsetFeed
 
     public float HeadPitch { get; private set; }
 
+    /// <summary>F6 posing: the mouse moves the right hand (the left with Shift), the wheel its depth, W/A/S/D/Q/E the head.</summary>
+    public bool Posing { get; private set; }
+
+    /// <summary>The hands' offsets from the head in its yawed frame, and the head's offset from its tracked place.</summary>
+    public Vector3 RightHandOffset { get; private set; } = RightHandRestOffset;
+
+    public Vector3 LeftHandOffset { get; private set; } = LeftHandRestOffset;
+
+    public Vector3 HeadOffset { get; private set; }
+
     /// <summary>
     /// Puts a fresh feed into the engine's early frame hooks, after the device read (again after an engine reset),
     /// offers the desktop's display frequencies and starts the headset stand-in empty and mounted.
@@ -83,6 +104,8 @@ public sealed class DesktopHeadsetFeed
     {
         DeviceSnapshot now = Devices.Current;
         if (Devices.KeyPressed(Key.F8)) HeadsetPresence.SetUserPresent(!HeadsetPresence.IsUserPresent);
+        if (Devices.KeyPressed(Key.F6)) Posing = !Posing;
+        if (Posing) FeedPosing(now);
         if (Devices.KeyPressed(Key.F7))
         {
             Mode = DesktopHeadsetMode.Remote;
@@ -90,6 +113,7 @@ public sealed class DesktopHeadsetFeed
         }
         ChooseMode(now);
         if (Mode != DesktopHeadsetMode.Headset && Devices.CursorCaptured) Devices.CursorCaptured = false;
+        if (Posing) now = WithoutPointerMotion(now);
 
         HeadsetInput.BeginFrame();
         switch (Mode)
@@ -109,6 +133,47 @@ public sealed class DesktopHeadsetFeed
         }
         ApplyPoses(now);
     }
+
+    private void FeedPosing(DeviceSnapshot now)
+    {
+        if (Devices.KeyPressed(Key.R))
+        {
+            RightHandOffset = RightHandRestOffset;
+            LeftHandOffset = LeftHandRestOffset;
+            HeadOffset = Vector3.Zero;
+            return;
+        }
+
+        bool left = now.IsKeyDown(Key.LeftShift) || now.IsKeyDown(Key.RightShift);
+        Vector3 move = new(now.MouseDelta.X * PoseMetresPerPixel, -now.MouseDelta.Y * PoseMetresPerPixel, now.MouseWheel.Y * PoseMetresPerWheelNotch);
+        if (IsFinite(move) && move != Vector3.Zero)
+        {
+            if (left) LeftHandOffset = ClampHand(LeftHandOffset + move);
+            else RightHandOffset = ClampHand(RightHandOffset + move);
+        }
+
+        Vector3 head = Vector3.Zero;
+        if (now.IsKeyDown(Key.D)) head.X += 1f;
+        if (now.IsKeyDown(Key.A)) head.X -= 1f;
+        if (now.IsKeyDown(Key.E)) head.Y += 1f;
+        if (now.IsKeyDown(Key.Q)) head.Y -= 1f;
+        if (now.IsKeyDown(Key.W)) head.Z += 1f;
+        if (now.IsKeyDown(Key.S)) head.Z -= 1f;
+        if (head != Vector3.Zero)
+        {
+            Vector3 moved = HeadOffset + head * PoseHeadMetresPerSecond * Time.UnscaledDeltaTime;
+            HeadOffset = moved.Length() > PoseHeadReach ? Vector3.Normalize(moved) * PoseHeadReach : moved;
+        }
+    }
+
+    private static Vector3 ClampHand(Vector3 offset)
+    {
+        // The depth stays in front of the head; the whole offset within arm's reach.
+        offset.Z = Math.Clamp(offset.Z, 0.05f, PoseHandReach);
+        return offset.Length() > PoseHandReach ? Vector3.Normalize(offset) * PoseHandReach : offset;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private void ChooseMode(DeviceSnapshot now)
     {
@@ -254,27 +319,38 @@ public sealed class DesktopHeadsetFeed
         HeadPitch = Math.Clamp(HeadPitch + pitchDegrees, -MaxPitchDegrees, MaxPitchDegrees);
     }
 
-    /// <summary>Head from the yaw and pitch; in remote mode the right hand points through the cursor.</summary>
+    // While posing, the mouse and wheel move the hands, not the pointer or the head.
+    private DeviceSnapshot WithoutPointerMotion(DeviceSnapshot now)
+    {
+        still.CopyFrom(now);
+        still.MouseDelta = Vector2.Zero;
+        still.MouseWheel = Vector2.Zero;
+        return still;
+    }
+
+    /// <summary>
+    /// Head from the yaw and pitch (and the posing offset); the hands rest at offsets that follow the head's yaw, and in
+    /// remote mode the right hand aims from its rest at the point the cursor shows: the first hit, else 3 m out.
+    /// </summary>
     private void ApplyPoses(DeviceSnapshot now)
     {
         if (HeadsetCameraRig.Current is not { } rig) return;
         rig.CenterEyeAnchor.LocalRotation = EngineMath.EulerToQuaternion(HeadPitch, HeadYaw, 0f);
-        Vector3 head = rig.CenterEyeAnchor.Position;
         Quaternion yawOnly = Quaternion.Normalize(rig.TrackingSpace.Rotation * EngineMath.EulerToQuaternion(0f, HeadYaw, 0f));
-        rig.LeftHandAnchor.Position = head + Vector3.Transform(LeftHandRestOffset, yawOnly);
+        rig.CenterEyeAnchor.LocalPosition = Vector3.Transform(HeadOffset, EngineMath.EulerToQuaternion(0f, HeadYaw, 0f));
+        Vector3 head = rig.CenterEyeAnchor.Position;
+        rig.LeftHandAnchor.Position = head + Vector3.Transform(LeftHandOffset, yawOnly);
         rig.LeftHandAnchor.Rotation = yawOnly;
+        rig.RightHandAnchor.Position = head + Vector3.Transform(RightHandOffset, yawOnly);
+        rig.RightHandAnchor.Rotation = yawOnly;
 
-        if (Mode == DesktopHeadsetMode.Remote && now.ScreenWidth > 0 && now.ScreenHeight > 0)
+        if (Mode == DesktopHeadsetMode.Remote && !Posing && now.ScreenWidth > 0 && now.ScreenHeight > 0)
         {
             var viewport = new Vector2(now.MousePosition.X / now.ScreenWidth, 1f - now.MousePosition.Y / now.ScreenHeight);
             Ray ray = rig.CenterEyeCamera.ViewportPointToRay(viewport);
-            rig.RightHandAnchor.Position = head;
-            rig.RightHandAnchor.Rotation = EngineMath.LookRotation(ray.Direction);
-        }
-        else if (Mode != DesktopHeadsetMode.Remote)
-        {
-            rig.RightHandAnchor.Position = head + Vector3.Transform(RightHandRestOffset, yawOnly);
-            rig.RightHandAnchor.Rotation = yawOnly;
+            Vector3 point = Physics.Raycast(ray, out RaycastHit hit) ? hit.Point : ray.Origin + ray.Direction * PointerMissDistance;
+            Vector3 aim = point - rig.RightHandAnchor.Position;
+            rig.RightHandAnchor.Rotation = aim.LengthSquared() > 1e-8f ? EngineMath.LookRotation(aim) : EngineMath.LookRotation(ray.Direction);
         }
     }
 }

@@ -15,9 +15,10 @@ public partial class LayerOrderTests
         new("services", "Ostrel.Services"),
         new("audio", "Ostrel.Audio"),
         new("avatar/build", "Ostrel.Avatar"),
-        new("avatar/motion", "Ostrel.Avatar.Motion", "RK4"),
+        new("avatar/motion", "Ostrel.Avatar.Motion", "RK4", "Ostrel.Avatar.IK", "Ostrel.Avatar.IK.Physics"),
         new("screens", "Ostrel.Screens"),
         new("app", "Ostrel.App"),
+        new("scenes/test", "Ostrel.Scenes.Test"),
     ];
 
     // Types of a lower folder that reach into a higher one, each with the folder it reaches. The UI system works on

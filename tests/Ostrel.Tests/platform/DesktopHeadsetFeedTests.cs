@@ -89,17 +89,26 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
     }
 
     [Fact]
-    public void Remote_points_the_right_hand_through_the_cursor()
+    public void Remote_points_the_right_hand_from_its_rest_at_what_the_cursor_shows()
     {
         EngineRuntime.Step();
         Assert.Equal(HeadsetController.RTrackedRemote, HeadsetInput.GetActiveController());
-        Assert.True(Vector3.Dot(rig.RightHandAnchor.Forward, Vector3.UnitZ) > 0.999f);
+        Assert.True(Vector3.Distance(rig.RightHandAnchor.Position, rig.CenterEyeAnchor.Position + DesktopHeadsetFeed.RightHandRestOffset) < 1e-5f);
+        AssertAimsAt(rig.CenterEyeAnchor.Position + Vector3.UnitZ * DesktopHeadsetFeed.PointerMissDistance);
 
         source.State.MousePosition = new Vector2(1280, 360);
         EngineRuntime.Step();
         Ray expected = rig.CenterEyeCamera.ViewportPointToRay(new Vector2(1f, 0.5f));
-        Assert.True(Vector3.Dot(rig.RightHandAnchor.Forward, expected.Direction) > 0.9999f);
+        AssertAimsAt(expected.Origin + expected.Direction * DesktopHeadsetFeed.PointerMissDistance);
         Assert.True(rig.RightHandAnchor.Forward.X > 0.3f);
+
+        var wall = new SceneNode("wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 0.1f);
+        wall.Transform.Position = new Vector3(0f, 0f, 1f);
+        source.State.MousePosition = new Vector2(640, 360);
+        EngineRuntime.Step();
+        AssertAimsAt(new Vector3(0f, 0f, 0.95f));
+        EngineRuntime.Destroy(wall);
 
         source.State.MousePosition = new Vector2(640, 0);
         EngineRuntime.Step();
@@ -217,6 +226,56 @@ public sealed class DesktopHeadsetFeedTests : IDisposable
         Assert.Equal(72f, HeadsetDevice.DisplayFrequency);
         HeadsetDevice.DisplayFrequency = 144f;
         Assert.Equal(72f, HeadsetDevice.DisplayFrequency);
+    }
+
+    [Fact]
+    public void F6_posing_moves_the_hands_with_the_mouse_and_the_head_with_keys_within_reach_and_R_resets()
+    {
+        source.State.SetKey(Key.F6, true);
+        EngineRuntime.Step();
+        source.State.SetKey(Key.F6, false);
+        Assert.True(feed.Posing);
+        Vector3 rest = rig.RightHandAnchor.Position;
+
+        source.State.MouseDelta = new Vector2(0f, -100f);
+        EngineRuntime.Step();
+        Assert.Equal(rest.Y + 0.2f, rig.RightHandAnchor.Position.Y, 4);
+        Assert.Equal(0f, feed.HeadYaw);
+
+        source.State.SetKey(Key.LeftShift, true);
+        source.State.MouseDelta = new Vector2(-50f, 0f);
+        EngineRuntime.Step();
+        source.State.SetKey(Key.LeftShift, false);
+        Assert.Equal(DesktopHeadsetFeed.LeftHandRestOffset.X - 0.1f, feed.LeftHandOffset.X, 4);
+
+        source.State.MouseDelta = Vector2.Zero;
+        source.State.MouseWheel = new Vector2(0f, 100f);
+        EngineRuntime.Step();
+        source.State.MouseWheel = Vector2.Zero;
+        Assert.True(feed.RightHandOffset.Length() <= DesktopHeadsetFeed.PoseHandReach + 1e-5f);
+
+        source.State.SetKey(Key.W, true);
+        for (int i = 0; i < 100; i++)
+        {
+            clock.Advance(0.05);
+            EngineRuntime.Step();
+        }
+
+        source.State.SetKey(Key.W, false);
+        Assert.Equal(DesktopHeadsetFeed.PoseHeadReach, feed.HeadOffset.Z, 4);
+        Assert.Equal(DesktopHeadsetFeed.PoseHeadReach, rig.CenterEyeAnchor.Position.Z, 4);
+
+        source.State.SetKey(Key.R, true);
+        EngineRuntime.Step();
+        source.State.SetKey(Key.R, false);
+        Assert.Equal(DesktopHeadsetFeed.RightHandRestOffset, feed.RightHandOffset);
+        Assert.Equal(Vector3.Zero, feed.HeadOffset);
+    }
+
+    private void AssertAimsAt(Vector3 point)
+    {
+        Vector3 expected = Vector3.Normalize(point - rig.RightHandAnchor.Position);
+        Assert.True(Vector3.Dot(rig.RightHandAnchor.Forward, expected) > 0.9999f, $"aims {rig.RightHandAnchor.Forward}, not {expected}");
     }
 
     private void Set(string input, bool down)

@@ -9,9 +9,9 @@ internal sealed class AvatarLog : IDisposable
 {
     private readonly ConcurrentQueue<(LogKind Kind, string Message)> lines = new();
 
-    public AvatarLog(bool immediate = true)
+    public AvatarLog(bool immediate = true, IClock? clock = null)
     {
-        EngineRuntime.Reset(new ManualClock());
+        EngineRuntime.Reset(clock ?? new ManualClock());
         LW.Instance.Flush();
         LW.Instance.Mode = immediate ? LW.LogMode.Immediate : LW.LogMode.Buffered;
         EngineRuntime.LogMessageReceivedThreaded += (message, _, kind) => lines.Enqueue((kind, message));

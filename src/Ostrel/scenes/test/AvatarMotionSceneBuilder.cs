@@ -1,14 +1,15 @@
 using System.Numerics;
 using Ostrel.Avatar.Motion;
+using Ostrel.App;
 using Ostrel.Engine;
 using Ostrel.Platform.Headset;
 
-namespace Ostrel.App;
+namespace Ostrel.Scenes.Test;
 
 /// <summary>
 /// A look at the avatar motion on its own: a line-drawn skeleton facing the viewer turns its head left and right;
 /// its long hair swings against the body capsules, an earring and a ponytail swing, a pendant chain hangs on the
-/// chest. Until the avatar mirror scene lands this is where the motion can be watched.
+/// chest.
 /// </summary>
 public sealed class AvatarMotionSceneBuilder : ISceneBuilder
 {

@@ -5,7 +5,9 @@ using Ostrel.Engine;
 using Ostrel.Services;
 using Ostrel.Tests.Avatar.Motion;
 
-namespace Ostrel.Tests.App;
+namespace Ostrel.Tests.Scenes.Test;
+
+using Ostrel.Scenes.Test;
 
 public class AvatarMotionSceneBuilderTests
 {
