@@ -1,0 +1,45 @@
+using Ostrel.Engine;
+
+namespace Ostrel.Avatar;
+
+/// <summary>The appearance controllers the avatar templates name, with the fields authored on them.</summary>
+internal static class AvatarAppearanceTemplates
+{
+    public static void Register()
+    {
+        TemplateComponentRegistry.Register<AvatarHeadController>(nameof(AvatarHeadController), (head, fields) =>
+        {
+            head.headRenderer = fields.Component<SkinnedMeshRenderer>("headRenderer") ?? head.headRenderer;
+            head.blendGroupsList = fields.List<BlendGroup>("blendGroupsList").ToList();
+            head.maskAmount = fields.Float("maskAmount");
+            head.emoteMaskAmount = fields.Float("emoteMaskAmount");
+            head.usageMode = (AvatarHeadController.UsageMode)fields.Int("usageMode");
+        });
+        TemplateComponentRegistry.Register<AvatarBodyController>(nameof(AvatarBodyController), (body, fields) =>
+        {
+            body.bodyRenderer = fields.Component<SkinnedMeshRenderer>("bodyRenderer") ?? body.bodyRenderer;
+            body.blendGroupsList = fields.List<BlendGroup>("blendGroupsList").ToList();
+            body.legsObject = fields.Node("legsObject")?.Node;
+            body.legsMesh = fields.Asset<Mesh>("legsMesh") ?? body.legsObject?.GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
+            if (fields.Object("bones") is { } bones)
+            {
+                body.bones = new AvatarBodyController.Bones
+                {
+                    head = bones.Node("head"), head_attach = bones.Node("head_attach"), neck_base = bones.Node("neck_base"),
+                    top_spine = bones.Node("top_spine"), pelvis = bones.Node("pelvis"), armUpper_L = bones.Node("armUpper_L"),
+                    armUpper_R = bones.Node("armUpper_R"), armLower_L = bones.Node("armLower_L"), armLower_R = bones.Node("armLower_R"),
+                    hand_L = bones.Node("hand_L"), hand_R = bones.Node("hand_R"),
+                };
+            }
+        });
+        TemplateComponentRegistry.Register<AvatarHairController>(nameof(AvatarHairController), (hair, fields) =>
+        {
+            hair.hairRenderer = fields.Component<SkinnedMeshRenderer>("hairRenderer") ?? hair.hairRenderer;
+            hair.noFlip = fields.Bool("noFlip");
+        });
+        TemplateComponentRegistry.Register<AvatarBeardController>(nameof(AvatarBeardController), (beard, fields) =>
+            beard.beardRenderer = fields.Component<SkinnedMeshRenderer>("beardRenderer") ?? beard.beardRenderer);
+        TemplateComponentRegistry.Register<AvatarGlassesController>(nameof(AvatarGlassesController), (glasses, fields) =>
+            glasses.glassesRenderer = fields.Component<SkinnedMeshRenderer>("glassesRenderer") ?? glasses.glassesRenderer);
+    }
+}
