@@ -41,5 +41,23 @@ internal static class AvatarAppearanceTemplates
             beard.beardRenderer = fields.Component<SkinnedMeshRenderer>("beardRenderer") ?? beard.beardRenderer);
         TemplateComponentRegistry.Register<AvatarGlassesController>(nameof(AvatarGlassesController), (glasses, fields) =>
             glasses.glassesRenderer = fields.Component<SkinnedMeshRenderer>("glassesRenderer") ?? glasses.glassesRenderer);
+        TemplateComponentRegistry.Register<EyeController>(nameof(EyeController), (eye, fields) =>
+        {
+            eye.eyeID = fields.Int("eyeID");
+            eye.eyeName = fields.String("eyeName");
+            eye.flipOnX = fields.Bool("flipOnX", fields.Bool("isLeftEye"));
+            eye.usageMode = (EyeController.UsageMode)fields.Int("usageMode");
+            eye.emotion = (AvatarAnimationName)fields.Int("emotion");
+            eye.eyeIrisTexture = fields.Asset<Texture>("eyeIrisTexture");
+            eye.ReadFlipbooks(fields.Assets<Texture>);
+        });
+        TemplateComponentRegistry.Register<EyebrowController>(nameof(EyebrowController), (eyebrow, fields) =>
+        {
+            eyebrow.eyebrowID = fields.Int("eyebrowID");
+            eyebrow.eyebrowName = fields.String("eyebrowName");
+            eyebrow.usageMode = (EyebrowController.UsageMode)fields.Int("usageMode");
+            eyebrow.emotion = (AvatarAnimationName)fields.Int("emotion");
+            eyebrow.ReadFlipbooks(fields.Assets<Texture>);
+        });
     }
 }
