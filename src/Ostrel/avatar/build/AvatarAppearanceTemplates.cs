@@ -51,6 +51,14 @@ internal static class AvatarAppearanceTemplates
             eye.eyeIrisTexture = fields.Asset<Texture>("eyeIrisTexture");
             eye.ReadFlipbooks(fields.Assets<Texture>);
         });
+        TemplateComponentRegistry.Register<EyeGazeController>(nameof(EyeGazeController), (gaze, fields) =>
+        {
+            gaze.halfFieldOfViewX = fields.Float("halfFieldOfViewX", gaze.halfFieldOfViewX);
+            gaze.halfFieldOfViewY = fields.Float("halfFieldOfViewY", gaze.halfFieldOfViewY);
+            gaze.gazeBeginRange = fields.Float("gazeBeginRange", gaze.gazeBeginRange);
+            gaze.gazeEndRange = fields.Float("gazeEndRange", gaze.gazeEndRange);
+            gaze.gazeMovementSpeed = fields.Float("gazeMovementSpeed", gaze.gazeMovementSpeed);
+        });
         TemplateComponentRegistry.Register<EyebrowController>(nameof(EyebrowController), (eyebrow, fields) =>
         {
             eyebrow.eyebrowID = fields.Int("eyebrowID");
