@@ -1,4 +1,5 @@
 using Ostrel.Engine;
+using Ostrel.Platform.LipSync;
 
 namespace Ostrel.Avatar;
 
@@ -7,6 +8,24 @@ internal static class AvatarAppearanceTemplates
 {
     public static void Register()
     {
+        TemplateComponentRegistry.Register<AvatarRootController>(nameof(AvatarRootController), (root, fields) =>
+        {
+            root.headIK = fields.Node("headIK")?.Node;
+            root.leftHandIK = fields.Node("leftHandIK")?.Node;
+            root.rightHandIK = fields.Node("rightHandIK")?.Node;
+            root.lipSyncAudioSrc = fields.Node("lipSyncAudioSrc")?.Node;
+            root.ikHandleMesh = fields.Asset<Mesh>("ikHandleMesh");
+            root.showLegs = fields.Bool("showLegs");
+            root.leanSpineToRoot = fields.Float("leanSpineToRoot");
+        });
+        TemplateComponentRegistry.Register<AvatarLipSyncController>(nameof(AvatarLipSyncController), (lipSync, fields) =>
+        {
+            lipSync.smoothAmount = fields.Int("smoothAmount", lipSync.smoothAmount);
+            lipSync.logEnabled = fields.Bool("logEnabled");
+            lipSync.debugKeysEnabled = fields.Bool("debugKeysEnabled");
+        });
+        TemplateComponentRegistry.Register<LipSyncContext>(nameof(LipSyncContext));
+        TemplateComponentRegistry.Register<LipSyncMicInput>(nameof(LipSyncMicInput));
         TemplateComponentRegistry.Register<AvatarHeadController>(nameof(AvatarHeadController), (head, fields) =>
         {
             head.headRenderer = fields.Component<SkinnedMeshRenderer>("headRenderer") ?? head.headRenderer;

@@ -192,7 +192,10 @@ public sealed class AvatarBodyController : Component
         }
     }
 
-    protected override void Update()
+    protected override void Update() => UpdateFrame();
+
+    /// <summary>One frame of the body: modifiers, widths, legs. The root's immediate update runs it too.</summary>
+    public void UpdateFrame()
     {
         if (girthMod0X != prevGirthMod0X || chestMod0X != prevChestMod0X || waistMod0X != prevWaistMod0X || handsMod0X != prevHandsMod0X)
         {

@@ -11,11 +11,13 @@ internal sealed class AvatarLog : IDisposable
 
     public AvatarLog(bool immediate = true)
     {
-        EngineRuntime.Reset(new ManualClock());
+        EngineRuntime.Reset(Clock);
         LW.Instance.Flush();
         LW.Instance.Mode = immediate ? LW.LogMode.Immediate : LW.LogMode.Buffered;
         EngineRuntime.LogMessageReceivedThreaded += (message, _, kind) => lines.Enqueue((kind, message));
     }
+
+    public ManualClock Clock { get; } = new();
 
     public IReadOnlyList<(LogKind Kind, string Message)> Lines => lines.ToArray();
 
