@@ -1,4 +1,5 @@
-// Avatar body: skin regions take _Color, the T-shirt _ShirtColor; other regions keep their vertex colour.
+// Avatar body: skin regions take _Color, the T-shirt _ShirtColor (each by its alpha: a colour not set yet leaves
+// the vertex colour); other regions keep their vertex colour.
 #pragma blend off
 #pragma zwrite on
 #pragma ztest lequal
@@ -26,11 +27,11 @@ void main()
     vec3 color = vColor.rgb;
     if (isRegion(vColor.rgb, REGION_SKIN))
     {
-        color = _Color.rgb;
+        color = mix(vColor.rgb, _Color.rgb, _Color.a);
     }
     else if (isRegion(vColor.rgb, REGION_SHIRT))
     {
-        color = _ShirtColor.rgb;
+        color = mix(vColor.rgb, _ShirtColor.rgb, _ShirtColor.a);
     }
 
     fragColor = vec4(color, 1.0);

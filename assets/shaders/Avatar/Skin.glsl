@@ -1,5 +1,5 @@
 // Avatar head skin. The generated head paints its regions in vertex colours: skin takes _Color, the lips the
-// naked-lip colour under the lipstick (by its alpha), the rest (mouth inside) keeps its own colour. Emotions blush
+// naked-lip colour under the lipstick (each by its alpha: a colour not set yet leaves the vertex colour), the rest (mouth inside) keeps its own colour. Emotions blush
 // the skin by _EmoteMaskAmount.
 #pragma blend off
 #pragma zwrite on
@@ -31,12 +31,12 @@ void main()
     vec3 color = vColor.rgb;
     if (isRegion(vColor.rgb, REGION_SKIN))
     {
-        color = _Color.rgb;
+        color = mix(vColor.rgb, _Color.rgb, _Color.a);
         color = mix(color, color * vec3(1.0, 0.7, 0.7), clamp(_EmoteMaskAmount * 0.5 + _MaskAmount * 0.2, 0.0, 1.0));
     }
     else if (isRegion(vColor.rgb, REGION_LIP))
     {
-        color = mix(_NakedLipColor.rgb, _LipstickColor.rgb, _LipstickColor.a);
+        color = mix(mix(vColor.rgb, _NakedLipColor.rgb, _NakedLipColor.a), _LipstickColor.rgb, _LipstickColor.a);
     }
 
     fragColor = vec4(color, 1.0);

@@ -182,6 +182,9 @@ public sealed class AvatarBodyController : Component
         }
 
         AvatarShaders.Use(bodyRenderer, 0, BodyShaderName);
+
+        // Transparent colours until the root's material steps run: the mesh shows its own colours meanwhile.
+        UpdateOnceShaderProperties();
     }
 
     protected override void OnEnable()

@@ -338,6 +338,9 @@ public sealed class AvatarHeadController : Component
         }
 
         AvatarShaders.Use(headRenderer, 0, SkinShaderName);
+
+        // Transparent colours until the root's material steps run: the mesh shows its own colours meanwhile.
+        UpdateOnceShaderProperties();
     }
 
     protected override void OnEnable()
