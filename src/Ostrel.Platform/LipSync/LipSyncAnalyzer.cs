@@ -11,6 +11,9 @@ public sealed class LipSyncAnalyzer
     private const float FullOpenDb = 30f;
     private const float OnsetRiseDb = 15f;
 
+    // A floor that crept up through long unbroken speech must stay below a speaking voice's level.
+    private const float MaxNoiseFloorDb = -40f;
+
     // Vowel prototypes (F1, F2) in Hz.
     private static readonly (Viseme Viseme, float F1, float F2)[] Vowels =
     [
@@ -89,7 +92,7 @@ public sealed class LipSyncAnalyzer
         previousLevelDb = levelDb;
 
         // The floor follows quiet stretches down at once and creeps up slowly through speech.
-        noiseFloorDb = levelDb < noiseFloorDb ? Math.Max(levelDb, -90f) : Math.Min(noiseFloorDb + 0.02f, -20f);
+        noiseFloorDb = levelDb < noiseFloorDb ? Math.Max(levelDb, -90f) : Math.Min(noiseFloorDb + 0.02f, MaxNoiseFloorDb);
         float open = Math.Clamp((levelDb - noiseFloorDb - QuietMarginDb) / FullOpenDb, 0f, 1f);
         if (open <= 0f)
         {

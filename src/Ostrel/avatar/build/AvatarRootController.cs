@@ -345,10 +345,18 @@ public sealed class AvatarRootController : Component
             }
         }
 
-        SwapPart("eyes", ref eyeIndex, ref eyeID, ref prevEyeIndex, ref prevEyeID, builder.GetEyeAt, builder.GetEye, s => s.InternalSwapAvatarEyes(this));
-        SwapPart("eyebrows", ref eyebrowIndex, ref eyebrowID, ref prevEyebrowIndex, ref prevEyebrowID, builder.GetEyebrowAt, builder.GetEyebrow,
-            s => s.InternalSwapAvatarEyebrows(this));
-        if (SwapPart("hair", ref hairIndex, ref hairID, ref prevHairIndex, ref prevHairID, builder.GetHairAt, builder.GetHair, s => s.InternalSwapAvatarHairs(this)))
+        if (eyeIndex != prevEyeIndex || eyeID != prevEyeID)
+        {
+            SwapPart("eyes", ref eyeIndex, ref eyeID, ref prevEyeIndex, ref prevEyeID, builder.GetEyeAt, builder.GetEye, s => s.InternalSwapAvatarEyes(this));
+        }
+
+        if (eyebrowIndex != prevEyebrowIndex || eyebrowID != prevEyebrowID)
+        {
+            SwapPart("eyebrows", ref eyebrowIndex, ref eyebrowID, ref prevEyebrowIndex, ref prevEyebrowID, builder.GetEyebrowAt, builder.GetEyebrow,
+                s => s.InternalSwapAvatarEyebrows(this));
+        }
+
+        if ((hairIndex != prevHairIndex || hairID != prevHairID) && SwapPart("hair", ref hairIndex, ref hairID, ref prevHairIndex, ref prevHairID, builder.GetHairAt, builder.GetHair, s => s.InternalSwapAvatarHairs(this)))
         {
             prevHairFlipX = -1;
         }
@@ -360,9 +368,16 @@ public sealed class AvatarRootController : Component
             hair.LocalScale = hair.LocalScale with { X = hairFlipX != 0 ? -1f : 1f };
         }
 
-        SwapPart("beard", ref beardIndex, ref beardID, ref prevBeardIndex, ref prevBeardID, builder.GetBeardAt, builder.GetBeard, s => s.InternalSwapAvatarBeard(this));
-        SwapPart("glasses", ref glassesIndex, ref glassesID, ref prevGlassesIndex, ref prevGlassesID, builder.GetGlassesAt, builder.GetGlasses,
-            s => s.InternalSwapAvatarGlasses(this));
+        if (beardIndex != prevBeardIndex || beardID != prevBeardID)
+        {
+            SwapPart("beard", ref beardIndex, ref beardID, ref prevBeardIndex, ref prevBeardID, builder.GetBeardAt, builder.GetBeard, s => s.InternalSwapAvatarBeard(this));
+        }
+
+        if (glassesIndex != prevGlassesIndex || glassesID != prevGlassesID)
+        {
+            SwapPart("glasses", ref glassesIndex, ref glassesID, ref prevGlassesIndex, ref prevGlassesID, builder.GetGlassesAt, builder.GetGlasses,
+                s => s.InternalSwapAvatarGlasses(this));
+        }
     }
 
     /// <summary>One complete update now, in a fixed order: the root, then head, eyes, brows, parts and body.</summary>
@@ -480,11 +495,8 @@ public sealed class AvatarRootController : Component
 
         if (leftEyeController is not null && rightEyeController is not null)
         {
-            foreach (EyeController eye in new[] { leftEyeController, rightEyeController })
-            {
-                (eye.eyeAngle, eye.eyeOffsetU, eye.eyeOffsetV, eye.eyeScaleU, eye.eyeScaleV) = (eyeAngle, eyeOffsetU, eyeOffsetV, eyeScaleU, eyeScaleV);
-                eye.animRoot = anim;
-            }
+            PushEye(leftEyeController);
+            PushEye(rightEyeController);
 
             leftEyeController.anim = animLeftEye;
             rightEyeController.anim = animRightEye;
@@ -492,12 +504,8 @@ public sealed class AvatarRootController : Component
 
         if (leftEyebrowController is not null && rightEyebrowController is not null)
         {
-            foreach (EyebrowController brow in new[] { leftEyebrowController, rightEyebrowController })
-            {
-                (brow.eyebrowAngle, brow.eyebrowOffsetU, brow.eyebrowOffsetV, brow.eyebrowScaleU, brow.eyebrowScaleV) =
-                    (eyebrowAngle, eyebrowOffsetU, eyebrowOffsetV, eyebrowScaleU, eyebrowScaleV);
-                brow.animRoot = anim;
-            }
+            PushEyebrow(leftEyebrowController);
+            PushEyebrow(rightEyebrowController);
 
             leftEyebrowController.anim = animLeftEyebrow;
             rightEyebrowController.anim = animRightEyebrow;
@@ -517,6 +525,19 @@ public sealed class AvatarRootController : Component
         }
 
         UpdateMaterials();
+    }
+
+    private void PushEye(EyeController eye)
+    {
+        (eye.eyeAngle, eye.eyeOffsetU, eye.eyeOffsetV, eye.eyeScaleU, eye.eyeScaleV) = (eyeAngle, eyeOffsetU, eyeOffsetV, eyeScaleU, eyeScaleV);
+        eye.animRoot = anim;
+    }
+
+    private void PushEyebrow(EyebrowController brow)
+    {
+        (brow.eyebrowAngle, brow.eyebrowOffsetU, brow.eyebrowOffsetV, brow.eyebrowScaleU, brow.eyebrowScaleV) =
+            (eyebrowAngle, eyebrowOffsetU, eyebrowOffsetV, eyebrowScaleU, eyebrowScaleV);
+        brow.animRoot = anim;
     }
 
     private void UpdateIdleAnimation()
@@ -567,12 +588,14 @@ public sealed class AvatarRootController : Component
             UpdateHeadBodyMaterial(builder);
         }
 
-        if (Rederive(ref eyeMaterialIndex, ref eyeMaterialID, ref prevEyeMaterialIndex, prevEyeMaterialID, builder.GetEyeIrisColorAt))
+        if ((eyeMaterialIndex != prevEyeMaterialIndex || eyeMaterialID != prevEyeMaterialID)
+            && Rederive(ref eyeMaterialIndex, ref eyeMaterialID, ref prevEyeMaterialIndex, prevEyeMaterialID, builder.GetEyeIrisColorAt))
         {
             UpdateEyeMaterial(builder);
         }
 
-        if (Rederive(ref eyebrowMaterialIndex, ref eyebrowMaterialID, ref prevEyebrowMaterialIndex, prevEyebrowMaterialID, builder.GetHairColorAt))
+        if ((eyebrowMaterialIndex != prevEyebrowMaterialIndex || eyebrowMaterialID != prevEyebrowMaterialID)
+            && Rederive(ref eyebrowMaterialIndex, ref eyebrowMaterialID, ref prevEyebrowMaterialIndex, prevEyebrowMaterialID, builder.GetHairColorAt))
         {
             UpdateEyebrowMaterial(builder);
         }
@@ -588,12 +611,14 @@ public sealed class AvatarRootController : Component
             UpdateHairMaterial(builder);
         }
 
-        if (Rederive(ref beardMaterialIndex, ref beardMaterialID, ref prevBeardMaterialIndex, prevBeardMaterialID, builder.GetHairColorAt))
+        if ((beardMaterialIndex != prevBeardMaterialIndex || beardMaterialID != prevBeardMaterialID)
+            && Rederive(ref beardMaterialIndex, ref beardMaterialID, ref prevBeardMaterialIndex, prevBeardMaterialID, builder.GetHairColorAt))
         {
             UpdateBeardMaterial(builder);
         }
 
         if (glassesController is not null
+            && (glassesMaterialIndex != prevGlassesMaterialIndex || glassesMaterialID != prevGlassesMaterialID)
             && Rederive(ref glassesMaterialIndex, ref glassesMaterialID, ref prevGlassesMaterialIndex, prevGlassesMaterialID, builder.GetGlassesColorAt))
         {
             UpdateGlassesMaterial(builder);
