@@ -8,6 +8,18 @@ internal static class AvatarAppearanceTemplates
 {
     public static void Register()
     {
+        TemplateComponentRegistry.Register<Animator>(nameof(Animator), (animator, fields) =>
+        {
+            string? name = fields.String("controller");
+            if (name == AvatarAnimatorContent.ControllerName)
+            {
+                animator.runtimeAnimatorController = AvatarAnimatorContent.FaceController();
+            }
+            else
+            {
+                LW.LogError("Template animator controller \"{0}\" is unknown; the avatar keeps a neutral face", name ?? "");
+            }
+        });
         TemplateComponentRegistry.Register<AvatarRootController>(nameof(AvatarRootController), (root, fields) =>
         {
             root.headIK = fields.Node("headIK")?.Node;
