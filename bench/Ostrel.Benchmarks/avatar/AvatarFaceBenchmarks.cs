@@ -58,6 +58,19 @@ public class AvatarFaceBenchmarks
         }
     }
 
+    /// <summary>One whole build of a random avatar (the two frames of the build routine included).</summary>
+    [Benchmark]
+    public void BuildOneAvatar()
+    {
+        AvatarBuilder builder = AvatarBuilder.Instance;
+        builder.addLipSync = false;
+        SceneNode? built = null;
+        builder.BuildAvatarAsync(null, Vector3.Zero, (node, _) => built = node);
+        EngineRuntime.Destroy(built!);
+        clock.Advance(1.0 / 72.0);
+        EngineRuntime.Step();
+    }
+
     [GlobalCleanup]
     public void Cleanup() => File.Delete(bundlePath);
 
