@@ -122,19 +122,21 @@ public sealed class Animator : Component
 
     private AnimatorState? Choose()
     {
-        foreach (AnimatorState state in controller!.States)
+        // Indexed loops: a steady frame allocates no enumerators.
+        IReadOnlyList<AnimatorState> states = controller!.States;
+        for (int i = 0; i < states.Count; i++)
         {
-            if (IsBool(state.ParameterHash) && GetBool(state.ParameterHash))
+            if (IsBool(states[i].ParameterHash) && GetBool(states[i].ParameterHash))
             {
-                return state;
+                return states[i];
             }
         }
 
-        foreach (AnimatorState state in controller.States)
+        for (int i = 0; i < states.Count; i++)
         {
-            if (ConsumeTrigger(state.ParameterHash))
+            if (ConsumeTrigger(states[i].ParameterHash))
             {
-                return state;
+                return states[i];
             }
         }
 
@@ -214,11 +216,12 @@ public sealed class Animator : Component
             return null;
         }
 
-        foreach (AnimatorControllerParameter parameter in controller.Parameters)
+        IReadOnlyList<AnimatorControllerParameter> declared = controller.Parameters;
+        for (int i = 0; i < declared.Count; i++)
         {
-            if (parameter.NameHash == id)
+            if (declared[i].NameHash == id)
             {
-                return parameter.Type;
+                return declared[i].Type;
             }
         }
 
