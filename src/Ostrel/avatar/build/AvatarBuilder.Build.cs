@@ -77,8 +77,8 @@ public sealed partial class AvatarBuilder
             root.eyeIndex = 0;
         }
 
-        SceneNode? left = Place(root, entry.GetProperty<SceneNode>(AvatarBuilderAsset.PROP_KEY_LEFT_EYE_TEMPLATE), "eye");
-        SceneNode? right = Place(root, entry.GetProperty<SceneNode>(AvatarBuilderAsset.PROP_KEY_RIGHT_EYE_TEMPLATE), "eye");
+        SceneNode? left = Place<EyeController>(root, entry.GetProperty<SceneNode>(AvatarBuilderAsset.PROP_KEY_LEFT_EYE_TEMPLATE), "eye");
+        SceneNode? right = Place<EyeController>(root, entry.GetProperty<SceneNode>(AvatarBuilderAsset.PROP_KEY_RIGHT_EYE_TEMPLATE), "eye");
         root.leftEyeController = left?.GetComponent<EyeController>();
         root.rightEyeController = right?.GetComponent<EyeController>();
         bool sclera = entry.GetProperty<bool>(AvatarBuilderAsset.PROP_KEY_EYE_SHOW_SCLERA);
@@ -115,8 +115,8 @@ public sealed partial class AvatarBuilder
             root.eyebrowIndex = 0;
         }
 
-        SceneNode? left = Place(root, entry.GetProperty<SceneNode>(AvatarBuilderAsset.PROP_KEY_LEFT_EYEBROW_TEMPLATE), "eyebrow");
-        SceneNode? right = Place(root, entry.GetProperty<SceneNode>(AvatarBuilderAsset.PROP_KEY_RIGHT_EYEBROW_TEMPLATE), "eyebrow");
+        SceneNode? left = Place<EyebrowController>(root, entry.GetProperty<SceneNode>(AvatarBuilderAsset.PROP_KEY_LEFT_EYEBROW_TEMPLATE), "eyebrow");
+        SceneNode? right = Place<EyebrowController>(root, entry.GetProperty<SceneNode>(AvatarBuilderAsset.PROP_KEY_RIGHT_EYEBROW_TEMPLATE), "eyebrow");
         root.leftEyebrowController = left?.GetComponent<EyebrowController>();
         root.rightEyebrowController = right?.GetComponent<EyebrowController>();
         if (root.leftEyebrowController is { } l)
@@ -144,7 +144,7 @@ public sealed partial class AvatarBuilder
             return;
         }
 
-        SceneNode? hair = entry.template is null ? null : Place(root, entry.template, "hair");
+        SceneNode? hair = entry.template is null ? null : Place<AvatarHairController>(root, entry.template, "hair");
         if (hair is not null)
         {
             root.hairController = hair.GetComponent<AvatarHairController>();
@@ -179,7 +179,7 @@ public sealed partial class AvatarBuilder
             return;
         }
 
-        SceneNode? beard = entry.template is null ? null : Place(root, entry.template, "beard");
+        SceneNode? beard = entry.template is null ? null : Place<AvatarBeardController>(root, entry.template, "beard");
         if (beard?.GetComponent<AvatarBeardController>() is { } controller)
         {
             root.beardController = controller;
@@ -206,7 +206,7 @@ public sealed partial class AvatarBuilder
             return;
         }
 
-        if (entry.template is not null && Place(root, entry.template, "glasses")?.GetComponent<AvatarGlassesController>() is { } controller)
+        if (entry.template is not null && Place<AvatarGlassesController>(root, entry.template, "glasses")?.GetComponent<AvatarGlassesController>() is { } controller)
         {
             root.glassesController = controller;
             Sync(root, controller);
@@ -241,7 +241,13 @@ public sealed partial class AvatarBuilder
         SceneNode avatar = EngineRuntime.Instantiate(rootTemplate!, null);
         avatar.Transform.SetParent(Transform, keepWorld: true);
         avatar.SetActive(true);
-        AvatarRootController root = avatar.GetComponent<AvatarRootController>()!;
+        if (avatar.GetComponent<AvatarRootController>() is not { } root)
+        {
+            LW.LogError("Avatar root template {0} has no AvatarRootController; no avatar is built", rootTemplate!.Name);
+            EngineRuntime.Destroy(avatar);
+            return;
+        }
+
         root.partSwapper = this;
         root.SetAvatarDescription(desc);
 
@@ -324,11 +330,18 @@ public sealed partial class AvatarBuilder
         callback?.Invoke(avatar, root);
     }
 
-    private static SceneNode? Place(AvatarRootController root, SceneNode? template, string kind)
+    /// <summary>The part placed on the head bone, or null (logged) when its template is missing or lacks its controller.</summary>
+    private static SceneNode? Place<T>(AvatarRootController root, SceneNode? template, string kind) where T : Component
     {
         if (template is null)
         {
             LW.LogError("Error creating {0}: no template", kind);
+            return null;
+        }
+
+        if (template.GetComponent<T>() is null)
+        {
+            LW.LogError("Error creating {0}: template {1} has no {2}; the part is left out", kind, template.Name, typeof(T).Name);
             return null;
         }
 

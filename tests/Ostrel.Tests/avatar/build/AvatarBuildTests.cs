@@ -61,6 +61,29 @@ public class AvatarBuildTests : IDisposable
         Assert.True(root.hairController!.Transform.IsChildOf(root.headBone!));
     }
 
+    [Fact]
+    public void APartTemplateLackingItsControllerIsLoggedAndLeftOut()
+    {
+        AvatarRootController root = null!;
+        builder.BuildAvatarAsync(null, Vector3.Zero, (_, r) => root = r);
+        AvatarBuilderAsset hair = builder.GetHair(builder.GetHairAt(1))!;
+        SceneNode authored = hair.template!;
+        hair.template = EngineRuntime.CreateTemplate("bare_hair");
+        try
+        {
+            root.hairID = builder.GetHairAt(1);
+            root.prevHairID = -1;
+            root.ApplyPartSwap();
+        }
+        finally
+        {
+            hair.template = authored;
+        }
+
+        Assert.Null(root.hairController);
+        Assert.Contains(log.Errors, e => e.Contains("bare_hair has no AvatarHairController; the part is left out"));
+    }
+
     // A random description leaves the hair tip colour at 0, which validation repairs with a catalogue error line.
     private void AssertNoBuildErrors()
     {
