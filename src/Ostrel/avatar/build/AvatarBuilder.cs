@@ -7,7 +7,7 @@ namespace Ostrel.Avatar;
 /// manifest, and translates between catalogue ids and indices. A bundle, manifest, template or catalogue that
 /// cannot be read is logged and replaced by the built-in plain content, so that avatars can still be built.
 /// </summary>
-public sealed class AvatarBuilder : Component
+public sealed partial class AvatarBuilder : Component, IAvatarPartSwapper
 {
     public const string ASSET_PATH_PREFIX = "Assets/Avatar2AssetsSrc/AssetBundleRoot/";
     public const float avatarModifierRange = 0.8f;

@@ -19,6 +19,7 @@ public static class TemplateComponentRegistry
     {
         Register<Avatar2Analytics>(nameof(Avatar2Analytics));
         Register<FrameCounterGUI>(nameof(FrameCounterGUI));
+        AvatarAppearanceTemplates.Register();
     }
 
     public static void Register<T>(string typeName, FieldReader<T>? read = null) where T : Component, new()

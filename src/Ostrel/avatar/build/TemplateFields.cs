@@ -41,6 +41,10 @@ public sealed class TemplateFields
             ? templateRoot.Find(text)
             : null;
 
+    /// <summary>A nested object of fields (references inside it resolve as this one's do); null when absent.</summary>
+    public TemplateFields? Object(string name) =>
+        fields[name] is JsonObject nested ? new TemplateFields(nested, templateRoot, assets) : null;
+
     public T? Component<T>(string name) where T : class => Node(name)?.Node.GetComponent<T>();
 
     public T? Asset<T>(string name) where T : class =>

@@ -11,11 +11,14 @@ internal sealed class AvatarLog : IDisposable
 
     public AvatarLog(bool immediate = true, IClock? clock = null)
     {
-        EngineRuntime.Reset(clock ?? new ManualClock());
+        Clock = clock as ManualClock ?? new ManualClock();
+        EngineRuntime.Reset(clock ?? Clock);
         LW.Instance.Flush();
         LW.Instance.Mode = immediate ? LW.LogMode.Immediate : LW.LogMode.Buffered;
         EngineRuntime.LogMessageReceivedThreaded += (message, _, kind) => lines.Enqueue((kind, message));
     }
+
+    public ManualClock Clock { get; }
 
     public IReadOnlyList<(LogKind Kind, string Message)> Lines => lines.ToArray();
 

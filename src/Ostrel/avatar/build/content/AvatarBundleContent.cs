@@ -21,6 +21,10 @@ public sealed class AvatarBundleContent
     public static readonly string[] EmotionFlipbooks =
         ["none", "grin", "grumpy", "happy", "love", "disgust", "shocked", "skeptical", "smile", "idle0", "idle1"];
 
+    /// <summary>Frames of each emotion's enter flipbook, and of the loop flipbooks of the emotions that have one.</summary>
+    public const int EnterFrames = 2;
+    public const int LoopFrames = 2;
+
     private static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private readonly List<(string Name, byte[] Bytes)> entries = new();
@@ -200,7 +204,7 @@ public sealed class AvatarBundleContent
     private static JsonObject RootNode() => new()
     {
         ["name"] = "root_000",
-        ["components"] = new JsonArray(Component("AvatarRootController", new JsonObject
+        ["components"] = new JsonArray(Component("Animator", new JsonObject { ["controller"] = AvatarAnimatorContent.ControllerName }), Component("AvatarRootController", new JsonObject
         {
             ["headIK"] = NodeRef("headIK"),
             ["leftHandIK"] = NodeRef("handIK_L"),
@@ -286,8 +290,8 @@ public sealed class AvatarBundleContent
         for (int e = 0; e < EmotionFlipbooks.Length; e++)
         {
             string emotion = EmotionFlipbooks[e];
-            fields[emotion + "Textures"] = AssetList(folder, name, emotion, e, frames: Count(2));
-            fields[emotion + "LoopTextures"] = AssetList(folder, name, emotion + "_loop", e, frames: e is 1 or 3 && !plain ? 2 : 0);
+            fields[emotion + "Textures"] = AssetList(folder, name, emotion, e, frames: Count(EnterFrames));
+            fields[emotion + "LoopTextures"] = AssetList(folder, name, emotion + "_loop", e, frames: e is 1 or 3 && !plain ? LoopFrames : 0);
         }
 
         return fields;
