@@ -1,3 +1,4 @@
+using Ostrel.Avatar;
 using Ostrel.Avatar.Motion;
 using Ostrel.Foundation;
 using Ostrel.Screens;
@@ -9,8 +10,8 @@ namespace Ostrel.App;
 
 /// <summary>
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
-/// path split and analytics, the controller's and the toast's analytics events, the headset detection and the paint
-/// layer's name. Connecting again replaces the same connections.
+/// path split and analytics, the controller's and the toast's analytics events, the headset detection, the paint
+/// layer's name and the avatar build's rig. Connecting again replaces the same connections.
 /// </summary>
 public static class AppWiring
 {
@@ -24,5 +25,6 @@ public static class AppWiring
             new OstrelAnalytics.ToastEvent(text, icon?.Name, StoreFactory.Instance.Get<RoutingStore>()?.CurrentUrl).Log();
         ControllerSelector.IsStandaloneHeadset = static () => PlatformHelper.GetPlatform() == PlatformHelper.Platform.VEYRA_PILOT;
         AvatarCollisions.NamePaintableLayer();
+        AvatarBuilder.RigBuilder = new AvatarRigBuilder();
     }
 }

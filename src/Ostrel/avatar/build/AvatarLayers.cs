@@ -5,7 +5,7 @@ namespace Ostrel.Avatar;
 /// <summary>The scene layers avatars use. An avatar's paint colliders sit on their own layer, which gaze never sees.</summary>
 public static class AvatarLayers
 {
-    public const string PaintCollidersLayerName = "AvatarPaintColliders";
+    public const string PaintCollidersLayerName = "Paintable";
 
     /// <summary>The layer the paint colliders go on; named on first use.</summary>
     public const int PaintCollidersLayer = 29;

@@ -8,7 +8,7 @@ namespace Ostrel.Avatar.Motion;
 public static class AvatarCollisions
 {
     /// <summary>The physics layer the paint surfaces are on.</summary>
-    public const string PaintableLayer = "Paintable";
+    public const string PaintableLayer = AvatarLayers.PaintCollidersLayerName;
 
     private const string NodePrefix = "PaintSurface_";
 
@@ -23,26 +23,8 @@ public static class AvatarCollisions
         new("c:head_attach_pos", "lips", new Vector3(0f, 0.031f, 0.14f), new Vector3(0f, 0f, 90f), new Vector2(0.027f, 0.1f)),
     ];
 
-    /// <summary>Names the first unnamed user layer "Paintable" unless a layer already has that name; returns its number.</summary>
-    public static int NamePaintableLayer()
-    {
-        int existing = EngineRuntime.NameToLayer(PaintableLayer);
-        if (existing >= 0)
-        {
-            return existing;
-        }
-
-        for (var layer = 8; layer < 32; layer++)
-        {
-            if (EngineRuntime.LayerToName(layer).Length == 0)
-            {
-                EngineRuntime.SetLayerName(layer, PaintableLayer);
-                return layer;
-            }
-        }
-
-        return -1;
-    }
+    /// <summary>Names the paint layer, so the colliders go on it rather than layer 0; gaze leaves that layer out.</summary>
+    public static int NamePaintableLayer() => AvatarLayers.EnsurePaintCollidersLayer();
 
     /// <summary>Adds the paint surfaces the avatar under <paramref name="AvatarRoot"/> does not have yet.</summary>
     public static void BuildCollisions(Transform AvatarRoot)

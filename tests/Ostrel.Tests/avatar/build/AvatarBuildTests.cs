@@ -84,10 +84,13 @@ public class AvatarBuildTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains("bare_hair has no AvatarHairController; the part is left out"));
     }
 
-    // A random description leaves the hair tip colour at 0, which validation repairs with a catalogue error line.
+    // A random description leaves the hair tip colour at 0, which validation repairs with a catalogue error line;
+    // the generated skeleton's arms are modelled straight, which the arm IK reports once per arm.
     private void AssertNoBuildErrors()
     {
-        string[] errors = log.Errors.Where(e => e != "Could not find a index for the hair color at ID: 0").ToArray();
+        string[] errors = log.Errors
+            .Where(e => e != "Could not find a index for the hair color at ID: 0" && e != "Must have bend in lower arm for IK")
+            .ToArray();
         Assert.True(errors.Length == 0, string.Join(" | ", errors));
     }
 }

@@ -1,3 +1,4 @@
+using Ostrel.Avatar;
 using System.Numerics;
 using Ostrel.Engine;
 
@@ -8,7 +9,7 @@ namespace Ostrel.Avatar.IK;
 /// torso leaning by <see cref="m_lean"/> and turning toward the hands within a limit of the face direction, and the
 /// first neck bone bent toward the head.
 /// </summary>
-public sealed class AvatarHeadIK : Component
+public sealed class AvatarHeadIK : Component, IAvatarHeadLean
 {
     public const float SYNCTIME = 1.5f;
 
@@ -22,7 +23,7 @@ public sealed class AvatarHeadIK : Component
     public Transform? m_handR;
     public Vector3 m_rotHead = new(0f, 90f, -90f);
     public Vector3 m_posEyes = new(-0.15f, -0.51f, 0f);
-    public float m_lean;
+    public float m_lean { get; set; }
     public float m_moveScalar = 0.5f;
     public float m_handWeight = 0.9f;
     public float m_handRate = 0.5f;

@@ -110,9 +110,9 @@ public static class AvatarIK
         constraint.spine1 = AvatarHelper.FindRecursive(bodyRoot, "c:spine1_offset");
         constraint.spine2 = AvatarHelper.FindRecursive(bodyRoot, "c:spine2_offset");
         constraint.spine3 = AvatarHelper.FindRecursive(bodyRoot, "c:spine3_offset");
-        if (bodyRoot.Node.GetComponent<IShoulderWidthHolder>() is { } holder)
+        if (bodyRoot.Node.GetComponent<AvatarBodyController>() is { } bodyController)
         {
-            holder.shldrWidthConstraint = constraint;
+            bodyController.shldrWidthConstraint = constraint;
         }
     }
 

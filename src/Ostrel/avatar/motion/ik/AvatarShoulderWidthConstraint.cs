@@ -1,3 +1,4 @@
+using Ostrel.Avatar;
 using System.Numerics;
 using Ostrel.Engine;
 
@@ -7,7 +8,7 @@ namespace Ostrel.Avatar.IK;
 /// Turns shoulder and hip width values in [−1, 1] into a sideways shift of the shoulder base bones and scale factors
 /// of the spine offset bones; acts only when one of the values changes.
 /// </summary>
-public sealed class AvatarShoulderWidthConstraint : Component
+public sealed class AvatarShoulderWidthConstraint : Component, IAvatarShoulderWidthConstraint
 {
     public Transform? shldrBase_L;
     public Transform? shldrWide_L;
@@ -26,8 +27,8 @@ public sealed class AvatarShoulderWidthConstraint : Component
     public Transform? spine1;
     public Transform? spine2;
     public Transform? spine3;
-    public float shoulderWidth;
-    public float hipsWidth;
+    public float shoulderWidth { get; set; }
+    public float hipsWidth { get; set; }
     public float prevShoulderWidth;
     public float prevHipsWidth;
     public bool initialized;
