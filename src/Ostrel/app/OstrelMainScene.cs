@@ -49,6 +49,7 @@ public static class OstrelMainScene
         references.toastController = ToastController.Create();
 
         AmbienceHost.Install();
+        new SceneNode(nameof(DebugOverlayHotkey)).AddComponent<DebugOverlayHotkey>();
 
         new SceneNode(OstrelMainSceneInitialization.NODE_NAME).AddComponent<OstrelMainSceneInitialization>();
     }
