@@ -115,6 +115,7 @@ public sealed class DebugOverlay : Component
         if (fontMaterial != null)
         {
             text.SharedFontMaterial = fontMaterial;
+            textNode.GetComponent<MeshRenderer>()!.SharedMaterial = fontMaterial;
             fontMaterial.SetFloat(OUTLINE_OFFSET, worldSpace ? 0.008f : 0.0025f);
         }
         if (worldSpace)
@@ -133,7 +134,15 @@ public sealed class DebugOverlay : Component
         bitrateUpdateTime = LocalNow();
     }
 
-    protected override void Update() => CountFrame(Time.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        CountFrame(Time.UnscaledDeltaTime);
+        // The font atlas may have grown since the text was laid out.
+        if (text != null && text.IsDirty)
+        {
+            text.ForceMeshUpdate();
+        }
+    }
 
     /// <summary>One frame of the given duration: counts it and refreshes the text once an interval is full.</summary>
     public void CountFrame(float frameSeconds)
