@@ -19,9 +19,9 @@ public interface IShellPlayback
     /// <summary>The current section has a media item after the playing one.</summary>
     bool HasNextMedia { get; }
 
-    /// <summary>Fetches the deep link's media item and plays it fullscreen from its start position, origin "deeplink".
-    /// A failed fetch shows the grid with the deep-link error toast.</summary>
-    void FetchAndPlayDeeplink(DeeplinkInfo info);
+    /// <summary>Fetches the deep link's media item and plays it fullscreen from its start position, origin "deeplink";
+    /// calls <paramref name="onFetchFailed"/> when the fetch fails.</summary>
+    void FetchAndPlayDeeplink(DeeplinkInfo info, Action onFetchFailed);
 
     /// <summary>Dispatches the end of deep-link mode to the playback store.</summary>
     void EndDeeplinkMode();

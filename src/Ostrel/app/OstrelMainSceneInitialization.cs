@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.Platform.Java;
+using Ostrel.Screens;
 using Ostrel.Services;
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
@@ -130,7 +131,14 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         string.IsNullOrEmpty(deepLinkMsg) ? null : DeeplinkHandler.Parse(deepLinkMsg);
 
     /// <summary>Fetches the deep link's media item and plays it fullscreen.</summary>
-    public static void FetchAndNavToMedia(DeeplinkInfo deeplinkInfo) => Playback.FetchAndPlayDeeplink(deeplinkInfo);
+    public static void FetchAndNavToMedia(DeeplinkInfo deeplinkInfo) => Playback.FetchAndPlayDeeplink(deeplinkInfo, OnDeeplinkFetchFailed);
+
+    /// <summary>The deep link's media could not be fetched: the grid, with a toast saying so (any thread).</summary>
+    public static void OnDeeplinkFetchFailed()
+    {
+        Toasts.ShowDeeplinkErrorToast();
+        Playback.ShowGrid();
+    }
 
     /// <summary>The media view's video reached its end.</summary>
     public static void OnVideoPlaybackEnded()

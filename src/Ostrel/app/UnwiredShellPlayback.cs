@@ -17,7 +17,7 @@ public sealed class UnwiredShellPlayback : IShellPlayback
 
     public bool HasNextMedia => false;
 
-    public void FetchAndPlayDeeplink(DeeplinkInfo info) => Lumberjack.W(TAG, "no playback to open the deep link ", info);
+    public void FetchAndPlayDeeplink(DeeplinkInfo info, Action onFetchFailed) => Lumberjack.W(TAG, "no playback to open the deep link ", info);
 
     public void EndDeeplinkMode()
     {

@@ -3,12 +3,16 @@ using Ostrel.App;
 using Ostrel.Engine;
 using Ostrel.Platform;
 using Ostrel.Platform.Native;
+using Ostrel.Screens;
 using Ostrel.Services;
+using Ostrel.Tests.UI.Core;
+using Ostrel.UI.Core;
 
 namespace Ostrel.Tests.App;
 
 public sealed class DeeplinkTests : IDisposable
 {
+    private readonly ManualClock clock = new();
     private readonly RecordingShellPlayback playback = new();
     private readonly List<string> deeplinkEvents = new();
     private readonly Action<string, string> record;
@@ -16,7 +20,7 @@ public sealed class DeeplinkTests : IDisposable
 
     public DeeplinkTests()
     {
-        EngineRuntime.Reset(new ManualClock());
+        EngineRuntime.Reset(clock);
         OstrelMainSceneInitialization.Playback = playback;
         OstrelAnalytics.isDeeplinkUser = false;
         OstrelAnalytics.Instance.RemoveSharedExtra(DeeplinkInfo.QUERY_PARAM_KEY_REFERRER);
@@ -161,5 +165,33 @@ public sealed class DeeplinkTests : IDisposable
 
         Assert.False(OstrelAnalytics.isDeeplinkUser);
         Assert.Equal(["end deeplink mode", "grid"], playback.Calls);
+    }
+
+    [Fact]
+    public void A_failed_fetch_of_the_deep_linked_media_shows_the_grid_with_a_toast()
+    {
+        using var harness = new UITestHarness();
+        harness.StartUI();
+        ToastController controller = ToastController.Create();
+        var shown = new List<string>();
+        Action<string, Texture2D?>? previousHook = ToastController.ToastShown;
+        ToastController.ToastShown = (text, _) => shown.Add(text);
+        try
+        {
+            ServiceSettings.LaunchDetails = Launch("media/404");
+            playback.FailFetch = true;
+
+            OstrelMainSceneInitialization.DeepLinkOrFetchFeed();
+            harness.StepUntil(() => shown.Count > 0);
+
+            Assert.Equal(["fetch failed 404", "grid"], playback.Calls);
+            Assert.Equal(["Wrong media id provided or network issue."], shown);
+            Assert.True(controller.IsShowing);
+        }
+        finally
+        {
+            ToastController.ToastShown = previousHook;
+            KlintUISystem.ExistingInstance?.StopSystemThread();
+        }
     }
 }

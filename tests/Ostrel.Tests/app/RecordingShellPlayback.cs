@@ -18,8 +18,17 @@ internal sealed class RecordingShellPlayback : IShellPlayback
 
     public bool HasNextMedia { get; set; }
 
-    public void FetchAndPlayDeeplink(DeeplinkInfo info)
+    /// <summary>Makes the next deep-link fetch fail.</summary>
+    public bool FailFetch { get; set; }
+
+    public void FetchAndPlayDeeplink(DeeplinkInfo info, Action onFetchFailed)
     {
+        if (FailFetch)
+        {
+            Calls.Add("fetch failed " + info.mediaId);
+            onFetchFailed();
+            return;
+        }
         Played.Add(info);
         Calls.Add("play " + info.mediaId + " from " + info.startMs);
     }
