@@ -254,12 +254,27 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         }
     }
 
-    /// <summary>The tabs page the Java side prefetched; its parsing arrives with the data fetchers.</summary>
-    public void OnJavaTabsPrefetchCompleted(string? response) => Lumberjack.D(TAG, "tabs prefetch arrived, ", response?.Length ?? 0, " characters");
+    /// <summary>The tabs page the Java side prefetched; parsed off the main thread.</summary>
+    public void OnJavaTabsPrefetchCompleted(string? response) => SubmitPrefetch(response, PrefetchResultHandlers.Tabs, "tabs");
 
-    public void OnJavaSectionsPrefetchCompleted(string? response) => Lumberjack.D(TAG, "sections prefetch arrived, ", response?.Length ?? 0, " characters");
+    public void OnJavaSectionsPrefetchCompleted(string? response) => SubmitPrefetch(response, PrefetchResultHandlers.Sections, "sections");
 
-    public void OnJavaNavTileSectionsPrefetchCompleted(string? response) => Lumberjack.D(TAG, "nav-tile sections prefetch arrived, ", response?.Length ?? 0, " characters");
+    public void OnJavaNavTileSectionsPrefetchCompleted(string? response) =>
+        SubmitPrefetch(response, PrefetchResultHandlers.NavTileSections, "nav-tile sections");
+
+    private static void SubmitPrefetch(string? response, Action<string>? handler, string page)
+    {
+        if (string.IsNullOrEmpty(response))
+        {
+            return;
+        }
+        if (handler == null)
+        {
+            Lumberjack.D(TAG, page, " prefetch arrived with nobody to parse it, ", response.Length, " characters");
+            return;
+        }
+        DefaultBackgroundExecutor.Instance.Submit(() => handler(response));
+    }
 
     /// <summary>Moves the app's task to the background (the desktop minimises its window).</summary>
     public void MoveAppToBackground()
