@@ -48,6 +48,12 @@ public sealed class CommandLineOptions
     /// <summary>The launch details as JSON text (or a file holding them).</summary>
     public string? LaunchDetails { get; private set; }
 
+    /// <summary>A deep-link message, handed over as a social launch in place of the launch details.</summary>
+    public string? Deeplink { get; private set; }
+
+    /// <summary>The VR platform's signed-in user id.</summary>
+    public ulong? PlatformUserId { get; private set; }
+
     /// <summary>Set when the command line could not be understood.</summary>
     public string? Error { get; private set; }
 
@@ -69,6 +75,8 @@ public sealed class CommandLineOptions
         "  --service-ca FILE  the certificate authority (PEM) to trust for the service",
         "  --phone-account FILE  the phone app's signed-in user (JSON)",
         "  --launch-details JSON  launch details as JSON text, or a file holding them",
+        "  --deeplink MESSAGE  launch with this deep link (such as media/ID?start_ms=5000)",
+        "  --platform-user-id N  the VR platform's signed-in user id",
         "  --help         show this help and exit");
 
     /// <summary>The usage text, ending with the scenes <c>--scene</c> can open (the first is the default).</summary>
@@ -92,9 +100,17 @@ public sealed class CommandLineOptions
         Ostrel.Platform.ServiceSettings.MqttPort = MqttPort;
         Ostrel.Platform.ServiceSettings.CertificateAuthorityFile = ServiceCaFile;
         Ostrel.Platform.ServiceSettings.PhoneAccountFile = PhoneAccountFile;
-        Ostrel.Platform.ServiceSettings.LaunchDetails = ReadLaunchDetails(LaunchDetails);
+        Ostrel.Platform.ServiceSettings.LaunchDetails = Deeplink is { } deeplink ? SocialLaunchDetails(deeplink) : ReadLaunchDetails(LaunchDetails);
+        Ostrel.Platform.VrPlatform.VeyraPlatform.UserId = PlatformUserId;
         Ostrel.Platform.Http.ServiceHttp.Reset();
     }
+
+    /// <summary>Launch details that carry the message as the platform's deep-link launch.</summary>
+    public static string SocialLaunchDetails(string deeplinkMessage) =>
+        System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["SocialLaunch"] = new Dictionary<string, string> { ["Type"] = "DEEPLINK", ["DeeplinkMessage"] = deeplinkMessage },
+        });
 
     /// <summary>JSON text as it is; anything else is taken as a file holding it (an unreadable file gives none).</summary>
     private static string? ReadLaunchDetails(string? value)
@@ -235,6 +251,29 @@ public sealed class CommandLineOptions
                     else
                     {
                         options.Error = "--launch-details needs JSON text or a file";
+                    }
+
+                    break;
+                case "--deeplink":
+                    if (i + 1 < args.Count && args[i + 1].Length > 0)
+                    {
+                        options.Deeplink = args[++i];
+                    }
+                    else
+                    {
+                        options.Error = "--deeplink needs a message";
+                    }
+
+                    break;
+                case "--platform-user-id":
+                    if (i + 1 < args.Count && ulong.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var platformUserId))
+                    {
+                        options.PlatformUserId = platformUserId;
+                        i++;
+                    }
+                    else
+                    {
+                        options.Error = "--platform-user-id needs a whole number";
                     }
 
                     break;

@@ -24,6 +24,9 @@ public class CommandLineOptionsTests
     [InlineData("--service-ca")]
     [InlineData("--phone-account --headless")]
     [InlineData("--launch-details")]
+    [InlineData("--deeplink")]
+    [InlineData("--platform-user-id -5")]
+    [InlineData("--platform-user-id abc")]
     [InlineData("--data-dir /tmp/a\0b")]
     public void Options_that_cannot_work_are_refused(string commandLine)
     {
@@ -73,6 +76,29 @@ public class CommandLineOptionsTests
         {
             File.Delete(details);
             Ostrel.Platform.ServiceSettings.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_deeplink_becomes_a_social_launch_and_the_platform_user_reaches_the_platform()
+    {
+        try
+        {
+            var options = CommandLineOptions.Parse(["--deeplink", "media/77?start_ms=5000&referrer=a\"b", "--platform-user-id", "18446744073709551615"]);
+            Assert.Null(options.Error);
+
+            options.ApplyServiceSettings();
+
+            using var json = System.Text.Json.JsonDocument.Parse(Ostrel.Platform.ServiceSettings.LaunchDetails!);
+            System.Text.Json.JsonElement launch = json.RootElement.GetProperty("SocialLaunch");
+            Assert.Equal("DEEPLINK", launch.GetProperty("Type").GetString());
+            Assert.Equal("media/77?start_ms=5000&referrer=a\"b", launch.GetProperty("DeeplinkMessage").GetString());
+            Assert.Equal(ulong.MaxValue, Ostrel.Platform.VrPlatform.VeyraPlatform.UserId);
+        }
+        finally
+        {
+            Ostrel.Platform.ServiceSettings.Reset();
+            Ostrel.Platform.VrPlatform.VeyraPlatform.Reset();
         }
     }
 }

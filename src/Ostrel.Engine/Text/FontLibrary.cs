@@ -10,6 +10,8 @@ public static class FontLibrary
 {
     public const string DefaultFontName = "VeyraSans-EFIGS";
     public const string CjkFontName = "NotoSansCJK-Regular";
+    public const string ArialFontName = "Arial";
+    public const string ArialBoldFontName = "Arial Bold";
 
     private sealed record FontFiles(string[] Regular, string[] Bold, int FaceIndex, string[] FallbackNames);
 
@@ -23,6 +25,9 @@ public static class FontLibrary
             ["VeyraSans-EFIGS-Bold.ttf", "DejaVuSans-Bold.ttf"],
             0,
             [CjkFontName]),
+        // Debug text asks for the system's "Arial"; DejaVu Sans draws it here.
+        [ArialFontName] = new(["Arial.ttf", "DejaVuSans.ttf"], ["Arial-Bold.ttf", "DejaVuSans-Bold.ttf"], 0, [CjkFontName]),
+        [ArialBoldFontName] = new(["Arial-Bold.ttf", "DejaVuSans-Bold.ttf"], ["Arial-Bold.ttf", "DejaVuSans-Bold.ttf"], 0, [CjkFontName]),
         [CjkFontName] = new(
             ["NotoSansCJK-Regular.ttc", "NotoSansCJK-Regular.otf"],
             ["NotoSansCJK-Bold.ttc", "NotoSansCJK-Bold.otf"],

@@ -30,6 +30,8 @@ public static class OstrelMainScene
         HeadsetCameraRig rig = rigNode.AddComponent<HeadsetCameraRig>();
         rig.CenterEyeCamera.ClearFlags = CameraClearFlags.SolidColor;
         rig.CenterEyeCamera.BackgroundColor = BACKGROUND_COLOR;
+        rigNode.AddComponent<HeadsetRigManager>();
+        rigNode.AddComponent<CameraRigController>();
 
         ReticleController reticle = ReticleController.Create(rig.CenterEyeCamera);
         reticle.Transform.LocalPosition = new Vector3(0f, 0f, ReticleController.DEFAULT_RETICLE_DISTANCE);
@@ -47,6 +49,7 @@ public static class OstrelMainScene
         references.toastController = ToastController.Create();
 
         AmbienceHost.Install();
+        new SceneNode(nameof(DebugOverlayHotkey)).AddComponent<DebugOverlayHotkey>();
 
         new SceneNode(OstrelMainSceneInitialization.NODE_NAME).AddComponent<OstrelMainSceneInitialization>();
     }

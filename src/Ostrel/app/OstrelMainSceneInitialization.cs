@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.Platform.Java;
+using Ostrel.Screens;
 using Ostrel.Services;
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
@@ -19,6 +20,8 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
     public const string LOGIN_SCENE = "Login";
     public const float RENDER_SCALE = 1.27f;
     public const string TAG = "OstrelMainScene";
+    public const string TIMER_EXPIRED_ORIGIN = "timer_expired";
+    public const float RETICLE_ANIMATION_SECONDS = 0.2f;
 
     public static readonly (string Key, int Width, int Height, int Count)[] SHARED_ATLASES =
     [
@@ -84,7 +87,78 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
     {
         if (hasFocus && !redirectedToLogin)
         {
-            // Leaving deep-link mode when the launch details lost their link comes with the deep-link work.
+            OnFocusGained();
+        }
+    }
+
+    /// <summary>Routes, rooms and playback as the deep links and the video end use them; the playback layer sets it.</summary>
+    public static IShellPlayback Playback { get; set; } = new UnwiredShellPlayback();
+
+    /// <summary>In deep-link mode, ends it when the launch details no longer carry a deep link.</summary>
+    public static void OnFocusGained()
+    {
+        if (!Playback.IsDeeplinkMode)
+        {
+            return;
+        }
+        if (CreateMediaDeepLink(GetDeeplinkMsg()) != null)
+        {
+            return;
+        }
+        OstrelAnalytics.isDeeplinkUser = false;
+        Playback.EndDeeplinkMode();
+        Playback.ShowGrid();
+    }
+
+    /// <summary>The deep-link message of the launch details the Java side holds.</summary>
+    public static string? GetDeeplinkMsg()
+    {
+        string? launchDetails;
+        using (var player = new JavaClass(AndroidSide.EnginePlayerClass))
+        using (JavaObject activity = player.GetStatic<JavaObject>("currentActivity"))
+        using (var application = new JavaClass(AndroidSide.ApplicationClass))
+        {
+            launchDetails = application.CallStatic<string?>("nativeGetLaunchDetails", activity);
+        }
+        if (!string.IsNullOrEmpty(launchDetails))
+        {
+            new OstrelAnalytics.DeeplinkEvent("raw_launch_details", launchDetails).Log();
+        }
+        return DeeplinkHandler.GetDeeplinkMsg(launchDetails);
+    }
+
+    public static DeeplinkInfo? CreateMediaDeepLink(string? deepLinkMsg) =>
+        string.IsNullOrEmpty(deepLinkMsg) ? null : DeeplinkHandler.Parse(deepLinkMsg);
+
+    /// <summary>Fetches the deep link's media item and plays it fullscreen.</summary>
+    public static void FetchAndNavToMedia(DeeplinkInfo deeplinkInfo) => Playback.FetchAndPlayDeeplink(deeplinkInfo, OnDeeplinkFetchFailed);
+
+    /// <summary>The deep link's media could not be fetched: the grid, with a toast saying so (any thread).</summary>
+    public static void OnDeeplinkFetchFailed()
+    {
+        Toasts.ShowDeeplinkErrorToast();
+        Playback.ShowGrid();
+    }
+
+    /// <summary>The media view's video reached its end.</summary>
+    public static void OnVideoPlaybackEnded()
+    {
+        IShellPlayback playback = Playback;
+        playback.Pause(TIMER_EXPIRED_ORIGIN);
+        if (playback.IsPlaybackRouteActive)
+        {
+            if (playback.IsInRoom || playback.HasNextMedia)
+            {
+                playback.ShowPlayerReplacingHistory();
+            }
+            else
+            {
+                playback.ShowGrid();
+            }
+        }
+        else if (playback.IsInRoom && playback.IsRoomHost)
+        {
+            playback.PlayNext(switchRoute: false, playInFullscreen: true, TIMER_EXPIRED_ORIGIN);
         }
     }
 
@@ -123,18 +197,84 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
     /// <summary>The pointer entered elements of the app's UI (UI thread). The reticle's lock glue comes with the Java-side callbacks.</summary>
     public static void HoverOn(List<KlintUIElement>? targets)
     {
+        if (targets == null)
+        {
+            return;
+        }
+        foreach (KlintUIElement element in targets)
+        {
+            KlintUIBaseComponent? component = element.GetComponent();
+            if (component is not IReticleTarget target)
+            {
+                continue;
+            }
+            ReticleConfiguration configuration = target.reticleConfiguration;
+            if (configuration.hideReticleOnHover)
+            {
+                KlintUISystem.RunOnMainThread(() => OstrelMainSceneReferences.Instance.reticle?.Hide(RETICLE_ANIMATION_SECONDS));
+            }
+            if (configuration.reticleLockEnabled)
+            {
+                configuration.onReticleWillLock?.Invoke();
+                KlintUISystem.RunOnMainThread(() =>
+                {
+                    if (component.GetSceneNode() is { } node)
+                    {
+                        OstrelMainSceneReferences.Instance.reticle?.SetLockTarget(node, configuration, RETICLE_ANIMATION_SECONDS);
+                    }
+                });
+            }
+        }
     }
 
     public static void HoverOff(List<KlintUIElement>? targets)
     {
+        if (targets == null)
+        {
+            return;
+        }
+        foreach (KlintUIElement element in targets)
+        {
+            KlintUIBaseComponent? component = element.GetComponent();
+            if (component is not IReticleTarget target)
+            {
+                continue;
+            }
+            ReticleConfiguration configuration = target.reticleConfiguration;
+            if (configuration.hideReticleOnHover)
+            {
+                KlintUISystem.RunOnMainThread(() => OstrelMainSceneReferences.Instance.reticle?.Show(RETICLE_ANIMATION_SECONDS));
+            }
+            SceneNode? lockTarget = OstrelMainSceneReferences.ExistingInstance?.reticle?.lockTarget;
+            if (lockTarget != null && ReferenceEquals(component.GetSceneNode(), lockTarget))
+            {
+                configuration.onReticleWillUnlock?.Invoke();
+                KlintUISystem.RunOnMainThread(() => OstrelMainSceneReferences.Instance.reticle?.RemoveLockTarget(RETICLE_ANIMATION_SECONDS));
+            }
+        }
     }
 
-    /// <summary>The tabs page the Java side prefetched; its parsing arrives with the data fetchers.</summary>
-    public void OnJavaTabsPrefetchCompleted(string? response) => Lumberjack.D(TAG, "tabs prefetch arrived, ", response?.Length ?? 0, " characters");
+    /// <summary>The tabs page the Java side prefetched; parsed off the main thread.</summary>
+    public void OnJavaTabsPrefetchCompleted(string? response) => SubmitPrefetch(response, PrefetchResultHandlers.Tabs, "tabs");
 
-    public void OnJavaSectionsPrefetchCompleted(string? response) => Lumberjack.D(TAG, "sections prefetch arrived, ", response?.Length ?? 0, " characters");
+    public void OnJavaSectionsPrefetchCompleted(string? response) => SubmitPrefetch(response, PrefetchResultHandlers.Sections, "sections");
 
-    public void OnJavaNavTileSectionsPrefetchCompleted(string? response) => Lumberjack.D(TAG, "nav-tile sections prefetch arrived, ", response?.Length ?? 0, " characters");
+    public void OnJavaNavTileSectionsPrefetchCompleted(string? response) =>
+        SubmitPrefetch(response, PrefetchResultHandlers.NavTileSections, "nav-tile sections");
+
+    private static void SubmitPrefetch(string? response, Action<string>? handler, string page)
+    {
+        if (string.IsNullOrEmpty(response))
+        {
+            return;
+        }
+        if (handler == null)
+        {
+            Lumberjack.D(TAG, page, " prefetch arrived with nobody to parse it, ", response.Length, " characters");
+            return;
+        }
+        DefaultBackgroundExecutor.Instance.Submit(() => handler(response));
+    }
 
     /// <summary>Moves the app's task to the background (the desktop minimises its window).</summary>
     public void MoveAppToBackground()
@@ -271,9 +411,13 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
     private static void OnModalStoreUpdate(KlintStore.KlintStoreUpdateEventArgs args) =>
         KlintUISystem.RunOnMainThread(() => OstrelMainSceneReferences.Instance.reticle?.RemoveLockTarget(0.2f));
 
-    /// <summary>Scene start-up and the video surface manager; they arrive with scene start-up and the video players.</summary>
-    private static void AddSceneComponents()
+    /// <summary>Scene start-up; the video surface manager arrives with the video players.</summary>
+    private void AddSceneComponents()
     {
+        if (Node.GetComponent<SceneInitialization>() == null)
+        {
+            Node.AddComponent<SceneInitialization>();
+        }
     }
 
     /// <summary>The video player factory and the connectivity listener; they arrive with the video players and the network work.</summary>
@@ -281,9 +425,25 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
     {
     }
 
-    /// <summary>Opens the media item of a deep link, or else the grid; arrives with the deep links and the route table.</summary>
-    private static void DeepLinkOrFetchFeed()
+    /// <summary>Opens the media item of a deep link, or else the grid.</summary>
+    public static void DeepLinkOrFetchFeed()
     {
+        DeeplinkInfo? info = CreateMediaDeepLink(GetDeeplinkMsg());
+        if (info != null)
+        {
+            OstrelAnalytics.isDeeplinkUser = true;
+            new OstrelAnalytics.DeeplinkEvent("parsed_media_deeplink", info.ToString()).Log();
+            if (!string.IsNullOrEmpty(info.referrer))
+            {
+                OstrelAnalytics.Instance.AddSharedExtra(DeeplinkInfo.QUERY_PARAM_KEY_REFERRER, info.referrer);
+            }
+            if (!string.IsNullOrEmpty(info.mediaId))
+            {
+                FetchAndNavToMedia(info);
+                return;
+            }
+        }
+        Playback.ShowGrid();
     }
 
     /// <summary>Whether the maker's phone app is on the device (a Java query).</summary>

@@ -102,6 +102,8 @@ public sealed partial class OstrelAnalytics
         }
     }
 
+    public void RemoveSharedExtra(string key) => sharedExtras.TryRemove(key, out _);
+
     public static string GetLoggedEventName(string eventName, bool isOstrel) => isOstrel ? EVENT_PREFIX + eventName : eventName;
 
     /// <summary>Logs on the caller's thread: state extras, the event's extras over them, the shared extras over those.</summary>

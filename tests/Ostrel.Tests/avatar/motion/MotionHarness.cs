@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
+using Ostrel.Avatar;
 using Ostrel.Engine;
 
 namespace Ostrel.Tests.Avatar.Motion;
 
-/// <summary>A fresh engine on a fake clock that records its log.</summary>
+/// <summary>A fresh engine on a fake clock that records its log, the avatar log included.</summary>
 internal sealed class MotionHarness : IDisposable
 {
     public readonly ManualClock Clock = new();
@@ -12,6 +13,9 @@ internal sealed class MotionHarness : IDisposable
     public MotionHarness()
     {
         EngineRuntime.Reset(Clock);
+        // The avatar log writes through at once, so a test reads its lines right after the step that logged them.
+        LW.Instance.Flush();
+        LW.Instance.Mode = LW.LogMode.Immediate;
         EngineRuntime.LogMessageReceivedThreaded += (message, _, kind) => Log.Enqueue((kind, message));
     }
 
