@@ -79,6 +79,9 @@ public sealed class ContentServiceFixture : IDisposable
         Client.PostAsync(ServicePaths.Control + path, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"))
             .GetAwaiter().GetResult();
 
+    public JsonNode ControlJson(string path, JsonObject body) =>
+        JsonNode.Parse(Control(path, body).Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
+
     private ServiceContract.PhoneAccount ReadAccount(string file) =>
         JsonSerializer.Deserialize<ServiceContract.PhoneAccount>(File.ReadAllText(AccountFile(file)))!;
 
