@@ -17,7 +17,7 @@ public sealed class MobileConfigTests : IDisposable
         service.Attach();
         LocalStorage.Reset();
         LocalStorage.MemoizeStoreFolder();
-        Resources.Root = FindAssets();
+        Resources.Root = TestAssets.Folder;
         MobileConfigFactory.Instance.BeforeLogout();
     }
 
@@ -141,17 +141,4 @@ public sealed class MobileConfigTests : IDisposable
             ["specifier"] = specifier.ToString(CultureInfo.InvariantCulture),
             ["value"] = value,
         }).IsSuccessStatusCode);
-
-    private static string FindAssets()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "config")))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("assets");
-    }
 }
