@@ -1,3 +1,4 @@
+using Ostrel.UI.Components;
 using System.Text.Json;
 
 namespace Ostrel.Services.Tests;

@@ -8,7 +8,7 @@ namespace Ostrel.App;
 
 /// <summary>
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
-/// path split and analytics, the controller's analytics event, the toast's analytics event and the headset detection. Connecting again replaces
+/// path split and analytics, the controller's analytics event, the toast's analytics event, the headset detection and the Java side's prefetch queries. Connecting again replaces
 /// the same connections.
 /// </summary>
 public static class AppWiring
@@ -22,5 +22,6 @@ public static class AppWiring
         ToastController.ToastShown = static (text, icon) =>
             new OstrelAnalytics.ToastEvent(text, icon?.Name, StoreFactory.Instance.Get<RoutingStore>()?.CurrentUrl).Log();
         ControllerSelector.IsStandaloneHeadset = static () => PlatformHelper.GetPlatform() == PlatformHelper.Platform.VEYRA_PILOT;
+        TabsPrefetchQueries.Install();
     }
 }

@@ -1,3 +1,4 @@
+using Ostrel.UI.Components;
 using Ostrel.UI.Core;
 
 namespace Ostrel.Services;

@@ -1,3 +1,5 @@
+using Ostrel.UI.Components;
+
 namespace Ostrel.Services;
 
 public sealed class FeedbackReactInput : GraphQLInputObject
