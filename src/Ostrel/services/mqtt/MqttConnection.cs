@@ -56,7 +56,10 @@ public static class MqttConnection
         {
             throw new ArgumentException("topic cannot be null or empty", nameof(topic));
         }
-        ArgumentNullException.ThrowIfNull(subscriber, "subscriber cannot be null");
+        if (subscriber == null)
+        {
+            throw new ArgumentNullException(nameof(subscriber), "subscriber cannot be null");
+        }
         IMqttClient? client = sClient_;
         bool emptied;
         lock (writeLock)

@@ -1,22 +1,28 @@
-using Ostrel.Foundation;
-
 namespace Ostrel.Services;
 
-/// <summary>The MQTT layers' log, under the tag "mqtt".</summary>
+/// <summary>The subscription layers' log: one adapter, made on first use from <see cref="LoggerConfig.Logger"/>.</summary>
 public static class MqttLog
 {
-    public const string TAG = "mqtt";
+    private static readonly Lazy<ILogAdapter> adapter = new(Create);
 
-    public static void Info(string text) => Lumberjack.I(TAG, text);
+    public static void Error(string text) => adapter.Value.Error(text);
 
-    public static void Warning(string text) => Lumberjack.W(TAG, text);
+    public static void Info(string text) => adapter.Value.Info(text);
 
-    public static void Error(string text, Exception? e = null) => Lumberjack.E(TAG, text, e);
+    public static void Verbose(string text) => adapter.Value.Verbose(text);
 
-    public static void OnSubscribe(string? callName) => Lumberjack.D(TAG, "Subscribed to: ", callName);
+    public static void Warning(string text) => adapter.Value.Warning(text);
 
-    public static void OnUnsubscribe(string? callName) => Lumberjack.D(TAG, "Unsubscribed from: ", callName);
+    public static void OnSubscribe(string? callName) => adapter.Value.OnSubscribe(callName);
 
-    public static void OnReceivePayload(string? callName, string payload) =>
-        Lumberjack.D(TAG, "Recieved payload from subscription: ", callName, " : ", payload);
+    public static void OnUnsubscribe(string? callName) => adapter.Value.OnUnsubscribe(callName);
+
+    public static void OnReceivePayload(string? callName, string payload) => adapter.Value.OnReceivePayload(callName, payload);
+
+    private static ILogAdapter Create()
+    {
+        Func<ILogAdapter?> factory = LoggerConfig.Logger
+            ?? throw new GraphQLSubscriptionConfigException("Logger was not configured. Make sure to specify LogConfig.Default");
+        return factory() ?? throw new GraphQLSubscriptionConfigException("LogConfig.Default returned a null logger instance.");
+    }
 }
