@@ -85,4 +85,15 @@ public sealed class MediaStoreTests : IDisposable
             Assert.Equal(status == VideoBroadcastStatus.LIVE || unplayable.Contains(status), MediaUtil.IsLiveStatusInteresting(status));
         }
     }
+
+    [Fact]
+    public void Analytics_find_a_fetched_medias_type_by_id()
+    {
+        MediaStore store = Ostrel.UI.Core.StoreFactory.Instance.Get<MediaStore>()!;
+        store.PutMedia(new MediaFieldsModel { TypeName = "Video", Id = "77", IsSpherical = true, BroadcastStatus = VideoBroadcastStatus.LIVE });
+
+        Assert.Equal("spherical_live", OstrelAnalytics.MediaTypeLookup!("77"));
+        Assert.Null(OstrelAnalytics.MediaTypeLookup("never-fetched"));
+        store.Reset();
+    }
 }

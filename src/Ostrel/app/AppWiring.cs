@@ -8,7 +8,7 @@ namespace Ostrel.App;
 
 /// <summary>
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
-/// path split and analytics, the controller's analytics event, the toast's analytics event, the headset detection and the Java side's prefetch queries. Connecting again replaces
+/// path split and analytics, the controller's analytics event, the toast's analytics event, the headset detection, the Java side's prefetch queries and the media type of analytics events. Connecting again replaces
 /// the same connections.
 /// </summary>
 public static class AppWiring
@@ -23,5 +23,6 @@ public static class AppWiring
             new OstrelAnalytics.ToastEvent(text, icon?.Name, StoreFactory.Instance.Get<RoutingStore>()?.CurrentUrl).Log();
         ControllerSelector.IsStandaloneHeadset = static () => PlatformHelper.GetPlatform() == PlatformHelper.Platform.VEYRA_PILOT;
         TabsPrefetchQueries.Install();
+        OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
     }
 }
