@@ -95,6 +95,8 @@ public sealed class MqttSubscriptionTests : IDisposable
         var request = new GraphQLSubscriptionRequest(new LiveCommentSubscription
         {
             Data = new LiveCommentSubscriptionInput { ClientSubscriptionId = Guid.NewGuid().ToString(), FeedbackId = SeedIds.LiveVideoFeedbackId },
+            ProfileSize = 128,
+            ProfileLargeSize = 256,
         });
         Subscribe(request, comments);
 

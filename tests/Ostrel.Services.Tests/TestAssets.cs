@@ -10,7 +10,7 @@ internal static class TestAssets
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "config")))
+            if (File.Exists(Path.Combine(candidate, "params_map.txt")))
             {
                 return candidate;
             }

@@ -145,7 +145,7 @@ static class AppNetworkLatencyProbe
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            if (Directory.Exists(Path.Combine(dir.FullName, "assets", "config")))
+            if (File.Exists(Path.Combine(dir.FullName, "assets", "params_map.txt")))
             {
                 return Path.Combine(dir.FullName, "assets");
             }

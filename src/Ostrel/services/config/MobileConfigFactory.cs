@@ -8,7 +8,7 @@ namespace Ostrel.Services;
 public sealed class MobileConfigFactory
 {
     public const string TAG = "MobileConfigFactory";
-    public const string PARAMS_MAP_RESOURCE = "config/params_map";
+    public const string PARAMS_MAP_RESOURCE = "params_map";
     public const int USERS_TO_SAVE = 5;
     public const int REQUEST_TIMEOUT_MS = 3000;
 
