@@ -6,6 +6,12 @@ if (args.Length == 2 && args[0] == "--tessel-chromium-pages")
     return;
 }
 
+if (args.Length == 2 && args[0] == "--app-network-latency")
+{
+    await Ostrel.Benchmarks.Services.AppNetworkLatencyProbe.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 if (args.Length == 2 && args[0] == "--content-latency")
 {
     await Ostrel.Benchmarks.Content.ContentLatencyProbe.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));

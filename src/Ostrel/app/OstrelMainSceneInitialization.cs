@@ -359,20 +359,33 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         InitSandbox();
     }
 
-    /// <summary>Remote configuration for this user, updated synchronously first; arrives with the network and configuration work.</summary>
+    /// <summary>Remote configuration for this user, updated synchronously first, else in the background.</summary>
     private static void InitMobileConfig(string? userId)
     {
+        MobileConfigFactory.Instance.AfterLogin(userId);
+        if (!MobileConfigFactory.Instance.TryUpdateConfigsSynchronously())
+        {
+            MobileConfigFactory.Instance.UpdateConfigs();
+        }
     }
 
-    /// <summary>The MQTT connection's configuration for this session; arrives with the MQTT channel.</summary>
+    /// <summary>The MQTT connection's configuration: this session, with the device id and user agent read at each call.</summary>
     private static void InitMqtt(SessionInfo session)
     {
+        MqttConfig.DefaultConfig = () => new MqttConfig
+        {
+            user = new MqttConfig.User
+            {
+                uid = session.GetUserIdUL(),
+                deviceId = Metadata.GetDeviceId(),
+                userAgentString = UserAgentManager.GetUserAgentString(),
+            },
+            clientId = Metadata.GetDeviceId(),
+            accessToken = session.GetAccessToken(),
+        };
     }
 
-    /// <summary>The sandbox tier; arrives with the network and configuration work.</summary>
-    private static void InitSandbox()
-    {
-    }
+    private static void InitSandbox() => SandboxManager.Init();
 
     /// <summary>When remote configuration turns co-watching on: the avatar builder, the room manager and its mount handler.</summary>
     private void StartSocialFeatures()
@@ -420,10 +433,8 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         }
     }
 
-    /// <summary>The video player factory and the connectivity listener; they arrive with the video players and the network work.</summary>
-    private static void StartVideoAndConnectivity()
-    {
-    }
+    /// <summary>The video player factory (arrives with the video players), then the connectivity listener.</summary>
+    private static void StartVideoAndConnectivity() => ConnectivityLister.Start();
 
     /// <summary>Opens the media item of a deep link, or else the grid.</summary>
     public static void DeepLinkOrFetchFeed()

@@ -15,6 +15,7 @@ public static class OstrelStartupHooks
         ("CvnSharedPreferences.Init", CvnSharedPreferences.Init),
         ("SessionManager.Init", SessionManager.Init),
         ("Metadata.Init", Metadata.Init),
+        ("UserAgentManager.Init", UserAgentManager.Init),
     ];
 
     /// <summary>Adds the hooks to the engine's start-up list (after an engine reset, before the first scene loads).</summary>

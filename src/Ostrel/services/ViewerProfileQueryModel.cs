@@ -3,11 +3,41 @@ using System.Text.Json.Serialization;
 
 namespace Ostrel.Services;
 
-/// <summary>The viewer profile query's model, as far as the stored session keeps it (the cover photo).</summary>
+/// <summary>The viewer profile query's answer: the cover photo, the actor and the employee flag.</summary>
 public sealed class ViewerProfileQueryModel
 {
+    [JsonPropertyName("__typename")]
+    public string? TypeName { get; set; }
+
     [JsonPropertyName("account_user")]
     public AccountUserModel? AccountUser { get; set; }
+
+    [JsonPropertyName("actor")]
+    public ActorModel? Actor { get; set; }
+
+    [JsonPropertyName("is_cvn_employee")]
+    public bool IsCvnEmployee { get; set; }
+
+    public ViewerProfileQueryModel Clone() =>
+        JsonSerializer.Deserialize<ViewerProfileQueryModel>(JsonSerializer.Serialize(this, GraphQLJson.Options), GraphQLJson.Options)!;
+
+    public sealed class ActorModel
+    {
+        [JsonPropertyName("id")]
+        public string? Id { get; set; }
+
+        [JsonPropertyName("is_viewer_friend")]
+        public bool IsViewerFriend { get; set; }
+
+        [JsonPropertyName("name")]
+        public string? Name { get; set; }
+
+        [JsonPropertyName("profile_picture")]
+        public ImageModel? ProfilePicture { get; set; }
+
+        [JsonPropertyName("profile_picture_large")]
+        public ImageModel? ProfilePictureLarge { get; set; }
+    }
 
     public sealed class AccountUserModel
     {

@@ -56,6 +56,7 @@ public sealed class MainSceneBootTests : IDisposable
 
     public void Dispose()
     {
+        MqttConfig.ResetDefault();
         PerfMarkers.Shared.Recorded -= onMarker;
         ZelqQuillmark.EventLogged -= onEvent;
         // An upload still posting would reach the next test's service.
@@ -152,6 +153,11 @@ public sealed class MainSceneBootTests : IDisposable
         Assert.Equal(["start DeepLinkOrFetchFeed", "stop DeepLinkOrFetchFeed"], Trace[^2..]);
         Assert.Equal(OstrelMainScene.NAME, SceneManager.ActiveSceneName);
         Assert.Equal(OstrelMainSceneInitialization.RENDER_SCALE, QualitySettings.RenderScale);
+        // The live-update connection is configured for this session, with this device.
+        MqttConfig mqtt = MqttConfig.DefaultConfig();
+        Assert.Equal((100042UL, Token, Metadata.GetDeviceId()), (mqtt.user.uid, mqtt.accessToken, mqtt.clientId));
+        Assert.Equal(UserAgentManager.GetUserAgentString(), mqtt.user.userAgentString);
+        Assert.False(string.IsNullOrEmpty(mqtt.user.userAgentString));
         foreach ((string key, int width, int height, _) in OstrelMainSceneInitialization.SHARED_ATLASES)
         {
             SharedTexture atlas = SharedTextureManager.Instance.GetSharedTexture(key)!;

@@ -1,0 +1,3 @@
+namespace Ostrel.Services;
+
+public delegate void LoginFailedDelegate(string errorMsg);

@@ -1,0 +1,14 @@
+using Ostrel.ServiceContract;
+
+namespace Ostrel.Services;
+
+public sealed class CvnActorUnsubscribeCoreMutation : GraphQLOperationBase
+{
+    public ActorSubscribeInput? Input
+    {
+        get => Param<ActorSubscribeInput>("input");
+        set => Set("input", value);
+    }
+
+    public override ulong GetPersistedQueryID() => ServiceDocIds.CvnActorUnsubscribeCoreMutation;
+}

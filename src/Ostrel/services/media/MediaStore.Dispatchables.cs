@@ -1,0 +1,22 @@
+using Ostrel.UI.Components;
+using Ostrel.UI.Core;
+
+namespace Ostrel.Services;
+
+public sealed partial class MediaStore
+{
+    public static class Dispatchables
+    {
+        public sealed class LiveStatusChange(string? mediaId, VideoBroadcastStatus status) : IKlintDispatchable
+        {
+            public readonly string? mediaId = mediaId;
+            public readonly VideoBroadcastStatus status = status;
+        }
+
+        public sealed class React(IMediaFields? media, FeedbackReactionType reactionType) : IKlintDispatchable
+        {
+            public readonly IMediaFields? media = media;
+            public readonly FeedbackReactionType reactionType = reactionType;
+        }
+    }
+}

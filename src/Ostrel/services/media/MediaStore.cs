@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using Ostrel.UI.Core;
+
+namespace Ostrel.Services;
+
+/// <summary>Every media record the app has fetched, by id, with live-status changes and the viewer's reactions.</summary>
+public sealed partial class MediaStore : KlintStore
+{
+    public readonly ConcurrentDictionary<string, MediaFieldsModel> cachedMedia = new(StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, MediaFieldsModel> cachedStories = new(StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, byte> sharedUrls = new(StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, string> reportingStates = new(StringComparer.Ordinal);
+
+    /// <summary>Replays a media when it is the one playing; the playback layer sets it.</summary>
+    public static Action<string>? PlaybackRefresh { get; set; }
+
+    public IMediaFields? GetMedia(string? mediaId) =>
+        !string.IsNullOrEmpty(mediaId) && cachedMedia.TryGetValue(mediaId, out MediaFieldsModel? media) ? media : null;
+
+    /// <summary>Keeps a fetched record findable by its id.</summary>
+    public void PutMedia(MediaFieldsModel media)
+    {
+        if (!string.IsNullOrEmpty(media.Id))
+        {
+            cachedMedia[media.Id] = media;
+        }
+    }
+
+    public override bool HandleDispatch(KlintDispatch.KlintDispatchEventArgs eventArgs) => eventArgs.Dispatchable switch
+    {
+        Dispatchables.LiveStatusChange change => HandleLiveStatusChange(change),
+        Dispatchables.React react => HandleReact(react),
+        _ => false,
+    };
+
+    public override void Reset()
+    {
+        base.Reset();
+        cachedMedia.Clear();
+        cachedStories.Clear();
+        sharedUrls.Clear();
+        reportingStates.Clear();
+    }
+
+    public bool HandleLiveStatusChange(Dispatchables.LiveStatusChange change)
+    {
+        if (string.IsNullOrEmpty(change.mediaId) || !MediaUtil.IsLiveStatusInteresting(change.status)
+            || !cachedMedia.TryGetValue(change.mediaId, out MediaFieldsModel? media))
+        {
+            return false;
+        }
+        VideoBroadcastStatus old = media.BroadcastStatus;
+        media.BroadcastStatus = change.status;
+        if ((MediaUtil.IsScheduledLive(old) && change.status == VideoBroadcastStatus.LIVE)
+            || (old == VideoBroadcastStatus.LIVE && MediaUtil.IsStoppedLive(change.status)))
+        {
+            PlaybackRefresh?.Invoke(change.mediaId);
+            return false;
+        }
+        return true;
+    }
+
+    private bool HandleReact(Dispatchables.React react)
+    {
+        if (react.media?.Id is not { Length: > 0 } id || !cachedMedia.TryGetValue(id, out MediaFieldsModel? media) || media.Feedback == null)
+        {
+            return false;
+        }
+        media.Feedback.ViewerReaction = react.reactionType.ToString();
+        return true;
+    }
+}

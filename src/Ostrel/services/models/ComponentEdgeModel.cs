@@ -1,0 +1,6 @@
+namespace Ostrel.Services;
+
+public sealed class ComponentEdgeModel : GraphQLModel<ComponentEdgeModel>
+{
+    public ComponentModel? Node { get; set; }
+}

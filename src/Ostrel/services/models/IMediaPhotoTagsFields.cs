@@ -1,0 +1,6 @@
+namespace Ostrel.Services;
+
+public interface IMediaPhotoTagsFields
+{
+    List<PhotoTagModel>? PhotoTags { get; }
+}

@@ -1,0 +1,7 @@
+namespace Ostrel.Services;
+
+public sealed class PageInfoModel : GraphQLModel<PageInfoModel>
+{
+    public string? EndCursor { get; set; }
+    public bool HasNextPage { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Ostrel.Services;
+
+public sealed class UserAvatarMutationModel : GraphQLModel<UserAvatarMutationModel>
+{
+    public UserAvatarModel? Avatar { get; set; }
+}

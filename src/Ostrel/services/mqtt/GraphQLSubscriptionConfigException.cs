@@ -1,0 +1,3 @@
+namespace Ostrel.Services;
+
+public sealed class GraphQLSubscriptionConfigException(string message) : Exception(message);

@@ -1,0 +1,14 @@
+using System.Collections;
+
+namespace Ostrel.Services;
+
+public interface IGraphQLSubscription
+{
+    bool isSubscribed { get; }
+
+    string GetTopicString();
+
+    IEnumerator Subscribe(Action<string> callback);
+
+    void Unsubscribe();
+}

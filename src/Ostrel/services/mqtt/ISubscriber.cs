@@ -1,0 +1,6 @@
+namespace Ostrel.Services;
+
+public interface ISubscriber
+{
+    void Publish(string payload);
+}
