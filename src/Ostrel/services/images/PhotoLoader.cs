@@ -17,6 +17,14 @@ public static partial class PhotoLoader
         loader.Init();
     }
 
+    /// <summary>The start-up path: the headset loader on a node of its own, with the cubemap shader.</summary>
+    public static PhotoLoaderAndroid CreateDefault()
+    {
+        var loader = new PhotoLoaderAndroid(new Ostrel.Engine.SceneNode("PhotoLoader"), Ostrel.Engine.Shader.Find("Custom/CubemapShader"));
+        Init(loader);
+        return loader;
+    }
+
     /// <summary>Forgets the platform loader (tests).</summary>
     public static void Clear() => platformLoader = null;
 
