@@ -25,6 +25,7 @@ public sealed class ReruVavuveRivLibrary : IDisposable
     private readonly BlockingCollection<Job> jobs = new();
     private readonly ConcurrentQueue<Decoded> decoded = new();
     private readonly ConcurrentQueue<CompletedTextureInfo> completed = new();
+    private readonly ConcurrentDictionary<long, byte> pending = new();
     private readonly ConcurrentDictionary<long, byte> released = new();
     private readonly Thread[] downloaders;
     private readonly HttpClient client;
@@ -72,7 +73,13 @@ public sealed class ReruVavuveRivLibrary : IDisposable
         => Enqueue(new Job(texture, filename, null, userData, isCubemap, FromDisk: true));
 
     /// <summary>The request's pixels are no longer wanted: they are not copied into its texture.</summary>
-    public void ReruVavuveRiv_ReleaseTexture(long userData) => released[userData] = 0;
+    public void ReruVavuveRiv_ReleaseTexture(long userData)
+    {
+        if (pending.ContainsKey(userData))
+        {
+            released[userData] = 0;
+        }
+    }
 
     /// <summary>Moves the finished requests into <paramref name="infos"/> and returns how many there were.</summary>
     public int ReruVavuveRiv_GetCompletedTextureInfo(List<CompletedTextureInfo> infos)
@@ -123,6 +130,7 @@ public sealed class ReruVavuveRivLibrary : IDisposable
     private void Enqueue(Job job)
     {
         released.TryRemove(job.UserData, out _);
+        pending[job.UserData] = 0;
         jobs.Add(job);
     }
 
@@ -131,6 +139,7 @@ public sealed class ReruVavuveRivLibrary : IDisposable
         long start = Stopwatch.GetTimestamp();
         while (decoded.TryDequeue(out Decoded? item))
         {
+            pending.TryRemove(item.Job.UserData, out _);
             if (released.TryRemove(item.Job.UserData, out _))
             {
                 continue;
@@ -173,6 +182,8 @@ public sealed class ReruVavuveRivLibrary : IDisposable
                                           or TaskCanceledException or InvalidOperationException or UriFormatException)
             {
                 AndroidLog.__android_log_write(6, Tag, $"image load failed for {job.Source}: {e.Message}");
+                pending.TryRemove(job.UserData, out _);
+                released.TryRemove(job.UserData, out _);
                 completed.Enqueue(new CompletedTextureInfo(job.UserData, TextureLoadStatus.Failed, job.Source, 0, 0));
             }
         }
