@@ -83,7 +83,7 @@ public sealed class VoiceInteractionClientAndroid : VoiceInteractionClient
         }
         try
         {
-            return JsonNode.Parse(text)!.AsObject();
+            return JsonNode.Parse(text)?.AsObject();
         }
         catch (JsonException)
         {
