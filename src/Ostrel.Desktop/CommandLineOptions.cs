@@ -45,6 +45,9 @@ public sealed class CommandLineOptions
     /// <summary>The JSON file of the phone app's signed-in user.</summary>
     public string? PhoneAccountFile { get; private set; }
 
+    /// <summary>A WAV file the voice input reads in place of the capture device.</summary>
+    public string? VoiceWavFile { get; private set; }
+
     /// <summary>The launch details as JSON text (or a file holding them).</summary>
     public string? LaunchDetails { get; private set; }
 
@@ -74,6 +77,7 @@ public sealed class CommandLineOptions
         "  --mqtt-port N  the MQTT broker's port on the service's host (default 443)",
         "  --service-ca FILE  the certificate authority (PEM) to trust for the service",
         "  --phone-account FILE  the phone app's signed-in user (JSON)",
+        "  --voice-wav FILE  the microphone input read from a WAV file",
         "  --launch-details JSON  launch details as JSON text, or a file holding them",
         "  --deeplink MESSAGE  launch with this deep link (such as media/ID?start_ms=5000)",
         "  --platform-user-id N  the VR platform's signed-in user id",
@@ -102,6 +106,8 @@ public sealed class CommandLineOptions
         Ostrel.Platform.ServiceSettings.PhoneAccountFile = PhoneAccountFile;
         Ostrel.Platform.ServiceSettings.LaunchDetails = Deeplink is { } deeplink ? SocialLaunchDetails(deeplink) : ReadLaunchDetails(LaunchDetails);
         Ostrel.Platform.VrPlatform.VeyraPlatform.UserId = PlatformUserId;
+        Ostrel.Platform.Voice.VoiceInputSettings.WavFile = VoiceWavFile;
+        Ostrel.Platform.LipSync.LipSyncMicInput.VoiceWavPath = VoiceWavFile;
         Ostrel.Platform.Http.ServiceHttp.Reset();
     }
 
@@ -226,11 +232,16 @@ public sealed class CommandLineOptions
                     break;
                 case "--service-ca":
                 case "--phone-account":
+                case "--voice-wav":
                     if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         if (args[i] == "--service-ca")
                         {
                             options.ServiceCaFile = args[++i];
+                        }
+                        else if (args[i] == "--voice-wav")
+                        {
+                            options.VoiceWavFile = args[++i];
                         }
                         else
                         {

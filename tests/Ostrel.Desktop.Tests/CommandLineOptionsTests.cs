@@ -27,6 +27,7 @@ public class CommandLineOptionsTests
     [InlineData("--deeplink")]
     [InlineData("--platform-user-id -5")]
     [InlineData("--platform-user-id abc")]
+    [InlineData("--voice-wav --headless")]
     [InlineData("--data-dir /tmp/a\0b")]
     public void Options_that_cannot_work_are_refused(string commandLine)
     {
@@ -58,7 +59,7 @@ public class CommandLineOptionsTests
         try
         {
             var options = CommandLineOptions.Parse(["--service", "http://127.0.0.1:5080/", "--mqtt-port", "8883", "--service-ca", "ca.pem",
-                "--phone-account", "phone.json", "--launch-details", details]);
+                "--phone-account", "phone.json", "--launch-details", details, "--voice-wav", "speech.wav"]);
             Assert.Null(options.Error);
 
             options.ApplyServiceSettings();
@@ -68,6 +69,7 @@ public class CommandLineOptionsTests
             Assert.Equal(Path.GetFullPath("ca.pem"), Ostrel.Platform.ServiceSettings.CertificateAuthorityFile);
             Assert.Equal(Path.GetFullPath("phone.json"), Ostrel.Platform.ServiceSettings.PhoneAccountFile);
             Assert.Equal("{\"social_launch\":[]}", Ostrel.Platform.ServiceSettings.LaunchDetails);
+            Assert.Equal("speech.wav", Ostrel.Platform.Voice.VoiceInputSettings.WavFile);
 
             CommandLineOptions.Parse(["--launch-details", "{\"a\":1}"]).ApplyServiceSettings();
             Assert.Equal("{\"a\":1}", Ostrel.Platform.ServiceSettings.LaunchDetails);
@@ -76,6 +78,7 @@ public class CommandLineOptionsTests
         {
             File.Delete(details);
             Ostrel.Platform.ServiceSettings.Reset();
+            Ostrel.Platform.Voice.VoiceInputSettings.WavFile = null;
         }
     }
 

@@ -1,0 +1,7 @@
+namespace Ostrel.Services;
+
+public enum DownloadStatus
+{
+    Success = 0,
+    Failed = 1,
+}

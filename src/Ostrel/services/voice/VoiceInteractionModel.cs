@@ -1,0 +1,6 @@
+namespace Ostrel.Services;
+
+public class VoiceInteractionModel
+{
+    public string? type { get; set; }
+}
