@@ -9,8 +9,8 @@ namespace Ostrel.App;
 
 /// <summary>
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
-/// path split and analytics, the controller's and the toast's analytics events, the headset detection and the paint
-/// layer's name. Connecting again replaces the same connections.
+/// path split and analytics, the controller's and the toast's analytics events, the headset detection, the paint
+/// layer's name and the motion components bundle templates may carry. Connecting again replaces the same connections.
 /// </summary>
 public static class AppWiring
 {
@@ -24,5 +24,6 @@ public static class AppWiring
             new OstrelAnalytics.ToastEvent(text, icon?.Name, StoreFactory.Instance.Get<RoutingStore>()?.CurrentUrl).Log();
         ControllerSelector.IsStandaloneHeadset = static () => PlatformHelper.GetPlatform() == PlatformHelper.Platform.VEYRA_PILOT;
         AvatarCollisions.NamePaintableLayer();
+        MotionTemplateComponents.Register();
     }
 }
