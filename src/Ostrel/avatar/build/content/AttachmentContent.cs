@@ -34,8 +34,8 @@ public static class AttachmentContent
     {
         var mesh = new MeshData(name);
         var gold = new Color(0.9f, 0.75f, 0.3f, 1f);
-        mesh.AddBox(new Vector3(-EarringLength * 0.35f, 0f, 0f), new Vector3(EarringLength * 0.7f, 0.004f, 0.004f), gold);
-        mesh.AddBox(new Vector3(-EarringLength * 0.85f, 0f, 0f), new Vector3(EarringLength * 0.3f, 0.014f, 0.014f), new Color(0.2f, 0.6f, 0.9f, 1f));
+        mesh.AddBox(new Vector3(-EarringLength * 0.35f, 0f, 0f), new Vector3(EarringLength * 0.7f, 0.005f, 0.005f), gold);
+        mesh.AddBox(new Vector3(-EarringLength * 0.85f, 0f, 0f), new Vector3(EarringLength * 0.35f, 0.02f, 0.02f), new Color(0.2f, 0.6f, 0.9f, 1f));
         return mesh;
     }
 
