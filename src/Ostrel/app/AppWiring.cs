@@ -11,8 +11,8 @@ namespace Ostrel.App;
 /// <summary>
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
 /// path split and analytics, the controller's and the toast's analytics events, the headset detection, the paint
-/// layer's name, the avatar build's rig, the Java side's prefetch queries and the media type of analytics events.
-/// Connecting again replaces the same connections.
+/// layer's name, the avatar build's rig, the motion components bundle templates may carry, the Java side's prefetch
+/// queries and the media type of analytics events. Connecting again replaces the same connections.
 /// </summary>
 public static class AppWiring
 {
@@ -27,6 +27,7 @@ public static class AppWiring
         ControllerSelector.IsStandaloneHeadset = static () => PlatformHelper.GetPlatform() == PlatformHelper.Platform.VEYRA_PILOT;
         AvatarCollisions.NamePaintableLayer();
         AvatarBuilder.RigBuilder = new AvatarRigBuilder();
+        MotionTemplateComponents.Register();
         TabsPrefetchQueries.Install();
         OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
     }

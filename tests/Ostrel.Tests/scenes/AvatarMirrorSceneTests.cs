@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Avatar;
 using Ostrel.Avatar.IK;
+using Ostrel.Avatar.Motion;
 using Ostrel.Engine;
 using Ostrel.Platform.Headset;
 using Ostrel.Scenes.Test;
@@ -27,6 +28,7 @@ public sealed class AvatarMirrorSceneTests : IDisposable
         devices.State.ScreenHeight = 720;
         devices.State.MousePosition = new Vector2(640, 360);
         DesktopHeadsetFeed.Install();
+        MotionTemplateComponents.Register();
         GeneratedBundle.StartBuilder(GeneratedBundle.Path);
         rig = new SceneNode("CameraRig").AddComponent<HeadsetCameraRig>();
         controller = AvatarMirrorSceneBuilder.Build(rig, folder);
@@ -90,6 +92,19 @@ public sealed class AvatarMirrorSceneTests : IDisposable
         }
 
         Assert.True(rig.CenterEyeAnchor.Position.Z > 0.1f);
+    }
+
+    [Fact]
+    public void TheMirroredAvatarWearsSwingingHairEarringsAndPendantAndPaintSurfaces()
+    {
+        Transform avatar = EngineRuntime.Find("UserAvatar")!.Transform;
+        Frames(2);
+        Assert.NotNull(avatar.Node.GetComponentInChildren<Avatar2ProcHair>());
+        Assert.Equal(2, avatar.Node.GetComponentsInChildren<Avatar2ProcAnim>().Length);
+        Assert.NotNull(avatar.Node.GetComponentInChildren<Avatar2ProcChain>());
+        Assert.Equal(AvatarCollisions.s_colInfo.Count, avatar.Node.GetComponentsInChildren<CapsuleCollider>().Length);
+        Assert.All(avatar.Node.GetComponentsInChildren<SkinnedMeshRenderer>(), r => Assert.All(r.Bones, b => Assert.NotNull(b)));
+        Assert.DoesNotContain(log.Errors, e => e.Contains("collider", StringComparison.Ordinal) || e.Contains("Cannot wear", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -45,6 +45,12 @@ public sealed class TemplateFields
     public TemplateFields? Object(string name) =>
         fields[name] is JsonObject nested ? new TemplateFields(nested, templateRoot, assets) : null;
 
+    /// <summary>A list of nodes written {"nodes": ["a/b", ...]}; a path not found gives null in its place.</summary>
+    public Transform?[] Nodes(string name) =>
+        fields[name] is JsonObject reference && reference["nodes"] is JsonArray paths
+            ? paths.Select(p => p is JsonValue v && v.TryGetValue(out string? text) ? templateRoot.Find(text) : null).ToArray()
+            : [];
+
     public T? Component<T>(string name) where T : class => Node(name)?.Node.GetComponent<T>();
 
     public T? Asset<T>(string name) where T : class =>

@@ -34,18 +34,9 @@ public sealed class AvatarRigBuilder : IAvatarRigBuilder
     {
         if (hair.GetComponent<Avatar2ProcHair>() is { } strands)
         {
-            AvatarBodyController.Bones bones = body.bones;
+            // The built-in colliders follow the body's bones; authored ones look up their parents below its node.
+            AvatarPartWearing.WireHair(strands, body.Transform);
             strands.m_bodyTransform = body.Transform;
-            strands.m_headColliderXform = bones.head_attach;
-            strands.m_shouldersColliderXform = bones.top_spine;
-            strands.m_bodyColliderXform = bones.top_spine;
-            strands.m_neckColliderXform = bones.neck_base;
-            strands.m_lArmUpColliderXform = bones.armUpper_L;
-            strands.m_rArmUpColliderXform = bones.armUpper_R;
-            strands.m_lArmLoColliderXform = bones.armLower_L;
-            strands.m_rArmLoColliderXform = bones.armLower_R;
-            strands.m_lHandLoColliderXform = bones.hand_L;
-            strands.m_rHandLoColliderXform = bones.hand_R;
         }
 
         // The hair's constraints follow the body's joints of the same names.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.App;
 using Ostrel.Avatar;
 using Ostrel.Avatar.IK;
+using Ostrel.Avatar.Motion;
 using Ostrel.Engine;
 using Ostrel.Platform.Headset;
 using Ostrel.UI.Components;
@@ -10,7 +11,8 @@ namespace Ostrel.Scenes.Test;
 
 /// <summary>
 /// The user's own avatar driven by the headset's anchors, hidden from the head camera and seen in a mirror 1.5 m
-/// ahead; markers show the tracked devices; F9 records and F10 loops the newest clip.
+/// ahead, wearing long hair, earrings and a pendant that swing as it moves; markers show the tracked devices; F9
+/// records and F10 loops the newest clip.
 /// </summary>
 public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
 {
@@ -68,6 +70,7 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
         if (body is not null)
         {
             AvatarIK.BuildAvatarIK(body, headIK.Node, leftIK.Node, rightIK.Node);
+            WearSwingingParts(builder, body.Transform);
         }
         else
         {
@@ -75,6 +78,11 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
         }
 
         SetLayer(avatar.Transform, AvatarLayer);
+        if (body is not null)
+        {
+            AvatarCollisions.BuildCollisions(body.Transform);
+        }
+
         BuildMirror();
         foreach (AvatarVRInputTrack.VRTrackedDevice device in Enum.GetValues<AvatarVRInputTrack.VRTrackedDevice>())
         {
@@ -89,6 +97,30 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
         controller.tracking = tracking;
         controller.clipFolder = clipFolder;
         return controller;
+    }
+
+    // The long hair with strands, the earrings and the pendant, when the bundle has them.
+    private static void WearSwingingParts(AvatarBuilder builder, Transform body)
+    {
+        if (builder.UsesFallback)
+        {
+            return;
+        }
+
+        if (builder.GetHair(AvatarCatalogueIds.Hairs[HairStrandContent.HairIndex])?.template is { } hair)
+        {
+            AvatarPartWearing.Wear(body, hair, HairStrandContent.HairBone);
+        }
+
+        if (builder.LoadAsset<SceneNode>(AttachmentContent.EarringsTemplate) is { } earrings)
+        {
+            AvatarPartWearing.Wear(body, earrings, AttachmentContent.EarringBone);
+        }
+
+        if (builder.LoadAsset<SceneNode>(AttachmentContent.PendantTemplate) is { } pendant)
+        {
+            AvatarPartWearing.Wear(body, pendant, AttachmentContent.PendantBone);
+        }
     }
 
     private static Transform Target(SceneNode avatar, string name)

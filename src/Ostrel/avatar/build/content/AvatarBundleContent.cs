@@ -81,6 +81,7 @@ public sealed class AvatarBundleContent
         manifest.hairs = Hairs(Ids(AvatarCatalogueIds.Hairs, plain));
         manifest.beards = Beards(Ids(AvatarCatalogueIds.Beards, plain));
         manifest.glasses = GlassesParts(Ids(AvatarCatalogueIds.Glasses, plain));
+        Attachments();
         manifest.colors = Colours();
         manifest.headBlendGroups = AvatarShapeLayout.HeadBlendGroups();
         entries.Add((Prefix + AvatarAssetsManifest.AVATAR_ASSETS_MANIFEST, Encoding.UTF8.GetBytes(manifest.ToJson())));
@@ -137,8 +138,14 @@ public sealed class AvatarBundleContent
         string name = $"hair_{i:000}";
         string mesh = $"Hair/Meshes/{name}.glb";
         AddMesh(mesh, PlainAvatarMeshes.Hair(name, 0.03f + 0.02f * i, 0.04f * i, new Color(0.35f, 0.22f, 0.12f, 1f)));
-        string template = Template($"Hair/Templates/{name}.template", PartNode(name, Prefix + mesh, Vector3.Zero,
-            Component("AvatarHairController", new JsonObject { ["hairRenderer"] = NodeRef(name), ["noFlip"] = i == 3 })));
+        JsonObject hairNode = PartNode(name, Prefix + mesh, Vector3.Zero,
+            Component("AvatarHairController", new JsonObject { ["hairRenderer"] = NodeRef(name), ["noFlip"] = i == 3 }));
+        if (i == HairStrandContent.HairIndex)
+        {
+            hairNode["children"] = new JsonArray(Strands(name));
+        }
+
+        string template = Template($"Hair/Templates/{name}.template", hairNode);
         return Part(id, template, stubbleProp);
     }).ToArray();
 
@@ -173,6 +180,22 @@ public sealed class AvatarBundleContent
             Component("AvatarGlassesController", new JsonObject { ["glassesRenderer"] = NodeRef(name) })));
         return Part(id, template);
     }).ToArray();
+
+    private JsonObject Strands(string hair)
+    {
+        string ribbons = $"Hair/Meshes/{hair}_strands.glb";
+        AddMesh(ribbons, HairStrandContent.Ribbons(hair + "_strands", new Color(0.35f, 0.22f, 0.12f, 1f)), skeleton: HairStrandContent.Joints());
+        return HairStrandContent.StrandsNode(Prefix + ribbons);
+    }
+
+    private void Attachments()
+    {
+        const string earring = "Attachments/Meshes/earring_000.glb", pendant = "Attachments/Meshes/pendant_000.glb";
+        AddMesh(earring, AttachmentContent.Earring("earring_000"));
+        Template(AttachmentContent.EarringsTemplate, AttachmentContent.EarringsNode(Prefix + earring));
+        AddMesh(pendant, AttachmentContent.Pendant("pendant_000"), skeleton: AttachmentContent.PendantJoints());
+        Template(AttachmentContent.PendantTemplate, AttachmentContent.PendantNode(Prefix + pendant));
+    }
 
     private AvatarColors Colours()
     {
@@ -316,7 +339,8 @@ public sealed class AvatarBundleContent
         return Prefix + name;
     }
 
-    private void AddMesh(string name, MeshData mesh, string[]? materials = null) => entries.Add((Prefix + name, GltfWriter.Write(mesh, materials)));
+    private void AddMesh(string name, MeshData mesh, string[]? materials = null, IReadOnlyList<AvatarSkeletonLayout.Joint>? skeleton = null) =>
+        entries.Add((Prefix + name, GltfWriter.Write(mesh, materials, skeleton)));
 
     private void AddTexture(string name, Color32[] pixels)
     {

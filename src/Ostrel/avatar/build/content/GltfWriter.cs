@@ -8,11 +8,12 @@ namespace Ostrel.Avatar;
 /// <summary>
 /// Writes a <see cref="MeshData"/> as a glTF 2.0 binary in glTF's right-handed frame (x negated once here). A skinned
 /// mesh is written with the whole skeleton: the mesh's node first, then the skeleton's root. Sub-meshes become
-/// primitives sharing one set of vertices; blend-shape names go in the mesh's "targetNames" extra.
+/// primitives sharing one set of vertices; blend-shape names go in the mesh's "targetNames" extra. A part with bones of
+/// its own (hair strands, a pendant chain) passes its joints, parents before children, in the mesh's frame.
 /// </summary>
 public static class GltfWriter
 {
-    public static byte[] Write(MeshData data, string[]? materialNames = null)
+    public static byte[] Write(MeshData data, string[]? materialNames = null, IReadOnlyList<AvatarSkeletonLayout.Joint>? skeleton = null)
     {
         Schema.ModelRoot model = Schema.ModelRoot.CreateModel();
         Schema.Scene scene = model.UseScene("scene");
@@ -66,30 +67,43 @@ public static class GltfWriter
         meshNode.Mesh = mesh;
         if (data.IsSkinned)
         {
-            meshNode.Skin = WriteSkeleton(model, scene);
+            meshNode.Skin = WriteSkeleton(model, scene, skeleton ?? AvatarSkeletonLayout.Joints, skeleton is null ? "body_000" : data.Name);
         }
 
         model.MergeBuffers();
         return model.WriteGLB().ToArray();
     }
 
-    private static Schema.Skin WriteSkeleton(Schema.ModelRoot model, Schema.Scene scene)
+    private static Schema.Skin WriteSkeleton(Schema.ModelRoot model, Schema.Scene scene, IReadOnlyList<AvatarSkeletonLayout.Joint> skeleton, string skinName)
     {
         var nodes = new Dictionary<string, Schema.Node>();
+        var byName = new Dictionary<string, AvatarSkeletonLayout.Joint>();
         var joints = new List<(Schema.Node, Matrix4x4)>();
-        foreach (AvatarSkeletonLayout.Joint joint in AvatarSkeletonLayout.Joints)
+        foreach (AvatarSkeletonLayout.Joint joint in skeleton)
         {
             Schema.Node node = joint.Parent is null ? scene.CreateNode(joint.Name) : nodes[joint.Parent].CreateNode(joint.Name);
-            (Vector3 position, Quaternion rotation) = AvatarSkeletonLayout.Local(joint);
+            (Vector3 position, Quaternion rotation) = Local(joint, joint.Parent is null ? null : byName[joint.Parent]);
             node.LocalMatrix = GltfFrame.Matrix(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
             nodes[joint.Name] = node;
+            byName[joint.Name] = joint;
             Matrix4x4.Invert(AvatarSkeletonLayout.World(joint), out Matrix4x4 inverseBind);
             joints.Add((node, GltfFrame.Matrix(inverseBind)));
         }
 
-        Schema.Skin skin = model.CreateSkin("body_000");
+        Schema.Skin skin = model.CreateSkin(skinName);
         skin.BindJoints(joints);
         return skin;
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) Local(AvatarSkeletonLayout.Joint joint, AvatarSkeletonLayout.Joint? parent)
+    {
+        if (parent is null)
+        {
+            return (joint.WorldPosition, joint.WorldRotation);
+        }
+
+        Quaternion inverse = Quaternion.Inverse(parent.WorldRotation);
+        return (Vector3.Transform(joint.WorldPosition - parent.WorldPosition, inverse), Quaternion.Normalize(inverse * joint.WorldRotation));
     }
 
     private static Schema.Accessor Vertices<TValue>(Schema.ModelRoot model, TValue[] values, Schema.DimensionType dimension) where TValue : unmanaged =>

@@ -62,7 +62,17 @@ public sealed partial class Avatar2ProcHair : Component
     {
         m_mirror = Transform.LocalScale.X < 0f;
         m_headColliderXform ??= Transform;
+        var recorded = DefineRecordedColliders();
         m_colDefs = MergeColliders();
+        foreach (var node in recorded)
+        {
+            // A recorded collider whose bone was not found was dropped from the merge: its node goes too.
+            if (Array.FindIndex(m_colDefs, def => def.m_transform == node) < 0)
+            {
+                EngineRuntime.Destroy(node.Node);
+            }
+        }
+
         if (m_tension == 0f || !float.IsFinite(m_tension))
         {
             EngineRuntime.LogWarning($"{Top.Name}: procedural hair tension {m_tension} cannot divide the rest length; using 1.");
