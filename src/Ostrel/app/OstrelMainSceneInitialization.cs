@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.Platform.Java;
+using Ostrel.Screens;
 using Ostrel.Services;
 using Ostrel.UI.Components;
 using Ostrel.UI.Core;
@@ -271,14 +272,16 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
     private static void OnModalStoreUpdate(KlintStore.KlintStoreUpdateEventArgs args) =>
         KlintUISystem.RunOnMainThread(() => OstrelMainSceneReferences.Instance.reticle?.RemoveLockTarget(0.2f));
 
-    /// <summary>Scene start-up and the video surface manager; they arrive with scene start-up and the video players.</summary>
+    /// <summary>Scene start-up (it arrives with the scene start-up work) and the video surface manager.</summary>
     private static void AddSceneComponents()
     {
+        Instance.Node.AddComponent<SurfaceManager>();
     }
 
-    /// <summary>The video player factory and the connectivity listener; they arrive with the video players and the network work.</summary>
+    /// <summary>The video player factory and the connectivity listener (it arrives with the network work).</summary>
     private static void StartVideoAndConnectivity()
     {
+        VideoPlayerFactory.Init();
     }
 
     /// <summary>Opens the media item of a deep link, or else the grid; arrives with the deep links and the route table.</summary>
