@@ -283,7 +283,15 @@ internal sealed class DecodeSession : IDisposable
         }
         if (count == 0 && !request.Live)
         {
-            Fail("the decoder produced no picture");
+            Fail(decoder.Failure(null) is { } said && !said.StartsWith("decoder", StringComparison.Ordinal) ? said : "the decoder produced no picture");
+            return;
+        }
+        long decodedEndMs = StartMs + (long)Math.Round(count * FrameDurationMs);
+        if (!request.Live && probe.DurationMs > 0 && decodedEndMs < probe.DurationMs - 500)
+        {
+            // A cut-off file decodes "successfully" up to where its bytes stop.
+            string said = decoder.Failure(null);
+            Fail(said.StartsWith("decoder", StringComparison.Ordinal) ? $"the stream ended at {decodedEndMs} ms of {probe.DurationMs} ms" : said);
             return;
         }
         videoEnded = true;

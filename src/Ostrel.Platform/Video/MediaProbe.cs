@@ -16,10 +16,13 @@ public static class MediaProbe
         "-print_format", "json", "-show_streams", "-show_format", input,
     ];
 
-    /// <summary>Certificate checks for anything that may reach https: our manifests may name https segments.</summary>
+    /// <summary>
+    /// Certificate checks for an https input. ffmpeg hands these options to no nested open, so the segments a manifest
+    /// file names are fetched without them.
+    /// </summary>
     internal static IEnumerable<string> TlsArguments(string input, string? caFile)
     {
-        if (!input.StartsWith("https:", StringComparison.OrdinalIgnoreCase) && !input.EndsWith(".mpd", StringComparison.Ordinal)) return [];
+        if (!input.StartsWith("https:", StringComparison.OrdinalIgnoreCase)) return [];
         return caFile != null ? ["-tls_verify", "1", "-ca_file", caFile] : ["-tls_verify", "1"];
     }
 
