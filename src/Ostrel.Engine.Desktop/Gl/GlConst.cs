@@ -69,6 +69,8 @@ internal static class GlConst
     public const uint Float = 0x1406;
     public const uint Rgba = 0x1908;
     public const uint Rgba8 = 0x8058;
+    public const uint Red = 0x1903;
+    public const uint R8 = 0x8229;
     public const uint Depth24Stencil8 = 0x88F0;
 
     public const uint Texture2D = 0x0DE1;

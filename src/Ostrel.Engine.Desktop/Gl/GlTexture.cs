@@ -56,6 +56,25 @@ internal sealed unsafe class GlTexture : IDisposable
         Gl.BindTexture(GlConst.Texture2D, 0);
     }
 
+    /// <summary>Uploads one 8-bit single-channel plane (a picture's Y, U or V).</summary>
+    public void UploadPlane(ReadOnlySpan<byte> plane, int width, int height)
+    {
+        if (plane.Length < width * height) return;
+        Gl.BindTexture(GlConst.Texture2D, id);
+        Gl.PixelStorei(GlConst.UnpackAlignment, 1);
+        fixed (byte* p = plane)
+        {
+            if (width == Width && height == Height)
+                Gl.TexSubImage2D(GlConst.Texture2D, 0, 0, 0, width, height, GlConst.Red, GlConst.UnsignedByte, p);
+            else
+                Gl.TexImage2D(GlConst.Texture2D, 0, (int)GlConst.R8, width, height, 0, GlConst.Red, GlConst.UnsignedByte, p);
+        }
+        HasMipmaps = false;
+        Width = width;
+        Height = height;
+        Gl.BindTexture(GlConst.Texture2D, 0);
+    }
+
     /// <summary>Uploads one face of a cube map (face 0..5: +x, −x, +y, −y, +z, −z).</summary>
     public void UploadCubeFace(int face, ReadOnlySpan<Color32> pixels, int size)
     {

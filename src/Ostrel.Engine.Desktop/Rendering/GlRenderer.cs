@@ -12,6 +12,9 @@ internal sealed unsafe class GlRenderer : IDisposable
     private static readonly ShaderRenderState CopyState = new(false, GlConst.One, GlConst.Zero, false, 0, CullMode.Off, true);
 
     private static readonly int MainTextureId = Shader.PropertyToID("_MainTex");
+    // A video's U and V planes: the shader samples them beside _MainTex, which carries the Y plane.
+    private static readonly int ChromaUTextureId = Shader.PropertyToID("_MainTexU");
+    private static readonly int ChromaVTextureId = Shader.PropertyToID("_MainTexV");
 
     private readonly GlStateCache state = new();
     private readonly ProgramCache programs;
@@ -251,10 +254,14 @@ internal sealed unsafe class GlRenderer : IDisposable
                 case GlConst.Sampler2D:
                 case GlConst.SamplerCube:
                 {
+                    int plane = id == ChromaUTextureId ? 1 : id == ChromaVTextureId ? 2 : 0;
+                    int textureId = plane > 0 ? MainTextureId : id;
                     Texture? texture = null;
-                    if (mainTextureOverride is not null && id == MainTextureId) texture = mainTextureOverride;
-                    else if (overrides is null || !overrides.TryGetTexture(id, out texture) || texture is null) texture = material.GetTexture(id);
-                    GlTexture copy = resources.Texture(texture, uniform.Type == GlConst.SamplerCube);
+                    if (mainTextureOverride is not null && textureId == MainTextureId) texture = mainTextureOverride;
+                    else if (overrides is null || !overrides.TryGetTexture(textureId, out texture) || texture is null) texture = material.GetTexture(textureId);
+                    GlTexture copy = texture is ExternalTexture external && uniform.Type == GlConst.Sampler2D
+                        ? resources.ExternalPlane(external, plane)
+                        : resources.Texture(plane > 0 ? null : texture, uniform.Type == GlConst.SamplerCube);
                     Gl.ActiveTexture(GlConst.Texture0 + (uint)uniform.TextureUnit);
                     Gl.BindTexture(copy.Target, copy.Id);
                     break;

@@ -140,6 +140,40 @@ internal sealed unsafe class GlResources : IDisposable
         blackCube = null;
     }
 
+    /// <summary>
+    /// One plane (0 Y, 1 U, 2 V) of the picture behind an external texture, uploaded when a new picture arrived; black
+    /// stand-ins while the name has no picture yet.
+    /// </summary>
+    public GlTexture ExternalPlane(ExternalTexture texture, int plane)
+    {
+        if (texture.IsDestroyed || texture.Planes is not { } planes) return Texture2DCopy(Texture2D.BlackTexture);
+        if (texture.BackendHandle is not GlExternalPlanes copy)
+        {
+            copy = new GlExternalPlanes();
+            texture.BackendHandle = copy;
+            Track(texture);
+        }
+        int version = planes.Version;
+        if (version == 0) return Texture2DCopy(Texture2D.BlackTexture);
+        if (copy.Version != version)
+        {
+            planes.Read((width, height, y, u, v) =>
+            {
+                copy.Planes[0].UploadPlane(y, width, height);
+                copy.Planes[1].UploadPlane(u, YuvPlanes.ChromaWidth(width), YuvPlanes.ChromaHeight(height));
+                copy.Planes[2].UploadPlane(v, YuvPlanes.ChromaWidth(width), YuvPlanes.ChromaHeight(height));
+            });
+            copy.Version = version;
+            copy.SamplerVersion = -1;
+        }
+        if (copy.SamplerVersion != texture.SamplerVersion)
+        {
+            foreach (GlTexture planeTexture in copy.Planes) planeTexture.SetSampler(texture.FilterMode, texture.WrapMode);
+            copy.SamplerVersion = texture.SamplerVersion;
+        }
+        return copy.Planes[Math.Clamp(plane, 0, 2)];
+    }
+
     private GlTexture Texture2DCopy(Texture2D texture)
     {
         GlTexture copy = CopyOf(texture, GlConst.Texture2D);

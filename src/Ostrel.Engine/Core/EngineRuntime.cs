@@ -57,6 +57,7 @@ public static partial class EngineRuntime
         AnimationHooks.Clear();
         EndFrameHooks.Clear();
         Renderer = null;
+        RenderThreadEvents.Clear();
         QuitRequested = false;
         Quitting = null;
         LogMessageReceivedThreaded = null;
@@ -207,6 +208,7 @@ public static partial class EngineRuntime
 
     private static void RenderFrame()
     {
+        RenderThreadEvents.RunPending();
         var renderer = Renderer;
         if (renderer is null)
         {

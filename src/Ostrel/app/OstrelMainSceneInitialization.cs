@@ -424,17 +424,26 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
     private static void OnModalStoreUpdate(KlintStore.KlintStoreUpdateEventArgs args) =>
         KlintUISystem.RunOnMainThread(() => OstrelMainSceneReferences.Instance.reticle?.RemoveLockTarget(0.2f));
 
-    /// <summary>Scene start-up; the video surface manager arrives with the video players.</summary>
+    /// <summary>Scene start-up and the video surface manager.</summary>
     private void AddSceneComponents()
     {
         if (Node.GetComponent<SceneInitialization>() == null)
         {
             Node.AddComponent<SceneInitialization>();
         }
+
+        if (Node.GetComponent<SurfaceManager>() == null)
+        {
+            Node.AddComponent<SurfaceManager>();
+        }
     }
 
-    /// <summary>The video player factory (arrives with the video players), then the connectivity listener.</summary>
-    private static void StartVideoAndConnectivity() => ConnectivityLister.Start();
+    /// <summary>The video player factory, then the connectivity listener.</summary>
+    private static void StartVideoAndConnectivity()
+    {
+        VideoPlayerFactory.Init();
+        ConnectivityLister.Start();
+    }
 
     /// <summary>Opens the media item of a deep link, or else the grid.</summary>
     public static void DeepLinkOrFetchFeed()

@@ -120,9 +120,22 @@ public sealed class MainSceneBootTests : IDisposable
     [Fact]
     public void A_new_users_events_reach_the_service_from_the_sign_in_scene_with_the_device_id()
     {
+        // Only this run's batches: earlier tests' batches in the shared store folder carry their own users.
+        Quillmark.Instance.Flush();
+        string batches = Path.Combine(TestStoreFolder.Path, Quillmark.FOLDER_NAME);
+        if (Directory.Exists(batches))
+        {
+            foreach (string file in Directory.GetFiles(batches))
+            {
+                File.Delete(file);
+            }
+        }
+
         LoadMainScene();
         DateTime deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!service.Events.Any(e => e.GetRawText().Contains("BeforeLoginSceneRedirection", StringComparison.Ordinal)))
+        // Batches an earlier test left in the store folder may reach this service first: wait for this run's redirect too.
+        while (SceneManager.ActiveSceneName != "Login"
+            || !service.Events.Any(e => e.GetRawText().Contains("BeforeLoginSceneRedirection", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, "the new user's events never reached the service");
             Step(1.0);

@@ -1,0 +1,366 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Ostrel.Engine;
+
+namespace Ostrel.Platform.Video;
+
+/// <summary>
+/// The decoders of one play from one start position: a picture decoder feeding a <see cref="FrameRing"/> and a sound
+/// decoder feeding a stream voice of the mixer. The voice's played frames are the clock (wall time without sound).
+/// A seek or a stop throws the whole session away.
+/// </summary>
+internal sealed class DecodeSession : IDisposable
+{
+    public const int SampleRate = 48000;
+    private readonly FfmpegVideoOptions options;
+    private readonly PlayRequest request;
+    private readonly MediaProbeResult probe;
+    private readonly Action<string> onError;
+    private readonly CancellationTokenSource cancellation = new();
+    private readonly FrameRing? ring;
+    private readonly AudioStreamVoice? voice;
+    private readonly AmbisonicDecoder ambisonic;
+    private readonly Stopwatch wall = new();
+    private readonly object clockGate = new();
+    private DecoderProcess? videoDecoder;
+    private DecoderProcess? audioDecoder;
+    private volatile bool videoEnded;
+    private volatile bool audioEnded;
+    private bool started;
+    private bool paused;
+    private bool inMixer;
+    private bool audioClock;
+    private long clockBaseMs;
+    private long lastDecodedPtsMs;
+    private long lastPresentedPtsMs = -1;
+    private int disposed;
+
+    public DecodeSession(FfmpegVideoOptions options, PlayRequest request, MediaProbeResult probe, long startMs, bool paused,
+        AmbisonicDecoder ambisonic, bool audioDisabled, Action<string> onError)
+    {
+        this.options = options;
+        this.request = request;
+        this.probe = probe;
+        this.onError = onError;
+        this.ambisonic = ambisonic;
+        this.paused = paused;
+        StartMs = startMs;
+        clockBaseMs = startMs;
+        lastDecodedPtsMs = startMs;
+        FrameDurationMs = 1000.0 / probe.FramesPerSecond;
+        if (probe.HasVideo) ring = new FrameRing(Math.Clamp(options.FrameBuffers, 2, 16), YuvPlanes.FrameBytes(probe.Width, probe.Height));
+        if (probe.HasAudio)
+        {
+            voice = new AudioStreamVoice(SampleRate * 2) { Volume = audioDisabled ? 0f : 1f };
+            audioClock = true;
+        }
+    }
+
+    public long StartMs { get; }
+
+    public double FrameDurationMs { get; }
+
+    public bool HasPresented => lastPresentedPtsMs >= 0;
+
+    public long BufferedMs => Interlocked.Read(ref lastDecodedPtsMs);
+
+    /// <summary>Decoders ran out and every picture and sample was played.</summary>
+    public bool Ended
+    {
+        get
+        {
+            bool pictures = ring == null || (videoEnded && ring.FilledCount == 0);
+            bool sound = voice == null || (audioEnded && voice.BufferedFrames == 0);
+            if (ring == null) return sound && started;
+            return pictures && sound && PositionMs >= lastPresentedPtsMs + FrameDurationMs - 1;
+        }
+    }
+
+    /// <summary>Waiting for pictures that should already be on screen.</summary>
+    public bool Starving => started && !paused && ring != null && !videoEnded && ring.FilledCount == 0 &&
+        PositionMs > lastPresentedPtsMs + 2 * FrameDurationMs;
+
+    public long PositionMs
+    {
+        get
+        {
+            lock (clockGate)
+            {
+                if (!started) return StartMs;
+                if (audioClock && voice != null)
+                {
+                    if (audioEnded && voice.BufferedFrames == 0)
+                    {
+                        // The sound ran out first: carry on with wall time from where it stopped.
+                        clockBaseMs = StartMs + voice.PlayedFrames * 1000 / SampleRate;
+                        audioClock = false;
+                        if (!paused) wall.Restart(); else wall.Reset();
+                        return clockBaseMs;
+                    }
+                    return StartMs + voice.PlayedFrames * 1000 / SampleRate;
+                }
+                return clockBaseMs + wall.ElapsedMilliseconds;
+            }
+        }
+    }
+
+    public void Start()
+    {
+        if (ring != null)
+        {
+            var arguments = InputArguments().Concat([
+                "-map", "0:v:0", "-an", "-sn", "-vf", $"scale={probe.Width}:{probe.Height}",
+                "-r", probe.FramesPerSecond.ToString("0.###", CultureInfo.InvariantCulture),
+                "-f", "rawvideo", "-pix_fmt", "yuv420p", "-"]);
+            videoDecoder = DecoderProcess.Start(options.FfmpegPath, arguments, out string error);
+            if (videoDecoder == null)
+            {
+                Fail(error);
+                return;
+            }
+            new Thread(ReadPictures) { IsBackground = true, Name = "Video decoder reader" }.Start();
+        }
+        if (voice != null)
+        {
+            int channels = probe.AudioChannelConfiguration == MediaProbe.ChannelsAmbix4 ? 4 : 2;
+            var arguments = InputArguments().Concat([
+                "-map", "0:a:0", "-vn", "-sn", "-ac", channels.ToString(CultureInfo.InvariantCulture),
+                "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "-"]);
+            audioDecoder = DecoderProcess.Start(options.FfmpegPath, arguments, out string error);
+            if (audioDecoder == null)
+            {
+                Fail(error);
+                return;
+            }
+            new Thread(() => PumpSound(channels)) { IsBackground = true, Name = "Video sound reader" }.Start();
+        }
+        if (ring == null) StartClock();
+    }
+
+    /// <summary>Puts the next due picture into <paramref name="planes"/>; true when a picture was written.</summary>
+    public bool Present(YuvPlanes planes)
+    {
+        if (ring == null || !ring.TryPeek(out int index, out long pts)) return false;
+        if (HasPresented)
+        {
+            if (paused) return false;
+            long now = PositionMs;
+            if (pts > now) return false;
+            // A late presenter skips the pictures whose time has passed.
+            while (pts + FrameDurationMs <= now && ring.FilledCount > 1)
+            {
+                ring.Release();
+                if (!ring.TryPeek(out index, out pts)) return false;
+            }
+        }
+        planes.Write(probe.Width, probe.Height, ring.Buffer(index));
+        ring.Release();
+        lastPresentedPtsMs = pts;
+        if (!started) StartClock();
+        return true;
+    }
+
+    public void Pause()
+    {
+        lock (clockGate)
+        {
+            if (paused) return;
+            paused = true;
+            if (started)
+            {
+                if (!audioClock)
+                {
+                    clockBaseMs += wall.ElapsedMilliseconds;
+                    wall.Reset();
+                }
+                LeaveMixer();
+            }
+        }
+    }
+
+    public void Resume()
+    {
+        lock (clockGate)
+        {
+            if (!paused) return;
+            paused = false;
+            if (started)
+            {
+                if (!audioClock) wall.Restart();
+                JoinMixer();
+            }
+        }
+    }
+
+    public void SetAudioDisabled(bool disabled)
+    {
+        if (voice != null) voice.Volume = disabled ? 0f : 1f;
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        cancellation.Cancel();
+        lock (clockGate) LeaveMixer();
+        videoDecoder?.Dispose();
+        audioDecoder?.Dispose();
+    }
+
+    private IEnumerable<string> InputArguments()
+    {
+        var arguments = new List<string> { "-nostdin", "-hide_banner", "-v", "error", "-protocol_whitelist", request.Protocols };
+        arguments.AddRange(MediaProbe.TlsArguments(request.Input, options.CaCertificateFile));
+        if (!request.Live && StartMs > 0)
+        {
+            arguments.AddRange(["-ss", (StartMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture)]);
+        }
+        arguments.AddRange(["-i", request.Input]);
+        return arguments;
+    }
+
+    private void StartClock()
+    {
+        lock (clockGate)
+        {
+            started = true;
+            if (!paused)
+            {
+                wall.Restart();
+                JoinMixer();
+            }
+        }
+    }
+
+    private void JoinMixer()
+    {
+        if (voice == null || inMixer) return;
+        options.Mixer.AddStream(voice);
+        inMixer = true;
+    }
+
+    private void LeaveMixer()
+    {
+        if (voice == null || !inMixer) return;
+        options.Mixer.RemoveStream(voice);
+        inMixer = false;
+    }
+
+    private void ReadPictures()
+    {
+        DecoderProcess decoder = videoDecoder!;
+        FrameRing frames = ring!;
+        long count = 0;
+        try
+        {
+            while (!cancellation.IsCancellationRequested)
+            {
+                int index = frames.TakeFree(cancellation.Token);
+                if (index < 0) return;
+                byte[] buffer = frames.Buffer(index);
+                int read = ReadFully(decoder.Output, buffer);
+                if (read < buffer.Length)
+                {
+                    break;
+                }
+                long pts = StartMs + (long)Math.Round(count * FrameDurationMs);
+                Interlocked.Exchange(ref lastDecodedPtsMs, pts);
+                frames.Publish(index, pts);
+                count++;
+            }
+        }
+        catch (Exception exception) when (exception is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (cancellation.IsCancellationRequested) return;
+        }
+        if (cancellation.IsCancellationRequested) return;
+        int? exit = decoder.WaitForExit(TimeSpan.FromSeconds(10));
+        if (cancellation.IsCancellationRequested) return;
+        if (exit != 0)
+        {
+            Fail(decoder.Failure(exit));
+            return;
+        }
+        if (count == 0 && !request.Live)
+        {
+            Fail(decoder.Failure(null) is { } said && !said.StartsWith("decoder", StringComparison.Ordinal) ? said : "the decoder produced no picture");
+            return;
+        }
+        long decodedEndMs = StartMs + (long)Math.Round(count * FrameDurationMs);
+        if (!request.Live && probe.DurationMs > 0 && decodedEndMs < probe.DurationMs - 500)
+        {
+            // A cut-off file decodes "successfully" up to where its bytes stop.
+            string said = decoder.Failure(null);
+            Fail(said.StartsWith("decoder", StringComparison.Ordinal) ? $"the stream ended at {decodedEndMs} ms of {probe.DurationMs} ms" : said);
+            return;
+        }
+        videoEnded = true;
+    }
+
+    private void PumpSound(int channels)
+    {
+        DecoderProcess decoder = audioDecoder!;
+        AudioStreamVoice target = voice!;
+        const int chunkFrames = 1024;
+        var bytes = new byte[chunkFrames * channels * 4];
+        var stereo = new float[chunkFrames * 2];
+        int carried = 0;
+        try
+        {
+            while (!cancellation.IsCancellationRequested)
+            {
+                int read = decoder.Output.Read(bytes, carried, bytes.Length - carried);
+                if (read <= 0) break;
+                int available = carried + read;
+                int frames = available / (channels * 4);
+                ReadOnlySpan<float> samples = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, frames * channels * 4));
+                if (channels == 4) ambisonic.Decode(samples, stereo, frames);
+                else samples.CopyTo(stereo);
+                WriteAll(target, stereo.AsSpan(0, frames * 2));
+                carried = available - frames * channels * 4;
+                if (carried > 0) Array.Copy(bytes, frames * channels * 4, bytes, 0, carried);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (cancellation.IsCancellationRequested) return;
+        }
+        if (cancellation.IsCancellationRequested) return;
+        int? exit = decoder.WaitForExit(TimeSpan.FromSeconds(10));
+        if (cancellation.IsCancellationRequested) return;
+        if (exit != 0 && ring == null)
+        {
+            Fail(decoder.Failure(exit));
+            return;
+        }
+        audioEnded = true;
+    }
+
+    private void WriteAll(AudioStreamVoice target, ReadOnlySpan<float> stereo)
+    {
+        while (!stereo.IsEmpty && !cancellation.IsCancellationRequested)
+        {
+            int taken = target.Write(stereo);
+            stereo = stereo[(taken * 2)..];
+            if (taken == 0) Thread.Sleep(5);
+        }
+    }
+
+    private static int ReadFully(Stream stream, byte[] buffer)
+    {
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read <= 0) break;
+            total += read;
+        }
+        return total;
+    }
+
+    private void Fail(string message)
+    {
+        if (cancellation.IsCancellationRequested) return;
+        onError(message);
+    }
+}
