@@ -120,6 +120,7 @@ public sealed class PagerComponentTests : IDisposable
         var tiles = MakeTiles(20);
         PagerComponent<Tile> pager = Mount(Props(tiles, p => p.initialScrollIndex = 5));
         harness.StepUntil(() => Shown().Contains("t5"));
+        harness.StepFrames(10);
         Tile current = tiles[5];
 
         tiles.InsertRange(0, [new Tile("new0"), new Tile("new1")]);
