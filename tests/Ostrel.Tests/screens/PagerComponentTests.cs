@@ -74,7 +74,7 @@ public sealed class PagerComponentTests : IDisposable
 
     private KlintUIElement? ContainerElement() => LiveElement()?.GetChild(PagerComponent<Tile>.CONTAINER_ELEM_NAME);
 
-    private string[] Shown() => ContainerElement()?.GetChildren().Select(c => c.GetName()).ToArray() ?? [];
+    private string[] Shown() => Racing.Read(() => ContainerElement()?.GetChildren().Select(c => c.GetName()).ToArray() ?? []);
 
     private ScrollController Engine(PagerComponent<Tile> pager) => pagerNode!.GetComponent<ScrollController>()!;
 
@@ -89,9 +89,8 @@ public sealed class PagerComponentTests : IDisposable
         Assert.Equal(["t0", "t1", "t2", "t3"], Shown()); // three visible, one buffered after, none before 0
 
         Assert.True(pager.ScrollItems(5, null, null));
-        harness.StepUntil(() => Engine(pager).State == ScrollState.IDLE && Shown().Contains("t8")
+        harness.StepUntil(() => Engine(pager).State == ScrollState.IDLE && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"])
             && MathF.Abs(Container().AnchoredPosition.Y - 500f) < 0.01f);
-        Assert.Equal(["t4", "t5", "t6", "t7", "t8"], Shown());
         Assert.Equal(500f, Container().AnchoredPosition.Y, 2);
         Assert.Equal(0, maxOffsetReached);
     }
@@ -125,10 +124,8 @@ public sealed class PagerComponentTests : IDisposable
 
         tiles.InsertRange(0, [new Tile("new0"), new Tile("new1")]);
         Live().Element!.ReRender();
-        harness.StepFrames(30);
-        Assert.Equal(7, Live().ScrollIndex);
+        harness.StepUntil(() => Live().ScrollIndex == 7 && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"]));
         Assert.Equal(500f, Container().AnchoredPosition.Y, 2);
-        Assert.Equal(["t4", "t5", "t6", "t7", "t8"], Shown());
         Assert.Same(current, tiles[Live().ScrollIndex]);
     }
 

@@ -54,7 +54,9 @@ public sealed class RecyclerListComponentTests : IDisposable
     private Recycler Live() => (Recycler)List()!.GetComponent()!;
 
     /// <summary>(data index, position along the list) of every slot, by slot name.</summary>
-    private Dictionary<string, (int data, float y, SceneNode node)> Slots()
+    private Dictionary<string, (int data, float y, SceneNode node)> Slots() => Racing.Read(ReadSlots);
+
+    private Dictionary<string, (int data, float y, SceneNode node)> ReadSlots()
     {
         var container = List()!.GetChild(Recycler.CONTAINER_ELEM_NAME)!;
         return container.GetChildren().ToDictionary(slot => slot.GetName(), slot =>

@@ -277,8 +277,19 @@ public sealed partial class PagerComponent<TData> : KlintUICompositeComponent wh
         state.maxOffset = GetMaxOffset(props, state);
     }
 
-    private RectTransform? ContainerRect() =>
-        Element?.GetChild(CONTAINER_ELEM_NAME)?.GetComponent()?.GetSceneNode()?.Transform as RectTransform;
+    /// <summary>The container's rect, found in the scene graph (main thread): the element tree belongs to the UI thread.</summary>
+    private RectTransform? ContainerRect()
+    {
+        SceneNode? node = GetSceneNode();
+        if (!EngineObject.IsAlive(node)) return null;
+        Transform own = node!.Transform;
+        for (int i = 0; i < own.ChildCount; i++)
+        {
+            Transform child = own.GetChild(i);
+            if (child.Node.Name == CONTAINER_ELEM_NAME && child is RectTransform rect) return rect;
+        }
+        return null;
+    }
 
     private void PositionContainer(Props props, State state)
     {
@@ -308,7 +319,7 @@ public sealed partial class PagerComponent<TData> : KlintUICompositeComponent wh
             snapSpeed = props.snapSpeed,
             inertiaSpeed = props.enableSmoothPaging ? SmoothPagingSpeed : props.inertiaSpeed,
             scrollStartCallback = (_, _, _, _) => props.onScrollStart?.Invoke(state.scrollIndex),
-            scrollEndCallback = (_, _, _, _) => OnEngineScrollEnd(props, state),
+            scrollEndCallback = (offset, _, _, _) => OnEngineScrollEnd(props, state, offset),
             updateCallback = (offset, _, _, _) => OnEngineUpdate(props, state, offset),
             inertiaStartCallback = props.enableSmoothPaging
                 ? (offset, delta, time, _) => state.targetOffset = GetSmoothPagingTargetOffset(props, state, offset, delta, time)
@@ -325,11 +336,15 @@ public sealed partial class PagerComponent<TData> : KlintUICompositeComponent wh
         }
     }
 
-    private static void OnEngineScrollEnd(Props props, State state)
+    /// <summary>
+    /// Reports the index at the resting offset: the index updates posted while the list moved may not have reached the
+    /// UI thread yet.
+    /// </summary>
+    private static void OnEngineScrollEnd(Props props, State state, float offset)
     {
         Action<int>? pending = state.onScrollEnd;
         state.onScrollEnd = null;
-        (pending ?? props.onScrollEnd)?.Invoke(state.scrollIndex);
+        (pending ?? props.onScrollEnd)?.Invoke(GetIndexFromOffset(props, state, offset));
     }
 
     private void OnEngineUpdate(Props props, State state, float offset)
@@ -381,7 +396,7 @@ public sealed partial class PagerComponent<TData> : KlintUICompositeComponent wh
 
     private bool SnapToScrollIndex()
     {
-        if (GetProps() is not Props props || PagerState is not { } state || ContainerRect() is null) return false;
+        if (GetProps() is not Props props || PagerState is not { } state || state.controller is null) return false;
         if (Count(props) == 0 || props.getItemLayout is null) return false;
         float target = Math.Clamp(ActualLayout(props, state, state.scrollIndex).offset, state.minOffset,
             Math.Max(state.minOffset, state.maxOffset));

@@ -114,14 +114,15 @@ public sealed partial class RecyclerListComponent<TItem> : KlintUICompositeCompo
 
     private bool CollectRectTransforms(Props props, State state)
     {
-        KlintUIElement? container = Element?.GetChild(CONTAINER_ELEM_NAME);
-        var containerRect = container?.GetComponent()?.GetSceneNode()?.Transform as RectTransform;
+        // The scene graph, not the element tree: this runs on the main thread while the UI thread may render.
+        SceneNode? node = GetSceneNode();
+        RectTransform? containerRect = EngineObject.IsAlive(node) ? FindChild(node!.Transform, CONTAINER_ELEM_NAME) : null;
         int count = Math.Max(0, props.numItems);
         if (state.slots.Length != count) state.slots = new RectTransform?[count];
         bool complete = containerRect is not null;
         for (int i = 0; i < count && complete; i++)
         {
-            state.slots[i] = container!.GetChild(SlotName(i))?.GetComponent()?.GetSceneNode()?.Transform as RectTransform;
+            state.slots[i] = FindChild(containerRect!, SlotName(i));
             complete = state.slots[i] is not null;
         }
         if (!complete)
@@ -132,6 +133,16 @@ public sealed partial class RecyclerListComponent<TItem> : KlintUICompositeCompo
         }
         state.container = containerRect;
         return true;
+    }
+
+    private static RectTransform? FindChild(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            Transform child = parent.GetChild(i);
+            if (child.Node.Name == name && child is RectTransform rect) return rect;
+        }
+        return null;
     }
 
     private void SetupController(Props props, State state)
