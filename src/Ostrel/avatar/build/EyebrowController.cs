@@ -7,7 +7,7 @@ namespace Ostrel.Avatar;
 /// One eyebrow: picks the mask frame of the emotion flipbook (from the animator or on its own), writes the brow's
 /// placement and colour every frame and mirrors the head's shapes.
 /// </summary>
-public sealed class EyebrowController : Component, IAvatarBlendSync
+public sealed class EyebrowController : EmotionFlipbookComponent, IAvatarBlendSync
 {
     public enum UsageMode
     {
@@ -46,33 +46,6 @@ public sealed class EyebrowController : Component, IAvatarBlendSync
     public float animationFPS = 30f;
     public bool slowMotion;
     public float animationCycle;
-    public Texture[] noneTextures = [];
-    public Texture[] grinTextures = [];
-    public Texture[] grinLoopTextures = [];
-    public Texture[] grumpyTextures = [];
-    public Texture[] grumpyLoopTextures = [];
-    public Texture[] happyTextures = [];
-    public Texture[] happyLoopTextures = [];
-    public Texture[] loveTextures = [];
-    public Texture[] loveLoopTextures = [];
-    public Texture[] disgustTextures = [];
-    public Texture[] disgustLoopTextures = [];
-    public Texture[] shockedTextures = [];
-    public Texture[] shockedLoopTextures = [];
-    public Texture[] skepticalTextures = [];
-    public Texture[] skepticalLoopTextures = [];
-    public Texture[] smileTextures = [];
-    public Texture[] smileLoopTextures = [];
-    public Texture[] idle0Textures = [];
-    public Texture[] idle0LoopTextures = [];
-    public Texture[] idle1Textures = [];
-    public Texture[] idle1LoopTextures = [];
-    public Texture[][]? emotionToTextures;
-    public Texture[][]? emotionToLoopTextures;
-    public int previousAnimIndex = -1;
-    public int animIndex;
-    public float animTimeSec;
-    public Texture[] currentAnimTextures = [];
 
     public Material? eyebrowMaterial => PartRenderers.OwnMaterial(this, ref eyebrowRenderer, 0);
 
@@ -89,55 +62,6 @@ public sealed class EyebrowController : Component, IAvatarBlendSync
         }
     }
 
-    /// <summary>Fills the flipbooks from their authored names ("grinTextures", "grinLoopTextures", …).</summary>
-    internal void ReadFlipbooks(Func<string, Texture[]> read)
-    {
-        noneTextures = read(nameof(noneTextures));
-        grinTextures = read(nameof(grinTextures));
-        grinLoopTextures = read(nameof(grinLoopTextures));
-        grumpyTextures = read(nameof(grumpyTextures));
-        grumpyLoopTextures = read(nameof(grumpyLoopTextures));
-        happyTextures = read(nameof(happyTextures));
-        happyLoopTextures = read(nameof(happyLoopTextures));
-        loveTextures = read(nameof(loveTextures));
-        loveLoopTextures = read(nameof(loveLoopTextures));
-        disgustTextures = read(nameof(disgustTextures));
-        disgustLoopTextures = read(nameof(disgustLoopTextures));
-        shockedTextures = read(nameof(shockedTextures));
-        shockedLoopTextures = read(nameof(shockedLoopTextures));
-        skepticalTextures = read(nameof(skepticalTextures));
-        skepticalLoopTextures = read(nameof(skepticalLoopTextures));
-        smileTextures = read(nameof(smileTextures));
-        smileLoopTextures = read(nameof(smileLoopTextures));
-        idle0Textures = read(nameof(idle0Textures));
-        idle0LoopTextures = read(nameof(idle0LoopTextures));
-        idle1Textures = read(nameof(idle1Textures));
-        idle1LoopTextures = read(nameof(idle1LoopTextures));
-        LinkTexturesToEmotions();
-    }
-
-    public void LinkTexturesToEmotions()
-    {
-        (emotionToTextures, emotionToLoopTextures) = EmotionTables.Link(
-        [
-            noneTextures, grinTextures, grumpyTextures, happyTextures, loveTextures, disgustTextures, shockedTextures,
-            skepticalTextures, smileTextures, idle0Textures, idle1Textures,
-        ],
-        [
-            noneTextures, grinLoopTextures, grumpyLoopTextures, happyLoopTextures, loveLoopTextures, disgustLoopTextures,
-            shockedLoopTextures, skepticalLoopTextures, smileLoopTextures, idle0LoopTextures, idle1LoopTextures,
-        ]);
-        previousAnimIndex = -1;
-    }
-
-    public void SetAnimationNow(AvatarAnimationName name)
-    {
-        if (name != AvatarAnimationName.None && EmotionTables.Row(emotionToTextures, (int)name) is { } enter)
-        {
-            currentAnimTextures = enter;
-            animIndex = Math.Max(0, enter.Length - 1);
-        }
-    }
 
     public void UpdateUsingAnimator()
     {
