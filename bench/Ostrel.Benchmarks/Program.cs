@@ -12,4 +12,10 @@ if (args.Length == 2 && args[0] == "--content-latency")
     return;
 }
 
+if (args.Length == 2 && args[0] == "--keyed-list")
+{
+    Ostrel.Benchmarks.UI.Core.KeyedListProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

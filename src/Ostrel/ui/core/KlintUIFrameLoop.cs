@@ -88,6 +88,7 @@ internal sealed class KlintUIFrameLoop
             {
                 Lumberjack.E(Tags.KLINTUI, e);
             }
+            queues.MainThreadActionDone(action);
             queues.FreeMainThreadAction(action);
             if (AreWeOverPerfBudget())
             {
