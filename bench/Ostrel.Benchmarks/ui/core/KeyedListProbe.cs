@@ -10,8 +10,9 @@ namespace Ostrel.Benchmarks.UI.Core;
 /// </summary>
 internal static class KeyedListProbe
 {
-    public static void Run(int repetitions)
+    public static void Run(int repetitions, string? only = null)
     {
+        KeyedListProbe.only = only;
         var bench = new KeyedListBenchmarks();
         Measure("create 1,000 rows", bench.SetupCreate1000, () => bench.Create1000(), bench, repetitions);
         Measure("replace 1,000 rows", bench.SetupReplace1000, () => bench.Replace1000(), bench, repetitions);
@@ -23,8 +24,14 @@ internal static class KeyedListProbe
         Measure("clear 1,000 rows", bench.SetupClear, () => bench.Clear(), bench, repetitions);
     }
 
+    private static string? only;
+
     private static void Measure(string name, Action setup, Action run, KeyedListBenchmarks bench, int repetitions)
     {
+        if (only != null && !name.Contains(only, StringComparison.Ordinal))
+        {
+            return;
+        }
         var times = new List<double>(repetitions);
         for (int i = 0; i < repetitions; i++)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
@@ -203,6 +204,7 @@ internal sealed class KlintUIReconciler
     }
 
     /// <summary>Reconciles the new element with the old one and queues the resulting actions at the front.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private KlintUISystem.KlintUISystemElement DiffElement(KlintUISystem.KlintUISystemElement old, KlintUISystem.KlintUISystemElement newElement)
     {
         differSystemActions.Clear();
@@ -263,6 +265,7 @@ internal sealed class KlintUIReconciler
     /// Diffs two sibling lists: new elements without a partner mount, old ones without a partner unmount, and each
     /// pair hands the old element's node, bridge and state over to the new one, then recurses.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecursiveDiff(KlintUISystem.KlintUISystemElement? parent, SceneNode? parentSceneNode, List<KlintUIElement> oldList,
         List<KlintUIElement> newList, List<KlintUISystem.SystemAction> actions)
     {
@@ -399,6 +402,7 @@ internal sealed class KlintUIReconciler
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AdoptMatchedElement(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
     {
         if (n.component != null && o.component != null)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.UI.Components;
 
 namespace Ostrel.UI.Core;
@@ -105,6 +106,7 @@ internal sealed class KlintUIUnmounter
         }));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ProcessUnmountWaitingList()
     {
         int kept = 0;
@@ -144,6 +146,7 @@ internal sealed class KlintUIUnmounter
         element.state = KlintUISystem.KlintUISystemElement.State.WAITING_FOR_MAIN_THREAD_UNMOUNT;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MainThread_UnmountElement(KlintUISystem.KlintUISystemElement element)
     {
         var component = element.component;
