@@ -38,6 +38,7 @@ internal sealed class KlintUIUnmounter
     /// <summary>
     /// Starts unmounting the element's subtree; true when the element or one below it waits for an exit animation.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool UnmountSubtree(KlintUISystem.KlintUISystemElement element)
     {
         stores.RemoveFromStoreSubscriptions(element);
@@ -124,6 +125,7 @@ internal sealed class KlintUIUnmounter
     }
 
     /// <summary>Queues the main-thread unmount of the subtree, children before their parent, each element once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FinallyUnmount(KlintUISystem.KlintUISystemElement element)
     {
         foreach (var item in element.children)
