@@ -77,6 +77,10 @@ internal sealed class KlintUIReconciler
 
     public void QueueReRender(KlintUIElement element, KlintUISystem.KlintUISystemElement newElement)
     {
+        if (element is KlintUISystem.KlintUISystemElement requested)
+        {
+            requested.reRenderRequested = true;
+        }
         var action = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.DiffAndRenderElement);
         action.mElement = element;
         action.mNewElement = newElement;
@@ -386,11 +390,13 @@ internal sealed class KlintUIReconciler
 
     /// <summary>
     /// A mounted element whose new description compares equal to the one it shows needs no props update on either
-    /// thread (unless a store change is waiting for a re-render); its children are still reconciled.
+    /// thread; its children are still reconciled. Not so while a store change waits for it, or once a re-render of it
+    /// was asked for: the request cleared the store flags, and when a parent's diff replaces the element first, the
+    /// request is dropped, so the successor's props update is what still brings the change to its update hooks.
     /// </summary>
     private static bool IsUnchanged(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
     {
-        if (o.state != KlintUISystem.KlintUISystemElement.State.MOUNTED || n.state != KlintUISystem.KlintUISystemElement.State.RENDERED
+        if (o.reRenderRequested || o.state != KlintUISystem.KlintUISystemElement.State.MOUNTED || n.state != KlintUISystem.KlintUISystemElement.State.RENDERED
             || o.component is not { } component || n.component == null || o.componentType != n.componentType
             || o.props == null || !o.props.DescribesSameAs(n.props))
         {
