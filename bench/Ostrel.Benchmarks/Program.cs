@@ -18,4 +18,11 @@ if (args.Length == 2 && args[0] == "--content-latency")
     return;
 }
 
+if (args.Length is 2 or 3 && args[0] == "--keyed-list")
+{
+    Ostrel.Benchmarks.UI.Core.KeyedListProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture),
+        args.Length == 3 ? args[2] : null);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -8,7 +8,7 @@ namespace Ostrel.UI.Components;
 public abstract partial class KlintUIBaseComponent
 {
     /// <summary>The props record every element carries: placement, flex style, alpha, collider options, handlers, animation hooks.</summary>
-    public class Props
+    public partial class Props
     {
         // Optional (nullable) fields that props subclasses declare; they inherit from the parent like the base three.
         private static readonly ConcurrentDictionary<Type, FieldInfo[]> SubclassOptionalFields = new();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
@@ -32,6 +33,7 @@ internal sealed class KlintUIActionDispatcher
         this.stores = stores;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DispatchMainThreadAction(KlintUISystem.MainThreadAction action)
     {
         if (action.mElement is KlintUISystem.KlintUISystemElement { state: KlintUISystem.KlintUISystemElement.State.INVALID } invalid)
@@ -76,6 +78,7 @@ internal sealed class KlintUIActionDispatcher
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DispatchSystemThreadAction(KlintUISystem.SystemAction action)
     {
         if (action.mElement is KlintUISystem.KlintUISystemElement { state: KlintUISystem.KlintUISystemElement.State.INVALID })

@@ -77,13 +77,29 @@ internal sealed class KlintUIActionQueues
 
     public bool TryPopSystemAction(out KlintUISystem.SystemAction? action) => systemThreadQueue.TryPopLeft(out action);
 
-    public void AddToMainThreadQueue(KlintUISystem.MainThreadAction action) => mainThreadQueue.Enqueue(action);
+    public void AddToMainThreadQueue(KlintUISystem.MainThreadAction action)
+    {
+        CountQueued(action, 1);
+        mainThreadQueue.Enqueue(action);
+    }
 
     public void AddToMainThreadQueue(List<KlintUISystem.MainThreadAction> actionList)
     {
         foreach (var action in actionList)
         {
+            CountQueued(action, 1);
             mainThreadQueue.Enqueue(action);
+        }
+    }
+
+    /// <summary>Main thread: the action has run or was dropped; call before freeing it.</summary>
+    public void MainThreadActionDone(KlintUISystem.MainThreadAction action) => CountQueued(action, -1);
+
+    private static void CountQueued(KlintUISystem.MainThreadAction action, int change)
+    {
+        if (action.mElement is KlintUISystem.KlintUISystemElement element)
+        {
+            Interlocked.Add(ref element.queuedMainThreadActions, change);
         }
     }
 

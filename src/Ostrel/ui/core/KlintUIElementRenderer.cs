@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
@@ -37,6 +38,7 @@ internal sealed class KlintUIElementRenderer
         this.layout = layout;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public KlintUISystem.SystemAction AllocateRenderAction(KlintUIElement? element, KlintUIElement? parentElement,
         KlintUISystem.KlintUISystemRenderTree tree, bool isReRender)
     {
@@ -67,6 +69,7 @@ internal sealed class KlintUIElementRenderer
         renderingActionsList.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RenderUnmountedElement(KlintUISystem.KlintUISystemElement element, KlintUISystem.KlintUISystemRenderTree tree,
         KlintUISystem.KlintUISystemElement? parent, bool isReRender)
     {
@@ -155,6 +158,7 @@ internal sealed class KlintUIElementRenderer
 
     // ----- mounting -----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MountElement(KlintUISystem.KlintUISystemElement element, SceneNode? parentSceneNode)
     {
         layout.MarkMounted(element);
@@ -172,6 +176,7 @@ internal sealed class KlintUIElementRenderer
         queues.AddToMainThreadQueue(mainMount);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MainThread_MountElement(KlintUISystem.KlintUISystemElement element, SceneNode? parentSceneNode)
     {
         var component = element.component!;
@@ -198,6 +203,7 @@ internal sealed class KlintUIElementRenderer
         element.state = KlintUISystem.KlintUISystemElement.State.MOUNTED;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MainThread_DidMountElement(KlintUISystem.KlintUISystemElement element)
     {
         var component = element.component;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Foundation;
 
 namespace Ostrel.UI.Core;
@@ -66,6 +67,7 @@ internal sealed class KlintUIFrameLoop
     }
 
     /// <summary>Runs queued main-thread actions until the queue is empty (false) or the budget is spent (true).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool DispatchMainThreadActions()
     {
         SetFrameUpdate();
@@ -88,6 +90,7 @@ internal sealed class KlintUIFrameLoop
             {
                 Lumberjack.E(Tags.KLINTUI, e);
             }
+            queues.MainThreadActionDone(action);
             queues.FreeMainThreadAction(action);
             if (AreWeOverPerfBudget())
             {
@@ -198,6 +201,7 @@ internal sealed class KlintUIFrameLoop
     }
 
     /// <summary>One pass: the per-frame batch when asked for, then at most one queued system action.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DispatchSystemThreadActions()
     {
         FrameUpdate();

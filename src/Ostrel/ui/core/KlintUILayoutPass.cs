@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
@@ -74,6 +75,7 @@ internal sealed class KlintUILayoutPass
     }
 
     /// <summary>A layout-node tree for the element's subtree, from pooled nodes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TesselNode BuildTesselNodeTree(KlintUIElement element)
     {
         var node = AllocateTesselNode();
@@ -107,6 +109,7 @@ internal sealed class KlintUILayoutPass
     /// Writes the results of the node's subtree into the elements' records, appends the main-thread work they need
     /// (parent before its subtree, sibling subtrees last child first) and returns the nodes to the pool.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateRectTransformAndRequestAction(TesselNode node, List<KlintUISystem.MainThreadAction> mainThreadActions)
     {
         var element = (KlintUIElement)node.Data!;

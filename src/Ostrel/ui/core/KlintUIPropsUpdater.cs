@@ -87,7 +87,7 @@ internal sealed class KlintUIPropsUpdater
     }
 
     /// <summary>New flex props keep what the last layout pass wrote until the next pass runs.</summary>
-    private static void KeepComputedLayout(KlintUIBaseComponent.Props? prevProps, KlintUIBaseComponent.Props? updateProps)
+    public static void KeepComputedLayout(KlintUIBaseComponent.Props? prevProps, KlintUIBaseComponent.Props? updateProps)
     {
         if (updateProps?.flexStyle is { } flex && updateProps.rectTransform != null && prevProps?.rectTransform != null
             && prevProps.rectTransform != updateProps.rectTransform)
@@ -134,7 +134,12 @@ internal sealed class KlintUIPropsUpdater
         queues.AddToMainThreadQueue(release);
     }
 
-    public void MainThread_ReleaseAndInvalidateElement(KlintUISystem.KlintUISystemElement element)
+    public void MainThread_ReleaseAndInvalidateElement(KlintUISystem.KlintUISystemElement element) =>
+        ReleaseAndInvalidate(element, componentCache, refCount);
+
+    /// <summary>Gives the replaced element's component back to the cache and marks the element INVALID.</summary>
+    public static void ReleaseAndInvalidate(KlintUISystem.KlintUISystemElement element, KlintUIComponentCache componentCache,
+        IComponentRefCount refCount)
     {
         if (element.component is { } component)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
@@ -40,6 +41,7 @@ internal sealed class KlintUIReconciler
     private readonly List<KlintUIElement> oneOldList = new(1);
     private readonly List<KlintUIElement> oneNewList = new(1);
     private readonly KlintUISiblingMatcher siblingMatcher = new();
+    private bool layoutMayChange;
 
     public KlintUIReconciler(KlintUIActionQueues queues, KlintUIElementRenderer renderer, KlintUIStateBlocks stateBlocks,
         KlintUISceneNodeRegistry sceneNodes, KlintUIComponentCache componentCache, KlintUIStoreFanOut stores,
@@ -75,6 +77,10 @@ internal sealed class KlintUIReconciler
 
     public void QueueReRender(KlintUIElement element, KlintUISystem.KlintUISystemElement newElement)
     {
+        if (element is KlintUISystem.KlintUISystemElement requested)
+        {
+            requested.reRenderRequested = true;
+        }
         var action = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.DiffAndRenderElement);
         action.mElement = element;
         action.mNewElement = newElement;
@@ -202,6 +208,7 @@ internal sealed class KlintUIReconciler
     }
 
     /// <summary>Reconciles the new element with the old one and queues the resulting actions at the front.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private KlintUISystem.KlintUISystemElement DiffElement(KlintUISystem.KlintUISystemElement old, KlintUISystem.KlintUISystemElement newElement)
     {
         differSystemActions.Clear();
@@ -210,17 +217,23 @@ internal sealed class KlintUIReconciler
         oneNewList.Clear();
         oneNewList.Add(newElement);
         debugVisualizer?.StartUpdate();
+        layoutMayChange = false;
         RecursiveDiff(old.parent, old.parentSceneNode, oneOldList, oneNewList, differSystemActions);
         debugVisualizer?.FinishUpdate();
+        var result = (KlintUISystem.KlintUISystemElement)oneNewList[0];
         oneOldList.Clear();
         oneNewList.Clear();
 
-        differSystemActions.Add(queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.AddSystemThreadWakeUpEvent));
-        var layout = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.SystemThreadWaitEventAndCalculateLayout);
-        layout.mElement = newElement;
-        differSystemActions.Add(layout);
+        // Without a mount, an unmount, a move or a changed layout input, a layout pass would write what is there.
+        if (layoutMayChange)
+        {
+            differSystemActions.Add(queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.AddSystemThreadWakeUpEvent));
+            var layout = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.SystemThreadWaitEventAndCalculateLayout);
+            layout.mElement = result;
+            differSystemActions.Add(layout);
+        }
 
-        SortByChildOrder(newElement);
+        SortByChildOrder(result);
 
         differSystemActionsSorted.Clear();
         foreach (var kind in RegroupedActionOrder)
@@ -236,7 +249,7 @@ internal sealed class KlintUIReconciler
         differSystemActions.Clear();
         queues.AddToSystemThreadQueue(differSystemActionsSorted, true);
         differSystemActionsSorted.Clear();
-        return newElement;
+        return result;
     }
 
     private static void SortByChildOrder(KlintUIElement element)
@@ -256,6 +269,7 @@ internal sealed class KlintUIReconciler
     /// Diffs two sibling lists: new elements without a partner mount, old ones without a partner unmount, and each
     /// pair hands the old element's node, bridge and state over to the new one, then recurses.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecursiveDiff(KlintUISystem.KlintUISystemElement? parent, SceneNode? parentSceneNode, List<KlintUIElement> oldList,
         List<KlintUIElement> newList, List<KlintUISystem.SystemAction> actions)
     {
@@ -270,6 +284,7 @@ internal sealed class KlintUIReconciler
             }
             debugVisualizer?.AddSceneNode(parentSceneNode);
             n.parent = parent;
+            layoutMayChange = true;
             var mount = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ElementNeedsMount);
             mount.mElement = n;
             mount.mParentSceneNode = parentSceneNode;
@@ -285,38 +300,115 @@ internal sealed class KlintUIReconciler
                 continue;
             }
             debugVisualizer?.RemoveSceneNode(parentSceneNode);
+            layoutMayChange = true;
             var unmount = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ElementNeedsUnmount);
             unmount.mElement = o;
             actions.Add(unmount);
             o.removedFromDiff = true;
         }
 
-        foreach (var item in newList)
+        for (int i = 0; i < newList.Count; i++)
         {
-            var n = (KlintUISystem.KlintUISystemElement)item;
+            var n = (KlintUISystem.KlintUISystemElement)newList[i];
             var o = n.diffPartner;
             if (o == null)
             {
                 continue;
             }
+            if (newList.Count != oldList.Count || oldList[i] != o)
+            {
+                layoutMayChange = true;
+            }
             n.diffPartner = null;
             o.diffPartner = null;
             debugVisualizer?.UpdateSceneNode(parentSceneNode);
+            bool unchanged = IsUnchanged(o, n);
+            if (!unchanged && !SameLayoutInputs(o, n))
+            {
+                layoutMayChange = true;
+            }
             AdoptMatchedElement(o, n);
 
-            var release = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ReleaseAndInvalidateElement);
-            release.mElement = o;
-            actions.Add(release);
-            var update = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.UpdateProps);
-            update.mElement = n;
-            update.mPrevProps = o.props;
-            update.mUpdateProps = n.props;
-            actions.Add(update);
+            if (unchanged)
+            {
+                // Equal descriptions: the successor shows what is there, so neither thread has anything to apply.
+                KlintUIPropsUpdater.KeepComputedLayout(o.props, n.props);
+                if (!TryReleaseOnSystemThread(o))
+                {
+                    actions.Add(ReleaseAction(o));
+                }
+            }
+            else
+            {
+                actions.Add(ReleaseAction(o));
+                var update = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.UpdateProps);
+                update.mElement = n;
+                update.mPrevProps = o.props;
+                update.mUpdateProps = n.props;
+                actions.Add(update);
+            }
 
             RecursiveDiff(n, n.component?.GetSceneNode(), o.children, n.children, actions);
         }
     }
 
+    /// <summary>
+    /// Releases a replaced element at once when no main-thread action for it is waiting or running: nothing on the
+    /// main thread can still need it. Otherwise the release goes through the main thread's queue behind those actions.
+    /// </summary>
+    private bool TryReleaseOnSystemThread(KlintUISystem.KlintUISystemElement element)
+    {
+        if (Volatile.Read(ref element.queuedMainThreadActions) != 0)
+        {
+            return false;
+        }
+        KlintUIPropsUpdater.ReleaseAndInvalidate(element, componentCache, refCount);
+        return true;
+    }
+
+    private KlintUISystem.SystemAction ReleaseAction(KlintUISystem.KlintUISystemElement element)
+    {
+        var release = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ReleaseAndInvalidateElement);
+        release.mElement = element;
+        return release;
+    }
+
+    private static bool SameLayoutInputs(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
+    {
+        if (n.component?.MeasureFunction != null || o.props == null || n.props == null)
+        {
+            return false;
+        }
+        var before = o.props.flexStyle;
+        var after = n.props.flexStyle;
+        if (before == null || after == null)
+        {
+            return before == after && o.props.rectTransform?.sizeDelta == n.props.rectTransform?.sizeDelta;
+        }
+        return before.HasSameStyleAs(after);
+    }
+
+    /// <summary>
+    /// A mounted element whose new description compares equal to the one it shows needs no props update on either
+    /// thread; its children are still reconciled. Not so while a store change waits for it, or once a re-render of it
+    /// was asked for: the request cleared the store flags, and when a parent's diff replaces the element first, the
+    /// request is dropped, so the successor's props update is what still brings the change to its update hooks.
+    /// </summary>
+    private static bool IsUnchanged(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
+    {
+        if (o.reRenderRequested || o.state != KlintUISystem.KlintUISystemElement.State.MOUNTED || n.state != KlintUISystem.KlintUISystemElement.State.RENDERED
+            || o.component is not { } component || n.component == null || o.componentType != n.componentType
+            || o.props == null || !o.props.DescribesSameAs(n.props))
+        {
+            return false;
+        }
+        lock (component.storesChangedLock)
+        {
+            return !component.ShouldComponentRerender(n.props);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AdoptMatchedElement(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
     {
         if (n.component != null && o.component != null)

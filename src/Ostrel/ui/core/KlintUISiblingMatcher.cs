@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Ostrel.UI.Core;
 
 /// <summary>
@@ -18,6 +19,7 @@ internal sealed class KlintUISiblingMatcher
     /// Pairs every new sibling with the first unpaired old sibling of the same type and name, in list order, so
     /// that siblings sharing a name each keep a node of their own.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PairSiblings(List<KlintUIElement> oldList, List<KlintUIElement> newList)
     {
         if (oldList.Count == 0)

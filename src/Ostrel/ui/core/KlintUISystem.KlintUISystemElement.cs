@@ -38,6 +38,10 @@ public partial class KlintUISystem
         public TransitionRefCount? unmountAnimRefCount;
         public bool removedFromDiff;
         public bool diffInvalidated;
+        // Main-thread actions naming this element that are queued or running; written with interlocked operations.
+        internal int queuedMainThreadActions;
+        // A re-render of this element was asked for (a store change, a state change, a caller); set from any thread.
+        internal volatile bool reRenderRequested;
         // The element this one is paired with while its parent's children are diffed.
         internal KlintUISystemElement? diffPartner;
         private KlintUISystemElement? parentElement;

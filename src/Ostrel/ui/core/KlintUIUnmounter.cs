@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.UI.Components;
 
 namespace Ostrel.UI.Core;
@@ -37,6 +38,7 @@ internal sealed class KlintUIUnmounter
     /// <summary>
     /// Starts unmounting the element's subtree; true when the element or one below it waits for an exit animation.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool UnmountSubtree(KlintUISystem.KlintUISystemElement element)
     {
         stores.RemoveFromStoreSubscriptions(element);
@@ -105,6 +107,7 @@ internal sealed class KlintUIUnmounter
         }));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ProcessUnmountWaitingList()
     {
         int kept = 0;
@@ -122,6 +125,7 @@ internal sealed class KlintUIUnmounter
     }
 
     /// <summary>Queues the main-thread unmount of the subtree, children before their parent, each element once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FinallyUnmount(KlintUISystem.KlintUISystemElement element)
     {
         foreach (var item in element.children)
@@ -144,6 +148,7 @@ internal sealed class KlintUIUnmounter
         element.state = KlintUISystem.KlintUISystemElement.State.WAITING_FOR_MAIN_THREAD_UNMOUNT;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MainThread_UnmountElement(KlintUISystem.KlintUISystemElement element)
     {
         var component = element.component;

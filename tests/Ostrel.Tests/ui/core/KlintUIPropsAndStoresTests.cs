@@ -90,6 +90,52 @@ public class KlintUIPropsAndStoresTests
         Assert.Contains(("one", "two"), CountingComponent.MainThreadUpdates);
     }
 
+    [Theory]
+    // alone: the store change re-renders the counter itself with the props it holds.
+    // under a follower: the parent re-renders in the same batch, replacing the counter with an equal description.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStoreFollowerGetsItsUpdateOnAStoreChangeEvenWhenItsDescriptionIsEqual(bool underFollowingParent)
+    {
+        using var harness = new UITestHarness();
+        CountingComponent.Reset();
+        var system = harness.StartUI();
+        using var store = new RecordingStore();
+        system.SubscribeToStore(store);
+        CountingComponent.Stores.Add(store);
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        var child = underFollowingParent
+            ? KlintUISystem.CreateElement<CounterParentComponent>("parent", new KlintUIBaseComponent.Props())
+            : KlintUISystem.CreateElement<CountingComponent>("counter", Label("one"));
+        system.RenderTree(tree, Root(child));
+        harness.Settle();
+        Assert.Empty(CountingComponent.MainThreadUpdates);
+
+        store.EmitUpdate(null);
+        harness.StepUntil(() => !CountingComponent.MainThreadUpdates.IsEmpty);
+        harness.Settle();
+        Assert.Equal(new[] { ("one", "one") }, CountingComponent.MainThreadUpdates);
+        var counter = underFollowingParent ? (Element)Live(tree).children[0] : Live(tree);
+        Assert.Equal(Element.State.MOUNTED, counter.state);
+        Assert.Equal(new[] { counter }, system.GetElementsRequiring(typeof(RecordingStore)).Where(e => e.name == "counter"));
+    }
+
+    [Fact]
+    public void AReRenderRequestWithUnchangedPropsStillReachesTheUpdateHook()
+    {
+        using var harness = new UITestHarness();
+        CountingComponent.Reset();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        system.RenderTree(tree, Root(KlintUISystem.CreateElement<CountingComponent>("counter", Label("one"))));
+        harness.Settle();
+
+        system.ReRender(Live(tree));
+        harness.StepUntil(() => !CountingComponent.MainThreadUpdates.IsEmpty);
+        Assert.Equal(new[] { "one", "one" }, CountingComponent.Renders);
+        Assert.Equal(new[] { ("one", "one") }, CountingComponent.MainThreadUpdates);
+    }
+
     [Fact]
     public void AnUnmountedElementLeavesItsStoreAndAResetStoreRefreshesNothing()
     {

@@ -108,6 +108,49 @@ public class KlintUIReconciliationTests
     }
 
     [Fact]
+    public void AnEqualDescriptionQueuesNoMainThreadActionAndAChangedOneLaysOutItsSiblingsAgain()
+    {
+        using var harness = new UITestHarness();
+        var system = harness.StartUI();
+        var tree = system.CreateRenderTree(new SceneNode("UI root"));
+        system.RenderTree(tree, ListOf("a", "b", "c"));
+        harness.Settle();
+        var before = Rows(system, tree);
+
+        // Rendered again from new but equal props, with the main thread standing still.
+        system.RenderTree(tree, ListOf("a", "b", "c"));
+        using (var reached = new ManualResetEventSlim())
+        {
+            KlintUISystem.RunOnSystemThread(() => reached.Set());
+            UITestHarness.WaitUntil(() => reached.IsSet);
+        }
+        Assert.True(system.IsMainThreadQueueEmpty);
+        var after = Rows(system, tree);
+        var names = new[] { "a", "b", "c" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var (element, node, state) = after[names[i]];
+            Assert.NotSame(before[names[i]].element, element);
+            Assert.Equal(Element.State.INVALID, before[names[i]].element.state);
+            Assert.Equal(Element.State.MOUNTED, element.state);
+            Assert.Same(before[names[i]].node, node);
+            Assert.Same(before[names[i]].state, state);
+            Assert.Same(element, system.GetElementForSceneNode(node));
+            // The new record carries the last layout, so the next pass compares against what is shown.
+            Assert.Equal(new Vector3(0, -40 * i, 0), element.props!.rectTransform.anchoredPosition3D);
+            Assert.Equal(new Vector2(200, 40), element.props.rectTransform.sizeDelta);
+        }
+
+        // b grows: c's description is equal, but its place is not.
+        system.RenderTree(tree, Root(ListComponent.Create(new[] { RowComponent.Create("a"), RowComponent.Create("b", 60), RowComponent.Create("c") })));
+        harness.Settle();
+        var list = List(tree);
+        Assert.Equal(new Vector2(200, 60), list.children[1].Rect().SizeDelta);
+        Assert.Equal(new Vector2(0, -100), list.children[2].Position());
+        Assert.Equal(new Vector2(200, 140), list.Rect().SizeDelta);
+    }
+
+    [Fact]
     public void AChildThatChangesTypeButKeepsItsNameIsRemountedWithAFreshState()
     {
         using var harness = new UITestHarness();

@@ -92,6 +92,15 @@ public class CountingComponent : KlintUICompositeComponent
     }
 }
 
+/// <summary>Follows the counter's stores and renders one counter with a new but equal description each time.</summary>
+public class CounterParentComponent : KlintUICompositeComponent
+{
+    public override List<IKlintStore> RequiredStores => CountingComponent.Stores;
+
+    public override List<KlintUIElement>? Render(KlintUIBaseComponent.Props? props) =>
+        [KlintUISystem.CreateElement<CountingComponent>("counter", new CountingComponent.LabelProps { label = "one" })];
+}
+
 /// <summary>Active for a number of steps; with <c>loop</c> it counts cycles and never ends by itself.</summary>
 public sealed class StepsAnimator : IEngineBridgeAnimator
 {
