@@ -15,7 +15,7 @@ public static partial class RequestHelper
     public const long REQUEST_TIMEOUT_MS = 30000;
     public const int MAX_ATTEMPTS = 2;
 
-    private static readonly ConcurrentDictionary<string, long> inflightRequests = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, InflightClaim> inflightRequests = new(StringComparer.Ordinal);
 
     /// <summary>Epoch milliseconds; tests put a fake clock here.</summary>
     public static Func<long> NowMs { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -43,8 +43,8 @@ public static partial class RequestHelper
 
     public static bool HasInflightRequest(string? requestKey) =>
         !string.IsNullOrEmpty(requestKey)
-        && inflightRequests.TryGetValue(requestKey, out long started)
-        && NowMs() - started < REQUEST_TIMEOUT_MS;
+        && inflightRequests.TryGetValue(requestKey, out InflightClaim? claim)
+        && NowMs() - claim.startedMs < REQUEST_TIMEOUT_MS;
 
     public static void Reset() => inflightRequests.Clear();
 
@@ -53,7 +53,8 @@ public static partial class RequestHelper
     {
         // A key without a name cannot be de-duplicated; it still runs, under a key of its own.
         string key = string.IsNullOrEmpty(requestKey) ? "unkeyed-" + Guid.NewGuid().ToString("N") : requestKey;
-        if (!TryClaim(key))
+        InflightClaim? claim = TryClaim(key);
+        if (claim == null)
         {
             Lumberjack.D(LOG_TAG, "Request is still inflight. Canceling this request.");
             return;
@@ -64,35 +65,39 @@ public static partial class RequestHelper
             () => RunOperation(call),
             operationType,
             MAX_ATTEMPTS,
-            result => OnRequestSuccess(key, operationType, (GraphQLResult)result!, onSuccess),
-            () => OnRequestFailure(key, shouldShowToast, onFailure));
+            result => OnRequestSuccess(key, claim, operationType, (GraphQLResult)result!, onSuccess),
+            () => OnRequestFailure(key, claim, shouldShowToast, onFailure));
         request.Execute();
     }
 
     // Checks and records in one step, so two callers racing on one key cannot both start.
-    private static bool TryClaim(string key)
+    // A request that outlived the time-out and was replaced no longer owns its key: its result is dropped.
+    private static InflightClaim? TryClaim(string key)
     {
-        long now = NowMs();
+        var claim = new InflightClaim(NowMs());
         while (true)
         {
-            if (inflightRequests.TryAdd(key, now))
+            if (inflightRequests.TryAdd(key, claim))
             {
-                return true;
+                return claim;
             }
-            if (!inflightRequests.TryGetValue(key, out long started))
+            if (!inflightRequests.TryGetValue(key, out InflightClaim? current))
             {
                 continue;
             }
-            if (now - started < REQUEST_TIMEOUT_MS)
+            if (claim.startedMs - current.startedMs < REQUEST_TIMEOUT_MS)
             {
-                return false;
+                return null;
             }
-            if (inflightRequests.TryUpdate(key, now, started))
+            if (inflightRequests.TryUpdate(key, claim, current))
             {
-                return true;
+                return claim;
             }
         }
     }
+
+    private static bool Release(string key, InflightClaim claim) =>
+        inflightRequests.TryRemove(new KeyValuePair<string, InflightClaim>(key, claim));
 
     private static GraphQLResult RunOperation(Func<GraphQLResult> call)
     {
@@ -106,10 +111,12 @@ public static partial class RequestHelper
         return result;
     }
 
-    private static void OnRequestSuccess(string key, string operationType, GraphQLResult result, Action<GraphQLResult>? onSuccess)
+    private static void OnRequestSuccess(string key, InflightClaim claim, string operationType, GraphQLResult result,
+        Action<GraphQLResult>? onSuccess)
     {
-        if (!inflightRequests.TryRemove(key, out _))
+        if (!Release(key, claim))
         {
+            Lumberjack.D(LOG_TAG, "Dropping the result of ", operationType, ": its request was reset or replaced.");
             return;
         }
         long started = Stopwatch.GetTimestamp();
@@ -117,13 +124,18 @@ public static partial class RequestHelper
         new OstrelAnalytics.GraphQLParseEvent(operationType, (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds).Log();
     }
 
-    private static void OnRequestFailure(string key, bool shouldShowToast, Action? onFailure)
+    private static void OnRequestFailure(string key, InflightClaim claim, bool shouldShowToast, Action? onFailure)
     {
-        inflightRequests.TryRemove(key, out _);
+        Release(key, claim);
         if (shouldShowToast)
         {
             ShowConnectionErrorToast?.Invoke();
         }
         onFailure?.Invoke();
+    }
+
+    private sealed class InflightClaim(long startedMs)
+    {
+        public readonly long startedMs = startedMs;
     }
 }
