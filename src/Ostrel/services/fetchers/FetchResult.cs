@@ -24,4 +24,18 @@ internal static class FetchResult
         }
         return model;
     }
+
+    /// <summary>An answer the service sent but the fetcher could not read fails like a failed request.</summary>
+    public static void FailUnlessHandled(bool handled, bool shouldShowToast, Action? onFailure)
+    {
+        if (handled)
+        {
+            return;
+        }
+        if (shouldShowToast)
+        {
+            RequestHelper.ShowConnectionErrorToast?.Invoke();
+        }
+        onFailure?.Invoke();
+    }
 }

@@ -31,8 +31,9 @@ public static class MediaFetcher
             TwodWidth = TWOD_WIDTH_PX,
             TwodHeight = TWOD_HEIGHT_PX,
         };
-        RequestHelper.Fetch(new GraphQLQueryRequest(query), mediaId + endCursor, result => HandleResult(result, onSuccess), onFailure,
-            shouldShowToast: true);
+        RequestHelper.Fetch(new GraphQLQueryRequest(query), mediaId + endCursor,
+            result => FetchResult.FailUnlessHandled(HandleResult(result, onSuccess), true, onFailure),
+            onFailure, shouldShowToast: true);
     }
 
     public static bool HandleResult(GraphQLResult? result, Action<IMediaFields>? onSuccess)

@@ -14,7 +14,8 @@ public static class NavTileComponentsFetcher
     }
 
     public static void FetchItems(Action? onSuccess, Action? onFailure, bool shouldShowToast) =>
-        RequestHelper.Fetch(new GraphQLQueryRequest(new OstrelNavTileSectionsQuery()), REQUEST_KEY, result => HandleResult(result, onSuccess),
+        RequestHelper.Fetch(new GraphQLQueryRequest(new OstrelNavTileSectionsQuery()), REQUEST_KEY,
+            result => FetchResult.FailUnlessHandled(HandleResult(result, onSuccess), shouldShowToast, onFailure),
             onFailure, shouldShowToast);
 
     public static bool HandleResult(GraphQLResult? result, Action? onSuccess)

@@ -15,7 +15,8 @@ public static class TabsFetcher
     }
 
     public static void FetchItems(Action? onSuccess, Action? onFailure, bool shouldShowToast) =>
-        RequestHelper.Fetch(new GraphQLQueryRequest(new OstrelTabsQuery()), REQUEST_KEY, result => HandleResult(result, onSuccess),
+        RequestHelper.Fetch(new GraphQLQueryRequest(new OstrelTabsQuery()), REQUEST_KEY,
+            result => FetchResult.FailUnlessHandled(HandleResult(result, onSuccess), shouldShowToast, onFailure),
             onFailure, shouldShowToast);
 
     /// <summary>Dispatches the tabs and their sections; an unreadable result dispatches nothing and returns false.</summary>
