@@ -114,6 +114,22 @@ public sealed class FetcherTests : IDisposable
         Assert.All(success.storiesList, s => Assert.True(media.cachedStories.ContainsKey(s.Id!)));
     }
 
+    [Fact]
+    public void The_wired_prefetch_handlers_parse_into_the_fetchers()
+    {
+        App.AppWiring.Connect();
+        App.PrefetchResultHandlers.Tabs!(GraphQLService.Instance.Query(new GraphQLQueryRequest(new OstrelTabsQuery())).GetRawResponse()!);
+        App.PrefetchResultHandlers.NavTileSections!(
+            GraphQLService.Instance.Query(new GraphQLQueryRequest(new OstrelNavTileSectionsQuery())).GetRawResponse()!);
+        App.PrefetchResultHandlers.Sections!(
+            GraphQLService.Instance.Query(new GraphQLQueryRequest(new OstrelPrefetchQuery { First = 1 })).GetRawResponse()!);
+
+        Assert.Collection(dispatched,
+            d => Assert.IsType<TabsFetcher.FetchSuccess>(d),
+            d => Assert.IsType<NavTileComponentsFetcher.FetchSuccess>(d),
+            d => Assert.IsType<SectionsPrefetchParser.ParseSuccess>(d));
+    }
+
     public static TheoryData<string?> BadAnswers => new()
     {
         null,

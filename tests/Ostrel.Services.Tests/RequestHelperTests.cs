@@ -12,6 +12,9 @@ public sealed class RequestHelperTests : IDisposable
 
     private readonly ContentServiceFixture service;
     private readonly string token;
+    private readonly Action? wiredToast = RequestHelper.ShowConnectionErrorToast;
+    private readonly Action? wiredSignOut = RequestHelper.SignOutExpiredSession;
+    private readonly Action<Action> wiredMainThread = RequestHelper.RunOnMainThread;
     private long nowMs = 1_000_000;
     private int connectionToasts;
     private int signOuts;
@@ -39,9 +42,9 @@ public sealed class RequestHelperTests : IDisposable
         service.Control("/clear-faults", new JsonObject());
         RequestHelper.Reset();
         RequestHelper.NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        RequestHelper.ShowConnectionErrorToast = null;
-        RequestHelper.SignOutExpiredSession = null;
-        RequestHelper.RunOnMainThread = static job => Foundation.MainThreadExecutor.Instance.Submit(job);
+        RequestHelper.ShowConnectionErrorToast = wiredToast;
+        RequestHelper.SignOutExpiredSession = wiredSignOut;
+        RequestHelper.RunOnMainThread = wiredMainThread;
         SessionExpiredNotice.TakePending();
         ContentServiceFixture.Detach();
     }
