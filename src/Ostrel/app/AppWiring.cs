@@ -12,7 +12,7 @@ namespace Ostrel.App;
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
 /// path split and analytics, the controller's and the toast's analytics events, the headset detection, the paint
 /// layer's name, the avatar build's rig, the motion components bundle templates may carry, the Java side's prefetch
-/// queries and the media type of analytics events. Connecting again replaces the same connections.
+/// queries and their parsers, the request helper's toast and expired-session sign-out, and the media type of analytics events. Connecting again replaces the same connections.
 /// </summary>
 public static class AppWiring
 {
@@ -29,6 +29,11 @@ public static class AppWiring
         AvatarBuilder.RigBuilder = new AvatarRigBuilder();
         MotionTemplateComponents.Register();
         TabsPrefetchQueries.Install();
+        RequestHelper.ShowConnectionErrorToast = Toasts.ShowConnectionErrorToast;
+        RequestHelper.SignOutExpiredSession = SessionExpiredNotice.SignOutExpiredSession;
+        PrefetchResultHandlers.Tabs = static response => TabsFetcher.HandleResult(new GraphQLResult(response), null);
+        PrefetchResultHandlers.Sections = static response => SectionsPrefetchParser.HandleResult(new GraphQLResult(response), null);
+        PrefetchResultHandlers.NavTileSections = static response => NavTileComponentsFetcher.HandleResult(new GraphQLResult(response), null);
         OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
     }
 }

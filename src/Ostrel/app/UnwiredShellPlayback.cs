@@ -11,9 +11,10 @@ public sealed class UnwiredShellPlayback : IShellPlayback
 
     public bool IsPlaybackRouteActive => false;
 
-    public bool IsInRoom => false;
+    // Rooms are not playback: their state comes from the rooms screen whether or not playback is wired.
+    public bool IsInRoom => Services.RoomPresence.IsInRoom();
 
-    public bool IsRoomHost => false;
+    public bool IsRoomHost => Services.RoomPresence.IsHost();
 
     public bool HasNextMedia => false;
 

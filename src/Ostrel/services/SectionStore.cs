@@ -4,8 +4,7 @@ using Ostrel.UI.Core;
 namespace Ostrel.Services;
 
 /// <summary>
-/// The feed's sections by id. Sections enter from the fetchers' success actions; until those exist, the
-/// store only answers lookups and holds the fixed search and rooms sections.
+/// The feed's sections by id, from the fetchers' success actions, and the fixed search and rooms sections.
 /// </summary>
 public sealed class SectionStore : KlintStore
 {
@@ -24,11 +23,28 @@ public sealed class SectionStore : KlintStore
     /// <summary>Adds or replaces a section (the fetchers' success actions call this).</summary>
     public void PutSection(Section section) => sectionsMap[section.id] = section;
 
-    public override bool HandleDispatch(KlintDispatch.KlintDispatchEventArgs eventArgs) => false;
+    public override bool HandleDispatch(KlintDispatch.KlintDispatchEventArgs eventArgs) => eventArgs.Dispatchable switch
+    {
+        TabsFetcher.FetchSuccess tabs => PutSections(tabs.sections),
+        SectionsPrefetchParser.ParseSuccess prefetch => PutSections(prefetch.sections),
+        NavTileComponentsFetcher.FetchSuccess navTiles => PutSections([navTiles.section]),
+        _ => false,
+    };
+
+    private bool PutSections(List<Section> sections)
+    {
+        foreach (Section section in sections)
+        {
+            PutSection(section);
+        }
+        return sections.Count > 0;
+    }
 
     public override void Reset()
     {
         base.Reset();
+        // Requests still running belong to the session that ended: their results are dropped.
+        RequestHelper.Reset();
         sectionsMap.Clear();
         AddFixedSections();
     }

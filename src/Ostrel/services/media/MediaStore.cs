@@ -30,8 +30,52 @@ public sealed partial class MediaStore : KlintStore
     {
         Dispatchables.LiveStatusChange change => HandleLiveStatusChange(change),
         Dispatchables.React react => HandleReact(react),
+        MediaFetcher.FetchSuccess fetched => PutFetched(fetched),
+        SectionsPrefetchParser.ParseSuccess prefetch => PutStories(prefetch.storiesList) | PutSectionMedia(prefetch.sections),
+        TabsFetcher.FetchSuccess tabs => PutSectionMedia(tabs.sections),
+        NavTileComponentsFetcher.FetchSuccess navTiles => PutSectionMedia([navTiles.section]),
         _ => false,
     };
+
+    private bool PutFetched(MediaFetcher.FetchSuccess fetched)
+    {
+        if (fetched.media is not MediaFieldsModel media || string.IsNullOrEmpty(media.Id))
+        {
+            return false;
+        }
+        PutMedia(media);
+        return true;
+    }
+
+    private bool PutStories(List<MediaFieldsModel> stories)
+    {
+        foreach (MediaFieldsModel story in stories)
+        {
+            if (!string.IsNullOrEmpty(story.Id))
+            {
+                cachedStories[story.Id] = story;
+                cachedMedia[story.Id] = story;
+            }
+        }
+        return stories.Count > 0;
+    }
+
+    private bool PutSectionMedia(List<SectionStore.Section> sections)
+    {
+        bool any = false;
+        foreach (SectionStore.Section section in sections)
+        {
+            foreach (object component in section.components)
+            {
+                if (component is ComponentModel { Media: { Id.Length: > 0 } media })
+                {
+                    PutMedia(media);
+                    any = true;
+                }
+            }
+        }
+        return any;
+    }
 
     public override void Reset()
     {
