@@ -9,7 +9,7 @@ public static class AppScenes
 
     public static SceneRegistry Create() => new SceneRegistry()
         .Register(new MainSceneBuilder())
-        .Register(Login, static _ => { })
+        .Register(new LoginSceneBuilder())
         .Register(new Ostrel.Scenes.Test.AvatarMotionSceneBuilder())
         .Register(new Ostrel.Scenes.Test.AvatarMirrorSceneBuilder());
 }

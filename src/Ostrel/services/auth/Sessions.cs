@@ -12,6 +12,23 @@ public static class Sessions
     public const string TAG = "Sessions";
     public const string LOGIN_SCENE = "Login";
 
+    private static bool sessionExpiredToastPending;
+
+    /// <summary>Signs out because the service no longer accepts the session; the sign-in scene then says so in a toast.</summary>
+    public static void SignOutExpiredSession()
+    {
+        sessionExpiredToastPending = true;
+        SignOut();
+    }
+
+    /// <summary>Whether a sign-out handed the sign-in scene a session-expired toast; taking it clears it.</summary>
+    public static bool TakeSessionExpiredToast()
+    {
+        bool pending = sessionExpiredToastPending;
+        sessionExpiredToastPending = false;
+        return pending;
+    }
+
     /// <summary>Stops the media view's playback; the playback layer sets it.</summary>
     public static Action? StopMediaPlayback { get; set; }
 
