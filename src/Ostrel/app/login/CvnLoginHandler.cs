@@ -94,7 +94,8 @@ public sealed class CvnLoginHandler : Component
         }
         if (Sessions.TakeSessionExpiredToast())
         {
-            Toasts.ShowSessionExpiredToast();
+            // The scene has no UI system to run the fixed toasts through; the same toast goes straight to the facade.
+            Toasts.Show(Toasts.SESSION_EXPIRED_TEXT, ServerTimeoutIcon);
         }
         HandleLoginState(LoginState.CheckIfSSOInitialized, null);
     }

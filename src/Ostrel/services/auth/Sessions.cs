@@ -17,9 +17,12 @@ public static class Sessions
     /// <summary>Signs out because the service no longer accepts the session; the sign-in scene then says so in a toast.</summary>
     public static void SignOutExpiredSession()
     {
-        sessionExpiredToastPending = true;
+        HandOverSessionExpiredToast();
         SignOut();
     }
+
+    /// <summary>Asks the next sign-in scene to tell the user the session expired.</summary>
+    public static void HandOverSessionExpiredToast() => sessionExpiredToastPending = true;
 
     /// <summary>Whether a sign-out handed the sign-in scene a session-expired toast; taking it clears it.</summary>
     public static bool TakeSessionExpiredToast()
