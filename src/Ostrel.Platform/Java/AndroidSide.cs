@@ -71,6 +71,9 @@ public static class AndroidSide
         JavaMessages.Send("OnSSOCompleted", null);
     }
 
+    /// <summary>The app has launched: the Java side runs its sign-on in the background, as the device does.</summary>
+    public static Task StartSsoOnLaunch() => Task.Run(StartSso);
+
     /// <summary>The main scene is loading: the Java side starts its prefetch with the stored token.</summary>
     public static void OnMainSceneLoading(string? accessToken) => TabsPrefetch.Start(accessToken);
 

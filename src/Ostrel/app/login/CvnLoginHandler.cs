@@ -286,8 +286,10 @@ public sealed class CvnLoginHandler : Component
             throw new InvalidOperationException(NULL_SESSION_AT_OFFER);
         }
         // The offer only shows who would be signed in; the session is saved once the exchange has given our own token.
+        LoadingSpinner?.SetActive(true);
         LoadViewerProfileInfo(phoneToken, model =>
         {
+            LoadingSpinner?.SetActive(false);
             if (model == null && ssoAuthTokenComingFromMeridane)
             {
                 FallBackToPhoneSso();
@@ -400,7 +402,7 @@ public sealed class CvnLoginHandler : Component
 
     private string? ButtonLabel() => ContinueAsButton?.GetComponentInChildren<TextMeshRenderer>(includeInactive: true)?.Text;
 
-    private ImageMesh? ButtonImage() => ContinueAsButton?.GetComponent<ImageMesh>();
+    private IAnimatableImageMesh? ButtonImage() => ContinueAsButton?.GetComponent<IAnimatableImageMesh>();
 
     private void ResetUIGroups()
     {

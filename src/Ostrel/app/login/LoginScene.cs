@@ -64,18 +64,18 @@ public static class LoginScene
         var panelArea = Child(panel, "PanelArea", Vector3.Zero);
         panelArea.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 0.02f);
 
-        SceneNode description = Text(panel, "DescriptionText", DESCRIPTION, new Vector3(0f, 48f, -1f), 5f);
+        SceneNode description = Text(panel, "DescriptionText", DESCRIPTION, new Vector3(0f, 48f, -1f), 60f);
 
         SceneNode notInstalled = Child(panel, "CvnNotInstalledUIGroup", Vector3.Zero);
-        Text(notInstalled, "Title", INSTALL_TITLE, new Vector3(0f, 20f, -1f), 6f);
-        SceneNode installInstructions = Text(notInstalled, "CvnInstallInstructions", INSTALL_INSTRUCTIONS, new Vector3(0f, 0f, -1f), 8f);
-        Text(notInstalled, "NextStep", INSTALL_NEXT_STEP, new Vector3(0f, -20f, -1f), 5f);
+        Text(notInstalled, "Title", INSTALL_TITLE, new Vector3(0f, 20f, -1f), 72f);
+        SceneNode installInstructions = Text(notInstalled, "CvnInstallInstructions", INSTALL_INSTRUCTIONS, new Vector3(0f, 0f, -1f), 96f);
+        Text(notInstalled, "NextStep", INSTALL_NEXT_STEP, new Vector3(0f, -20f, -1f), 60f);
 
         SceneNode notLoggedIn = Child(panel, "CvnNotLoggedInUIGroup", Vector3.Zero);
-        Text(notLoggedIn, "Instructions", SIGN_IN_INSTRUCTIONS, new Vector3(0f, 0f, -1f), 6f);
+        Text(notLoggedIn, "Instructions", SIGN_IN_INSTRUCTIONS, new Vector3(0f, 0f, -1f), 72f);
 
         SceneNode link = Child(panel, "CvnLinkUIGroup", Vector3.Zero);
-        Text(link, "Instructions", LINK_INSTRUCTIONS, new Vector3(0f, 15f, -1f), 6f);
+        Text(link, "Instructions", LINK_INSTRUCTIONS, new Vector3(0f, 15f, -1f), 72f);
         SceneNode linkButton = Button(link, "CvnLinkButton", LINK_BUTTON_LABEL, new Vector3(0f, -20f, -1f));
 
         SceneNode continueAs = Child(panel, "ContinueAsUIGroup", Vector3.Zero);
@@ -87,7 +87,7 @@ public static class LoginScene
         SceneNode spinner = Child(panel, "LoadingSpinner", new Vector3(0f, -30f, -2f));
         spinner.AddComponent<LoadingSpinnerRotation>();
         Quad(spinner, "Dot", new Vector2(10f, 10f), BUTTON_COLOR, RENDER_QUEUE + 3).Transform.LocalPosition = new Vector3(0f, 8f, 0f);
-        Text(panel, "SpinnerLabel", SPINNER_LABEL, new Vector3(0f, -48f, -1f), 4f).Transform.SetParent(spinner.Transform, keepWorld: true);
+        Text(panel, "SpinnerLabel", SPINNER_LABEL, new Vector3(0f, -48f, -1f), 48f).Transform.SetParent(spinner.Transform, keepWorld: true);
 
         var exposure = new SceneNode(nameof(CvnLoginSceneSkyboxExposureController)).AddComponent<CvnLoginSceneSkyboxExposureController>();
         exposure.camera = rig.CenterEyeCamera;
@@ -123,8 +123,7 @@ public static class LoginScene
         var sphere = new SceneNode("Backdrop");
         sphere.AddComponent<MeshFilter>().SharedMesh = MediaViewMeshes.InwardSphere(MediaViewBuilder.SKY_RADIUS, 48, 24, half: false);
         MeshRenderer renderer = sphere.AddComponent<MeshRenderer>();
-        Shader shader = Shader.Find(MediaViewBuilder.VIDEO_SHADER) ?? Shader.Register(new Shader(MediaViewBuilder.VIDEO_SHADER));
-        renderer.SharedMaterial = new Material(shader) { Name = "login backdrop", RenderQueue = 1000, Color = BACKDROP_COLOR };
+        renderer.SharedMaterial = new Material(new Shader("UI", 1000)) { Name = "login backdrop", MainTexture = Texture2D.WhiteTexture, Color = BACKDROP_COLOR };
         return renderer;
     }
 
@@ -174,11 +173,11 @@ public static class LoginScene
         SceneNode node = Child(parent, name, localPosition);
         var size = new Vector2(90f, 16f);
         ((RectTransform)node.Transform).SizeDelta = size;
-        var image = node.AddComponent<ImageMesh>();
+        var image = node.AddComponent<TintedQuadMesh>();
         image.material = new Material(new Shader("UI", RENDER_QUEUE + 2)) { Name = name };
         image.SetColor(BUTTON_COLOR);
         node.AddComponent<BoxCollider>().Size = new Vector3(size.X, size.Y, 1f);
-        Text(node, "Label", label, new Vector3(0f, 0f, -1f), 6f, BUTTON_TEXT_COLOR);
+        Text(node, "Label", label, new Vector3(0f, 0f, -1f), 72f, BUTTON_TEXT_COLOR);
         return node;
     }
 }
