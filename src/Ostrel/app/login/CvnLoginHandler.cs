@@ -223,7 +223,9 @@ public sealed class CvnLoginHandler : Component
         {
             return;
         }
-        Transform? origin = Camera?.Transform;
+        Transform? origin = GazeInputProvider.pointerOrigin == GazeInputProvider.PointerOrigin.SHELL_VR_CONTROLLER
+            ? BaseVrController.cachedTransform
+            : Camera?.Transform;
         if (origin == null) return;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, origin.Rotation);
         if (!Physics.Raycast(origin.Position, forward, out RaycastHit hit) || hit.Collider?.Node is not { } node)
