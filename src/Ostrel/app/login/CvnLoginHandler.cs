@@ -197,6 +197,20 @@ public sealed class CvnLoginHandler : Component
         else FallBackToPhoneSso();
     }
 
+    /// <summary>A second way in for a scene control: refreshes the stored user's profile and shows the offer's group.</summary>
+    public void EditorLogin()
+    {
+        ResetUIGroups();
+        if (!string.IsNullOrEmpty(SessionManager.SessionInfo?.GetAccessToken()))
+        {
+            LoadViewerProfileInfo(null, model =>
+            {
+                if (model != null) SaveProfileSession(model);
+            });
+        }
+        ContinueAsUIGroup?.SetActive(true);
+    }
+
     public void OnFocus()
     {
         if (!pendingUpdate) return;
