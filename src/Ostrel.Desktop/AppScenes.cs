@@ -9,13 +9,7 @@ public static class AppScenes
 
     public static SceneRegistry Create() => new SceneRegistry()
         .Register(new MainSceneBuilder())
-        .Register(Login, static _ =>
-        {
-            if (Ostrel.Services.SessionExpiredNotice.TakePending())
-            {
-                Ostrel.Screens.Toasts.ShowSessionExpiredToast();
-            }
-        })
+        .Register(new LoginSceneBuilder())
         .Register(new Ostrel.Scenes.Test.AvatarMotionSceneBuilder())
         .Register(new Ostrel.Scenes.Test.AvatarMirrorSceneBuilder());
 }

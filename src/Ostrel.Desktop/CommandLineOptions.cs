@@ -45,6 +45,8 @@ public sealed class CommandLineOptions
     /// <summary>The JSON file of the phone app's signed-in user.</summary>
     public string? PhoneAccountFile { get; private set; }
 
+    public Ostrel.Platform.PhoneAppState? PhoneApp { get; private set; }
+
     /// <summary>A WAV file the voice input reads in place of the capture device.</summary>
     public string? VoiceWavFile { get; private set; }
 
@@ -77,6 +79,7 @@ public sealed class CommandLineOptions
         "  --mqtt-port N  the MQTT broker's port on the service's host (default 443)",
         "  --service-ca FILE  the certificate authority (PEM) to trust for the service",
         "  --phone-account FILE  the phone app's signed-in user (JSON)",
+        "  --phone-app STATE  the phone app: signed-in (default), signed-out, outdated or missing",
         "  --voice-wav FILE  the microphone input read from a WAV file",
         "  --launch-details JSON  launch details as JSON text, or a file holding them",
         "  --deeplink MESSAGE  launch with this deep link (such as media/ID?start_ms=5000)",
@@ -104,6 +107,7 @@ public sealed class CommandLineOptions
         Ostrel.Platform.ServiceSettings.MqttPort = MqttPort;
         Ostrel.Platform.ServiceSettings.CertificateAuthorityFile = ServiceCaFile;
         Ostrel.Platform.ServiceSettings.PhoneAccountFile = PhoneAccountFile;
+        Ostrel.Platform.ServiceSettings.PhoneApp = PhoneApp;
         Ostrel.Platform.ServiceSettings.LaunchDetails = Deeplink is { } deeplink ? SocialLaunchDetails(deeplink) : ReadLaunchDetails(LaunchDetails);
         Ostrel.Platform.VrPlatform.VeyraPlatform.UserId = PlatformUserId;
         Ostrel.Platform.Voice.VoiceInputSettings.WavFile = VoiceWavFile;
@@ -227,6 +231,18 @@ public sealed class CommandLineOptions
                     else
                     {
                         options.Error = "--mqtt-port needs a port from 1 to 65535";
+                    }
+
+                    break;
+                case "--phone-app":
+                    if (i + 1 < args.Count && Ostrel.Platform.PhoneAppStates.TryParse(args[i + 1], out var phoneApp))
+                    {
+                        options.PhoneApp = phoneApp;
+                        i++;
+                    }
+                    else
+                    {
+                        options.Error = "--phone-app needs signed-in, signed-out, outdated or missing";
                     }
 
                     break;

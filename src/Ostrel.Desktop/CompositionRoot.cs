@@ -23,6 +23,7 @@ public static class CompositionRoot
         AppWiring.Connect();
         var services = new AppServices(OstrelAnalytics.Instance, StoreFolder.Path, hasWindow);
         scenes.InstallInto(services);
+        _ = Ostrel.Platform.Java.AndroidSide.StartSsoOnLaunch();
         return services;
     }
 

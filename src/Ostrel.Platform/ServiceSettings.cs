@@ -10,6 +10,7 @@ public static class ServiceSettings
     private static volatile string? certificateAuthorityFile;
     private static volatile string? phoneAccountFile;
     private static volatile string? launchDetails;
+    private static int phoneApp = -1;
     private static int mqttPort = 443;
 
     /// <summary>The web service's base address; null when none was given (uploads and requests then wait).</summary>
@@ -39,6 +40,13 @@ public static class ServiceSettings
         set => phoneAccountFile = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
 
+    /// <summary>The phone app as the command line set it up; null: installed and current, signed in when an account file is given.</summary>
+    public static PhoneAppState? PhoneApp
+    {
+        get => Volatile.Read(ref phoneApp) is var value and >= 0 ? (PhoneAppState)value : null;
+        set => Volatile.Write(ref phoneApp, value is { } state ? (int)state : -1);
+    }
+
     /// <summary>The launch-details JSON the app was started with; null for a plain launch.</summary>
     public static string? LaunchDetails
     {
@@ -56,6 +64,7 @@ public static class ServiceSettings
         certificateAuthorityFile = null;
         phoneAccountFile = null;
         launchDetails = null;
+        PhoneApp = null;
         MqttPort = 443;
     }
 }

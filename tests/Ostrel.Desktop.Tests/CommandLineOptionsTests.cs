@@ -23,6 +23,8 @@ public class CommandLineOptionsTests
     [InlineData("--mqtt-port 70000")]
     [InlineData("--service-ca")]
     [InlineData("--phone-account --headless")]
+    [InlineData("--phone-app")]
+    [InlineData("--phone-app logged-in")]
     [InlineData("--launch-details")]
     [InlineData("--deeplink")]
     [InlineData("--platform-user-id -5")]
@@ -32,6 +34,18 @@ public class CommandLineOptionsTests
     public void Options_that_cannot_work_are_refused(string commandLine)
     {
         Assert.NotNull(CommandLineOptions.Parse(commandLine.Split(' ')).Error);
+    }
+
+    [Theory]
+    [InlineData("signed-in", Ostrel.Platform.PhoneAppState.SignedIn)]
+    [InlineData("signed-out", Ostrel.Platform.PhoneAppState.SignedOut)]
+    [InlineData("outdated", Ostrel.Platform.PhoneAppState.Outdated)]
+    [InlineData("missing", Ostrel.Platform.PhoneAppState.Missing)]
+    public void Each_phone_app_state_is_understood(string word, Ostrel.Platform.PhoneAppState state)
+    {
+        var options = CommandLineOptions.Parse(["--phone-app", word]);
+        Assert.Null(options.Error);
+        Assert.Equal(state, options.PhoneApp);
     }
 
     [Fact]

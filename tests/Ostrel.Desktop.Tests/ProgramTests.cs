@@ -74,7 +74,8 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, Run("--headless", "--frames", "1", "--scene", AppScenes.Login, "--data-dir", dataDir));
 
         Assert.Equal(AppScenes.Login, SceneManager.ActiveSceneName);
-        Assert.Null(EngineRuntime.FindFirstObjectByType<HeadsetCameraRig>());
+        Assert.NotNull(EngineRuntime.FindFirstObjectByType<Ostrel.App.CvnLoginHandler>());
+        Assert.Null(EngineRuntime.Find(MainSceneBuilder.BootNodeName));
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public static class AndroidSide
         {
             lock (Gate)
             {
-                return account ??= PhoneAccount.Read(ServiceSettings.PhoneAccountFile);
+                return account ??= ReadAccount();
             }
         }
     }
@@ -65,11 +65,14 @@ public static class AndroidSide
     {
         lock (Gate)
         {
-            account = PhoneAccount.Read(ServiceSettings.PhoneAccountFile);
+            account = ReadAccount();
         }
         ssoFinished = true;
         JavaMessages.Send("OnSSOCompleted", null);
     }
+
+    /// <summary>The app has launched: the Java side runs its sign-on in the background, as the device does.</summary>
+    public static Task StartSsoOnLaunch() => Task.Run(StartSso);
 
     /// <summary>The main scene is loading: the Java side starts its prefetch with the stored token.</summary>
     public static void OnMainSceneLoading(string? accessToken) => TabsPrefetch.Start(accessToken);
@@ -113,8 +116,8 @@ public static class AndroidSide
         Method(SsoHelperClass, "getUserId", _ => Account.UserId);
         Method(SsoHelperClass, "getName", _ => Account.Name);
         Method(SsoHelperClass, "getProfilePicSquareUri", _ => Account.ProfilePicSquareUri);
-        Method(SsoHelperClass, "isCorvaneAppInstalled", _ => ServiceSettings.PhoneAccountFile != null);
-        Method(SsoHelperClass, "hasCompatibleCorvaneAppVersion", _ => ServiceSettings.PhoneAccountFile != null);
+        Method(SsoHelperClass, "isCorvaneAppInstalled", _ => IsPhoneAppInstalled);
+        Method(SsoHelperClass, "hasCompatibleCorvaneAppVersion", _ => IsPhoneAppInstalled && ServiceSettings.PhoneApp != PhoneAppState.Outdated);
 
         Method(ApplicationClass, "getAppVersion", _ => AppVersion);
         Method(ApplicationClass, "getDeviceId", _ => DeviceId);
@@ -148,8 +151,10 @@ public static class AndroidSide
         Method(TabsLoaderClass, "hasFetchFinished", _ => TabsPrefetch.HasFetchFinished);
         Method(TabsLoaderClass, "getFetchResult", _ => TabsPrefetch.FetchResult);
 
-        Method(AppLauncherClass, "launchCvn4A", _ => Unavailable("the phone app"));
-        Method(AppLauncherClass, "launchCvn4AOnGooglePlayStore", _ => Unavailable("the phone app's store page"));
+        // On the desktop the user's part is played at once: the store installs a current phone app, and opening the
+        // phone app signs its user in.
+        Method(AppLauncherClass, "launchCvn4A", _ => PlayUsersPart("the phone app is opened and its user signs in"));
+        Method(AppLauncherClass, "launchCvn4AOnGooglePlayStore", _ => PlayUsersPart("the phone app is installed from the store and its user signs in"));
 
         JavaBridge.RegisterStaticField(EnginePlayerClass, "currentActivity", () => new JavaObject(EnginePlayerClass + "$Activity", ActivityMethod));
     }
@@ -174,9 +179,18 @@ public static class AndroidSide
 
     private static string? Arg(object?[] args, int index) => index < args.Length ? args[index]?.ToString() : null;
 
-    private static object? Unavailable(string what)
+    private static bool IsPhoneAppInstalled => ServiceSettings.PhoneApp is { } state
+        ? state != PhoneAppState.Missing
+        : ServiceSettings.PhoneAccountFile != null;
+
+    private static PhoneAccount ReadAccount() => ServiceSettings.PhoneApp is null or PhoneAppState.SignedIn
+        ? PhoneAccount.Read(ServiceSettings.PhoneAccountFile)
+        : PhoneAccount.None;
+
+    private static object? PlayUsersPart(string what)
     {
-        AndroidLog.__android_log_write(4, "Ostrel", "[Java] " + what + " cannot be opened on the desktop");
+        AndroidLog.__android_log_write(4, "Ostrel", "[Java] " + what);
+        ServiceSettings.PhoneApp = PhoneAppState.SignedIn;
         return null;
     }
 

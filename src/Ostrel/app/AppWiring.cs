@@ -30,7 +30,7 @@ public static class AppWiring
         MotionTemplateComponents.Register();
         TabsPrefetchQueries.Install();
         RequestHelper.ShowConnectionErrorToast = Toasts.ShowConnectionErrorToast;
-        RequestHelper.SignOutExpiredSession = SessionExpiredNotice.SignOutExpiredSession;
+        RequestHelper.SignOutExpiredSession = Sessions.SignOutExpiredSession;
         PrefetchResultHandlers.Tabs = static response => TabsFetcher.HandleResult(new GraphQLResult(response), null);
         PrefetchResultHandlers.Sections = static response => SectionsPrefetchParser.HandleResult(new GraphQLResult(response), null);
         PrefetchResultHandlers.NavTileSections = static response => NavTileComponentsFetcher.HandleResult(new GraphQLResult(response), null);

@@ -49,7 +49,9 @@ public static class Toasts
     public static void ShowConnectionErrorToast() =>
         ShowFixed("No internet connection available. Please make sure your device is connected to the internet.", withIcon: true, DEFAULT_DURATION_SECONDS);
 
-    public static void ShowSessionExpiredToast() => ShowFixed("You have been logged out. Please log in again.", withIcon: true, DEFAULT_DURATION_SECONDS);
+    public const string SESSION_EXPIRED_TEXT = "You have been logged out. Please log in again.";
+
+    public static void ShowSessionExpiredToast() => ShowFixed(SESSION_EXPIRED_TEXT, withIcon: true, DEFAULT_DURATION_SECONDS);
 
     public static void ShowDeeplinkErrorToast() => ShowFixed("Wrong media id provided or network issue.", withIcon: false, DEFAULT_DURATION_SECONDS);
 

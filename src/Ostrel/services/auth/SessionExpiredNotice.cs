@@ -12,11 +12,4 @@ public static class SessionExpiredNotice
 
     /// <summary>True once after <see cref="MarkPending"/>.</summary>
     public static bool TakePending() => Interlocked.Exchange(ref pending, 0) != 0;
-
-    /// <summary>Marks the notice, then signs out (main thread).</summary>
-    public static void SignOutExpiredSession()
-    {
-        MarkPending();
-        Sessions.SignOut();
-    }
 }

@@ -12,6 +12,19 @@ public static class Sessions
     public const string TAG = "Sessions";
     public const string LOGIN_SCENE = "Login";
 
+    /// <summary>Signs out because the service no longer accepts the session; the sign-in scene then says so in a toast.</summary>
+    public static void SignOutExpiredSession()
+    {
+        HandOverSessionExpiredToast();
+        SignOut();
+    }
+
+    /// <summary>Asks the next sign-in scene to tell the user the session expired.</summary>
+    public static void HandOverSessionExpiredToast() => SessionExpiredNotice.MarkPending();
+
+    /// <summary>Whether a sign-out handed the sign-in scene a session-expired toast; taking it clears it.</summary>
+    public static bool TakeSessionExpiredToast() => SessionExpiredNotice.TakePending();
+
     /// <summary>Stops the media view's playback; the playback layer sets it.</summary>
     public static Action? StopMediaPlayback { get; set; }
 
