@@ -54,6 +54,7 @@ public sealed class WavFile
             ReadOnlySpan<byte> id = bytes.Slice(position, 4);
             uint declared = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(position + 4, 4));
             int start = position + 8;
+            // Streamed WAV writers leave the data size open; the data then runs to the end of the file.
             int size = (int)Math.Min(declared, (uint)(bytes.Length - start));
             ReadOnlySpan<byte> body = bytes.Slice(start, size);
             if (id.SequenceEqual("fmt "u8))

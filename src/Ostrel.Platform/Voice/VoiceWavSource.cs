@@ -1,9 +1,10 @@
-using System.Buffers.Binary;
+using Ostrel.Platform.LipSync;
 
 namespace Ostrel.Platform.Voice;
 
 /// <summary>
-/// The voice input from a WAV file (16-bit PCM, any rate and channel count), mixed to mono and resampled to 16 kHz.
+/// The voice input from a WAV file (16-bit or float PCM, any rate and channel count), mixed to mono and resampled to
+/// 16 kHz.
 /// The whole file is read at open; it is short speech.
 /// </summary>
 public sealed class VoiceWavSource : IVoiceSampleSource
@@ -55,41 +56,8 @@ public sealed class VoiceWavSource : IVoiceSampleSource
     /// <summary>16 kHz mono samples from a RIFF WAV, or null with the reason.</summary>
     public static short[]? Parse(ReadOnlySpan<byte> file, out string? error)
     {
-        error = null;
-        if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file[8..12].SequenceEqual("WAVE"u8))
-        {
-            error = "not a RIFF WAVE file";
-            return null;
-        }
-        int channels = 0, rate = 0, bits = 0, format = 0;
-        int at = 12;
-        while (at + 8 <= file.Length)
-        {
-            ReadOnlySpan<byte> id = file.Slice(at, 4);
-            uint declared = BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(at + 4, 4));
-            int body = at + 8;
-            // Streamed WAV writers leave the data size open; the data then runs to the end of the file.
-            int size = (int)Math.Min(declared, (uint)(file.Length - body));
-            if (id.SequenceEqual("fmt "u8) && size >= 16)
-            {
-                format = BinaryPrimitives.ReadUInt16LittleEndian(file.Slice(body, 2));
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(file.Slice(body + 2, 2));
-                rate = BinaryPrimitives.ReadInt32LittleEndian(file.Slice(body + 4, 4));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(file.Slice(body + 14, 2));
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                if (format != 1 || bits != 16 || channels < 1 || channels > 8 || rate < 4000 || rate > 192000)
-                {
-                    error = $"only 16-bit PCM is read (format {format}, {bits} bits, {channels} channels, {rate} Hz)";
-                    return null;
-                }
-                return ToSixteenKilohertzMono(file.Slice(body, size), channels, rate);
-            }
-            at = body + size + (size & 1);
-        }
-        error = "no audio data";
-        return null;
+        WavFile? wav = WavFile.Parse(file, out error);
+        return wav == null ? null : ToSixteenKilohertz(wav.Samples, wav.SampleRate);
     }
 
     public int Read(Span<short> into)
@@ -104,22 +72,13 @@ public sealed class VoiceWavSource : IVoiceSampleSource
     {
     }
 
-    private static short[] ToSixteenKilohertzMono(ReadOnlySpan<byte> data, int channels, int rate)
+    private static short[] ToSixteenKilohertz(float[] samples, int rate)
     {
-        int frames = data.Length / (2 * channels);
-        var mono = new float[frames];
-        for (int frame = 0; frame < frames; frame++)
-        {
-            int sum = 0;
-            for (int channel = 0; channel < channels; channel++)
-            {
-                sum += BinaryPrimitives.ReadInt16LittleEndian(data.Slice((frame * channels + channel) * 2, 2));
-            }
-            mono[frame] = (float)sum / channels;
-        }
+        int frames = samples.Length;
+        var mono = Array.ConvertAll(samples, s => s * 32768f);
         if (rate == SpeechRecognizer.SampleRate)
         {
-            return Array.ConvertAll(mono, s => (short)s);
+            return Array.ConvertAll(mono, s => (short)Math.Clamp(s, short.MinValue, short.MaxValue));
         }
         // Windowed-sinc resampling: going down, the cut-off sits below the new Nyquist so nothing folds back as noise.
         const int HalfTaps = 16;
