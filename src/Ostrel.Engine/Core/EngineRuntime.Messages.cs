@@ -68,7 +68,7 @@ public static partial class EngineRuntime
             var node = FindActiveNode(message.Node);
             if (node is null)
             {
-                Log(LogKind.Error, $"Message \"{message.Method}\": no active node is named \"{message.Node}\".");
+                Log(LogKind.Warning, $"Message \"{message.Method}\": no active node is named \"{message.Node}\".");
                 continue;
             }
 
