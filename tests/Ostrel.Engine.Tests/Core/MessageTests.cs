@@ -43,7 +43,9 @@ public class MessageTests : EngineTestBase
         EngineRuntime.SendMessage("Main", "Fail", "bad payload");
         StepFrames();
 
-        Assert.Equal(3, Logged.Count(l => l.Kind == LogKind.Error));
+        // A scene that is not loaded is expected (the sign-on finishing while another scene shows): a warning.
+        Assert.Equal(2, Logged.Count(l => l.Kind == LogKind.Warning && l.Message.Contains("no active node", StringComparison.Ordinal)));
+        Assert.Contains(Logged, l => l.Kind == LogKind.Error && l.Message.Contains("has no receiver", StringComparison.Ordinal));
         Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message == "InvalidOperationException: bad payload");
     }
 }
