@@ -130,14 +130,15 @@ public sealed class RoomVoiceSpeaker : Component
     {
         AudioSource? source = GetComponent<AudioSource>();
         bool silent = Muted || source is { Mute: true };
-        float volume = silent ? 0f : source?.Volume ?? 1f;
+        // Muting acts on what is already buffered too; the pan follows with the next frames.
+        stream.Volume = silent ? 0f : source?.Volume ?? 1f;
         Transform? ears = AudioListener.Current is { IsDestroyed: false } listener ? listener.Transform : Camera.Main?.Transform;
         Vector3 relative = Transform.Position;
         if (ears is not null) relative = Vector3.Transform(Transform.Position - ears.Position, Quaternion.Inverse(ears.Rotation));
         float attenuation = SpatialMath.Attenuation(relative.Length(), MinDistance, MaxDistance, AudioRolloffMode.Logarithmic, SpatializerParameters.Off, false);
         (float left, float right) = SpatialMath.Pan(relative);
-        Volatile.Write(ref gainLeft, left * attenuation * volume);
-        Volatile.Write(ref gainRight, right * attenuation * volume);
+        Volatile.Write(ref gainLeft, left * attenuation);
+        Volatile.Write(ref gainRight, right * attenuation);
     }
 
     // What the mixer has played since last frame goes to the lip-sync context, so the mouth moves with the ear.
