@@ -21,6 +21,8 @@ internal sealed class RoomConnection
         Channel.CreateUnbounded<(byte[], bool)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private long queuedBytes;
+    private long bytesSent;
+    private long bytesReceived;
     private int closed;
 
     public RoomConnection(Uri uri, string accessToken, string? certificateAuthorityFile, Action<byte[]> onFrame, Action<string> onClosed)
@@ -31,6 +33,11 @@ internal sealed class RoomConnection
         this.onFrame = onFrame;
         this.onClosed = onClosed;
     }
+
+    /// <summary>Frame bytes sent and received so far (WebSocket and TLS framing not counted).</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
+    public long BytesReceived => Interlocked.Read(ref bytesReceived);
 
     public void Start()
     {
@@ -121,6 +128,7 @@ internal sealed class RoomConnection
                     }
                     return reason;
                 }
+                Interlocked.Add(ref bytesReceived, length);
                 if (result.MessageType == WebSocketMessageType.Binary) onFrame(buffer.AsSpan(0, length).ToArray());
             }
         }
@@ -148,6 +156,7 @@ internal sealed class RoomConnection
         {
             Interlocked.Add(ref queuedBytes, -frame.Length);
             await socket.SendAsync(frame, WebSocketMessageType.Binary, true, stop.Token);
+            Interlocked.Add(ref bytesSent, frame.Length);
         }
     }
 
