@@ -12,6 +12,7 @@ sealed class ClickCapture : IRoomVoiceCapture
     public const int ClickEvery = 25;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private long frame;
+    private double start = double.NaN;
 
     /// <summary>Seconds on <see cref="Clock"/> at which each burst began.</summary>
     public List<double> Spoken { get; } = [];
@@ -20,14 +21,15 @@ sealed class ClickCapture : IRoomVoiceCapture
 
     public bool ReadFrame(Span<float> samples)
     {
-        double due = (frame + 1) * RoomVoice.FrameMilliseconds / 1000.0;
+        if (double.IsNaN(start)) start = clock.Elapsed.TotalSeconds;
+        double due = start + (frame + 1) * RoomVoice.FrameMilliseconds / 1000.0;
         double wait = due - clock.Elapsed.TotalSeconds;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         samples.Clear();
         if (frame % ClickEvery == 5)
         {
             for (int i = 0; i < 240; i++) samples[i] = 0.8f * MathF.Sin(2f * MathF.PI * 1000f * i / RoomVoice.SampleRate);
-            lock (Spoken) Spoken.Add(frame * RoomVoice.FrameMilliseconds / 1000.0);
+            lock (Spoken) Spoken.Add(start + frame * RoomVoice.FrameMilliseconds / 1000.0);
         }
         frame++;
         return true;

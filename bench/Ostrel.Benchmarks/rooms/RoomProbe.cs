@@ -117,6 +117,7 @@ static class RoomProbe
                 if (!double.IsNaN(ear)) latencies.Add((ear - spoken) * 1000);
             }
         }
+        Console.WriteLine("voice bursts (ms): " + string.Join(" ", latencies.Select(l => l.ToString("F0", CultureInfo.InvariantCulture))));
         Console.WriteLine($"voice mouth-to-ear: {latencies.Count} of {capture.Spoken.Count} bursts heard; "
             + $"p50 {Percentile(latencies, 0.5):F0} ms, p99 {Percentile(latencies, 0.99):F0} ms, max {(latencies.Count > 0 ? latencies.Max() : 0):F0} ms "
             + "(20 ms framing, loopback, 60 ms jitter buffer, 10 ms device blocks; a real device's own buffer comes on top)");

@@ -60,7 +60,7 @@ public sealed class RoomVoiceSpeaker : Component
 
     public float MaxDistance { get; set; } = 30f;
 
-    /// <summary>Frames handed to the buffer, and frames dropped because it was too full.</summary>
+    /// <summary>Frames handed to the buffer, and frames dropped: over the cap, or quiet while more than the target waits.</summary>
     public int FramesQueued { get; private set; }
 
     public int FramesDropped { get; private set; }
@@ -104,7 +104,9 @@ public sealed class RoomVoiceSpeaker : Component
         lock (gate)
         {
             int buffered = stream.BufferedFrames;
-            if (buffered + mono.Length > MaxBufferedMilliseconds * RoomVoice.SampleRate / 1000)
+            // A burst of late frames would keep the delay up for good: quiet frames beyond the target are skipped to drain it.
+            bool overTarget = buffered > (JitterMilliseconds + RoomVoice.FrameMilliseconds) * RoomVoice.SampleRate / 1000;
+            if (buffered + mono.Length > MaxBufferedMilliseconds * RoomVoice.SampleRate / 1000 || (overTarget && IsQuiet(mono)))
             {
                 FramesDropped++;
                 return;
@@ -124,6 +126,13 @@ public sealed class RoomVoiceSpeaker : Component
             tapWritten += taken;
             FramesQueued++;
         }
+    }
+
+    private static bool IsQuiet(ReadOnlySpan<float> mono)
+    {
+        float energy = 0f;
+        foreach (float sample in mono) energy += sample * sample;
+        return energy / Math.Max(1, mono.Length) < 1e-4f;
     }
 
     private void UpdateGains()
