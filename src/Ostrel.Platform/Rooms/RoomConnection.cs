@@ -129,7 +129,16 @@ internal sealed class RoomConnection
                     return reason;
                 }
                 Interlocked.Add(ref bytesReceived, length);
-                if (result.MessageType == WebSocketMessageType.Binary) onFrame(buffer.AsSpan(0, length).ToArray());
+                if (result.MessageType != WebSocketMessageType.Binary) continue;
+                try
+                {
+                    onFrame(buffer.AsSpan(0, length).ToArray());
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A fault in handling one frame must not take the network thread (and the app) down.
+                    Ostrel.Engine.EngineRuntime.LogException(e);
+                }
             }
         }
         catch (OperationCanceledException)
