@@ -64,7 +64,8 @@ internal sealed class RoomConnection
         using var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Authorization", "OAuth " + accessToken);
         socket.Options.CollectHttpResponseDetails = true;
-        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(10);
+        socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(20);
         string cause;
         try
         {
