@@ -32,13 +32,12 @@ public sealed class RoomVoiceSpeakerTests : IDisposable
         speaker.Enqueue(loud);
         Assert.Equal(80, speaker.BufferedMilliseconds, 3);
 
-        // Quiet frames more than a frame beyond the target drain a burst; speech is kept up to the cap.
+        // Quiet frames beyond the target drain a burst; speech is kept up to the cap.
         speaker.Enqueue(quiet);
-        speaker.Enqueue(quiet);
-        Assert.Equal((100.0, 1), (Math.Round(speaker.BufferedMilliseconds), speaker.FramesDropped));
+        Assert.Equal((80.0, 1), (Math.Round(speaker.BufferedMilliseconds), speaker.FramesDropped));
         for (int i = 0; i < 10; i++) speaker.Enqueue(loud);
         Assert.Equal(RoomVoiceSpeaker.MaxBufferedMilliseconds, speaker.BufferedMilliseconds, 3);
-        Assert.Equal(1 + 5, speaker.FramesDropped);
+        Assert.Equal(1 + 4, speaker.FramesDropped);
     }
 
     [Fact]
