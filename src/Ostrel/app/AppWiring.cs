@@ -36,5 +36,16 @@ public static class AppWiring
         PrefetchResultHandlers.NavTileSections = static response => NavTileComponentsFetcher.HandleResult(new GraphQLResult(response), null);
         OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
         AsyncImageMeshComponent.Source = new PhotoLoaderImageSource();
+        ConnectPlayback();
+    }
+
+    /// <summary>Playback behind the shell, the routes, sign-out, live-status replays and the media views.</summary>
+    private static void ConnectPlayback()
+    {
+        OstrelMainSceneInitialization.Playback = new PlaybackShell();
+        AppRootViewComponent.RoutePlayback = new PlaybackRouteSide();
+        Sessions.StopMediaPlayback = PlaybackHelper.Stop;
+        MediaStore.PlaybackRefresh = PlaybackHelper.Refresh;
+        MediaViewController.OnVideoPlaybackEnded = OstrelMainSceneInitialization.OnVideoPlaybackEnded;
     }
 }

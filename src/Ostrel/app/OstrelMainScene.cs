@@ -48,6 +48,11 @@ public static class OstrelMainScene
         references.reticle = reticle;
         references.toastController = ToastController.Create();
 
+        // What surrounds the viewer: two media views taking turns, the first showing the environment's skybox.
+        MediaViewInternalController[] mediaViews = MediaViewBuilder.BuildBoth();
+        mediaViews[0].SetMediaType(MediaType.DEFAULT_SKYBOX);
+        mediaViews[0].FadeIn();
+
         AmbienceHost.Install();
         new SceneNode(nameof(DebugOverlayHotkey)).AddComponent<DebugOverlayHotkey>();
 
