@@ -36,6 +36,11 @@ public static class AppWiring
         PrefetchResultHandlers.NavTileSections = static response => NavTileComponentsFetcher.HandleResult(new GraphQLResult(response), null);
         OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
         AsyncImageMeshComponent.Source = new PhotoLoaderImageSource();
+        // Stores hear only what is dispatched after they exist: the screens' stores listen from the start.
+        _ = StoreFactory.Instance.Get<TabsStore>();
+        _ = StoreFactory.Instance.Get<SearchStore>();
+        _ = StoreFactory.Instance.Get<GameStore>();
+        _ = StoreFactory.Instance.Get<GridScreenStore>();
         ConnectPlayback();
     }
 
