@@ -48,6 +48,7 @@ public static class OstrelMainScene
         references.reticle = reticle;
         references.toastController = ToastController.Create();
 
+        BaseMaterials.Install(Materials.Instance);
         AmbienceHost.Install();
         new SceneNode(nameof(DebugOverlayHotkey)).AddComponent<DebugOverlayHotkey>();
 
