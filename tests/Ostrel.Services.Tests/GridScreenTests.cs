@@ -86,8 +86,11 @@ public sealed class GridScreenTests : IDisposable
         return null;
     }
 
-    private static void Boot()
+    private readonly ManualClock clock = new();
+
+    private void Boot()
     {
+        EngineRuntime.Reset(clock);
         OstrelMainScene.Build();
         TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid route");
     }
@@ -112,7 +115,7 @@ public sealed class GridScreenTests : IDisposable
     {
         try
         {
-            return Find("Thumbnail", Find("Tile" + tile, Find("Section" + sectionId)))?.GetComponent()?.GetSceneNode()?.GetComponent<ImageMesh>();
+            return Find("Image", Find("Thumbnail", Find("Tile" + tile, Find("Section" + sectionId))))?.GetComponent()?.GetSceneNode()?.GetComponent<ImageMesh>();
         }
         catch (NullReferenceException)
         {
