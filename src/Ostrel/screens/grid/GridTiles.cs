@@ -57,7 +57,7 @@ public static class GridTiles
             ComponentModel { ComponentType: "NAV_TILE" } model => model.NavTile != null,
             _ => false,
         };
-        if (!known && loggedUnknown.TryAdd(type, 0)) Lumberjack.W(TAG, "component type without a tile skipped: ", type);
+        if (!known && loggedUnknown.TryAdd(type, 0)) Lumberjack.E(TAG, "component type without a tile skipped: ", type);
         return known;
     }
 
