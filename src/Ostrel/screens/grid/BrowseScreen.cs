@@ -28,7 +28,11 @@ public static class BrowseScreen
         }
         children.Add(GridLayout.Text("Title", title, 48f, titleX, 20f, WIDTH - titleX - 20f, 64f, bold: true));
         children.AddRange(content);
-        return GridLayout.Container(CONTENT_ELEM_NAME, GridLayout.Centre(new KlintUIContainerComponent.Props(), WIDTH, HEIGHT), children.ToArray());
+        // These routes' handlers come with default props: the screen puts itself where the grid's route puts the grid.
+        KlintUIContainerComponent.Props frame = GridLayout.Centre(new KlintUIContainerComponent.Props(), WIDTH, HEIGHT, StylesOstrel.UIGridDistanceMeters);
+        frame.localScale = StylesOstrel.UIGridScale;
+        frame.enableCurvingShader = true;
+        return GridLayout.Container(CONTENT_ELEM_NAME, frame, children.ToArray());
     }
 
     /// <summary>A line of text in the middle of the content, with an optional button under it.</summary>
