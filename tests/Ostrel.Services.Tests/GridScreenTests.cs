@@ -283,4 +283,50 @@ public sealed class GridScreenTests : IDisposable
         Click(() => In(SettingsPanel.ELEM_NAME, "SignOutItem"), "sign out");
         TestEnvironment.Frames(() => signedOut && Find(SettingsPanel.ELEM_NAME) == null, "the sign-out");
     }
+
+    /// <summary>Steps frames with the clock running, for what animates.</summary>
+    private void Animate(Func<bool> condition, string what)
+    {
+        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            clock.Advance(1.0 / 60.0);
+            EngineRuntime.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_tab_click_moves_the_strip_and_shows_that_tabs_sections()
+    {
+        Boot();
+        WaitFor("Tab900000000000002");
+        Click(() => In("Tab900000000000002"), "the second tab");
+        Animate(() => In("SectionList900000000000002") != null && In("Tabs1") != null, "the second tab's sections");
+        Assert.Null(In("SectionList900000000000001"));
+        Animate(() => In("SectionList900000000000002", "Section800000000000004", "Tile0") != null, "the second tab's first tiles");
+    }
+
+    [Fact]
+    public void Employees_also_get_the_sandbox_tier_and_the_debug_overlay_item()
+    {
+        SessionManager.SessionInfo = new SessionInfo(service.Employee.UserId, service.AppToken(service.Employee), service.Employee.Name,
+            service.Employee.ProfilePicSquareUri, true, null);
+        SandboxManager.Reset();
+        Boot();
+        KlintDispatch.Instance.Dispatch(new GridScreenStore.SetSettingsOpen(true));
+        WaitFor(DebugOverlaySettingsItem.ITEM_NAME);
+        Assert.Equal("Sandbox: none", Label("SandboxItem"));
+        try
+        {
+            Click(() => In(SettingsPanel.ELEM_NAME, "SandboxItem"), "the sandbox tier");
+            TestEnvironment.Frames(() => Label("SandboxItem") == "Sandbox: " + SandboxManager.TIERS[0], "the first tier");
+            Assert.Equal(SandboxManager.TIERS[0], SandboxManager.SandboxPlayerPreference);
+        }
+        finally
+        {
+            SandboxManager.Reset();
+        }
+    }
 }
