@@ -60,8 +60,12 @@ public static class SettingsPanel
     private static void ToggleAudio()
     {
         bool mute = !AudioMixers.Muted;
-        Ostrel.UI.Core.KlintUISystem.RunOnMainThread(() => AudioMixers.SetMuted(mute));
-        KlintDispatch.Instance.Queue(new GridScreenStore.SettingsChanged());
+        // The mixers belong to the main thread; the panel draws the switch again once it has turned.
+        KlintUISystem.RunOnMainThread(() =>
+        {
+            AudioMixers.SetMuted(mute);
+            KlintDispatch.Instance.Queue(new GridScreenStore.SettingsChanged());
+        });
     }
 
     /// <summary>Steps through no tier and each tier in turn.</summary>
