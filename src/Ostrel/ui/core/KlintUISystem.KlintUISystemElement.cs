@@ -35,6 +35,10 @@ public partial class KlintUISystem
         public int childOrder;
         public KlintUISystemRenderTree? parentTree;
         public string? stateBlockKey;
+        // The state block this element took a reference on when it rendered, if its component keeps one.
+        internal KlintUIBaseComponent.State? referencedStateBlock;
+        // Listed under a store type in the UI system's store subscriptions.
+        internal bool inStoreSubscriptions;
         public TransitionRefCount? unmountAnimRefCount;
         public bool removedFromDiff;
         public bool diffInvalidated;
