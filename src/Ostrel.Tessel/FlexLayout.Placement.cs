@@ -238,7 +238,9 @@ internal static partial class FlexLayout
             width = paddingBoxWidth - left - right - marginsH;
         }
 
-        if (float.IsNaN(height) && !float.IsNaN(top) && !float.IsNaN(bottom))
+        // Between two vertical insets the child's own align-self places it; only normal (auto) and stretch fill the box.
+        TslAlign alignV = AlignBetweenInsets(child);
+        if (float.IsNaN(height) && !float.IsNaN(top) && !float.IsNaN(bottom) && alignV == TslAlign.Stretch)
         {
             height = paddingBoxHeight - top - bottom - marginsV;
         }
@@ -336,7 +338,12 @@ internal static partial class FlexLayout
         }
 
         float y;
-        if (!float.IsNaN(top))
+        if (insetsV)
+        {
+            y = BetweenInsets(box.BorderTop, top, containerHeight - box.BorderBottom - bottom, box.BorderTop, containerHeight - box.BorderBottom,
+                height, child.ItemMarginTop, child.ItemMarginBottom, (child.ItemAutoMargins & (AutoTop | AutoBottom)) != 0 ? TslAlign.FlexStart : alignV);
+        }
+        else if (!float.IsNaN(top))
         {
             y = box.BorderTop + top + child.ItemMarginTop;
         }
@@ -350,6 +357,40 @@ internal static partial class FlexLayout
         }
 
         SetPosition(child, x, y, containerWidth, containerHeight);
+    }
+
+    private static TslAlign AlignBetweenInsets(TslNode child) => child.Style.AlignSelf switch
+    {
+        TslAlign.Center => TslAlign.Center,
+        TslAlign.FlexEnd => TslAlign.FlexEnd,
+        TslAlign.Auto or TslAlign.Stretch => TslAlign.Stretch,
+        _ => TslAlign.FlexStart,
+    };
+
+    /// <summary>
+    /// Where a child between two insets starts: aligned inside the inset box; an inset box of negative size shrinks to
+    /// its start edge.
+    /// </summary>
+    private static float BetweenInsets(float paddingStart, float startInset, float insetEnd, float containerStart, float containerEnd,
+        float size, float marginLow, float marginHigh, TslAlign align)
+    {
+        float insetStart = paddingStart + startInset;
+        float outer = size + marginLow + marginHigh;
+        if (insetEnd < insetStart)
+        {
+            insetEnd = insetStart;
+        }
+
+        float free = insetEnd - insetStart - outer;
+        // A child larger than the box keeps to its start, whatever its alignment.
+        float start = insetStart + (free < 0 ? 0 : align switch
+        {
+            TslAlign.Center => free / 2,
+            TslAlign.FlexEnd => free,
+            _ => 0,
+        });
+
+        return start + marginLow;
     }
 
     /// <summary>
