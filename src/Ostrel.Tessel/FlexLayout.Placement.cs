@@ -368,17 +368,19 @@ internal static partial class FlexLayout
     };
 
     /// <summary>
-    /// Where a child between two insets starts: aligned inside the inset box; an inset box of negative size shrinks to
-    /// its start edge.
+    /// Where a child between two insets starts: aligned inside the inset box.
     /// </summary>
     private static float BetweenInsets(float paddingStart, float startInset, float insetEnd, float containerStart, float containerEnd,
         float size, float marginLow, float marginHigh, TslAlign align)
     {
         float insetStart = paddingStart + startInset;
         float outer = size + marginLow + marginHigh;
-        if (insetEnd < insetStart)
+        if (insetEnd < insetStart && align != TslAlign.Stretch)
         {
-            insetEnd = insetStart;
+            // Insets that cross leave no box to align in: an aligned child keeps to the start inset as far as the
+            // containing block allows, and to the block's start when it does not fit at all.
+            return (outer <= containerEnd - containerStart ? MathF.Max(containerStart, MathF.Min(insetStart, containerEnd - outer)) : containerStart)
+                + marginLow;
         }
 
         float free = insetEnd - insetStart - outer;
