@@ -52,14 +52,16 @@ internal sealed class KlintUIStateBlocks
     public void Release(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;
-        if (key == null || !componentStateBlocks.TryGetValue(key, out var block))
+        // An element gives back only the reference it took, on the block it took it on.
+        if (key == null || element.referencedStateBlock is not { } block)
         {
             return;
         }
+        element.referencedStateBlock = null;
         if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
         {
             stateBlockToElements.TryRemove(block, out _);
-            componentStateBlocks.TryRemove(key, out _);
+            componentStateBlocks.TryRemove(new KeyValuePair<string, KlintUIBaseComponent.State>(key, block));
         }
     }
 
@@ -87,13 +89,21 @@ internal sealed class KlintUIStateBlocks
 
     public void RegisterPendingUnmount(KlintUISystem.KlintUISystemElement element)
     {
-        if (element.stateBlockKey != null && componentStateBlocks.TryGetValue(element.stateBlockKey, out var block))
+        if (element.stateBlockKey != null && element.referencedStateBlock is { } block)
         {
             pendingUnmountComponentStateBlocks[element] = block;
+            element.hasPendingUnmountStateBlock = true;
         }
     }
 
-    public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element) => pendingUnmountComponentStateBlocks.TryRemove(element, out _);
+    public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element)
+    {
+        if (element.hasPendingUnmountStateBlock)
+        {
+            element.hasPendingUnmountStateBlock = false;
+            pendingUnmountComponentStateBlocks.TryRemove(element, out _);
+        }
+    }
 
     public KlintUIBaseComponent.State? Get(KlintUIElement? element)
     {
