@@ -341,7 +341,7 @@ internal static partial class FlexLayout
         if (insetsV)
         {
             y = BetweenInsets(box.BorderTop, top, containerHeight - box.BorderBottom - bottom, box.BorderTop, containerHeight - box.BorderBottom,
-                height, child.ItemMarginTop, child.ItemMarginBottom, (child.ItemAutoMargins & (AutoTop | AutoBottom)) != 0 ? TslAlign.FlexStart : alignV);
+                height, child.ItemMarginTop, child.ItemMarginBottom, (child.ItemAutoMargins & (AutoTop | AutoBottom)) != 0 ? TslAlign.Stretch : alignV);
         }
         else if (!float.IsNaN(top))
         {
@@ -368,29 +368,32 @@ internal static partial class FlexLayout
     };
 
     /// <summary>
-    /// Where a child between two insets starts: aligned inside the inset box.
+    /// Where a child between two insets starts. A stretched child (or one with auto margins, which took the free
+    /// space) keeps to the start inset. An aligned child is aligned inside the inset box (an inset box whose edges
+    /// cross counts as empty, at the start inset); one that overflows the box is moved into the containing block as
+    /// far as it fits there, and keeps to the block's start when it does not fit at all.
     /// </summary>
     private static float BetweenInsets(float paddingStart, float startInset, float insetEnd, float containerStart, float containerEnd,
         float size, float marginLow, float marginHigh, TslAlign align)
     {
         float insetStart = paddingStart + startInset;
-        float outer = size + marginLow + marginHigh;
-        if (insetEnd < insetStart && align != TslAlign.Stretch)
+        if (align == TslAlign.Stretch)
         {
-            // Insets that cross leave no box to align in: an aligned child keeps to the start inset as far as the
-            // containing block allows, and to the block's start when it does not fit at all.
-            return (outer <= containerEnd - containerStart ? MathF.Max(containerStart, MathF.Min(insetStart, containerEnd - outer)) : containerStart)
-                + marginLow;
+            return insetStart + marginLow;
         }
 
-        float free = insetEnd - insetStart - outer;
-        // A child larger than the box keeps to its start, whatever its alignment.
-        float start = insetStart + (free < 0 ? 0 : align switch
+        float outer = size + marginLow + marginHigh;
+        float free = MathF.Max(insetEnd, insetStart) - insetStart - outer;
+        float start = insetStart + align switch
         {
             TslAlign.Center => free / 2,
             TslAlign.FlexEnd => free,
             _ => 0,
-        });
+        };
+        if (free < 0)
+        {
+            start = outer <= containerEnd - containerStart ? MathF.Max(containerStart, MathF.Min(start, containerEnd - outer)) : containerStart;
+        }
 
         return start + marginLow;
     }
