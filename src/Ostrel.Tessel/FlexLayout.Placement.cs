@@ -303,7 +303,8 @@ internal static partial class FlexLayout
         }
 
         // Between two insets, auto margins share what the size leaves; without any, an over-constrained child keeps
-        // to its start inset (the right one when the container is RTL).
+        // to its start inset (the right one when the container is RTL). Vertical insets that cross leave an empty box
+        // at the top inset for the margins to share.
         bool containerRtl = node.Layout.Direction == TslDirection.RTL;
         bool insetsH = !float.IsNaN(left) && !float.IsNaN(right);
         bool insetsV = !float.IsNaN(top) && !float.IsNaN(bottom);
@@ -316,7 +317,7 @@ internal static partial class FlexLayout
         if (insetsV)
         {
             ResolveAbsoluteAutoMargins(ref child.ItemMarginTop, ref child.ItemMarginBottom, child.ItemAutoMargins, AutoTop, AutoBottom,
-                paddingBoxHeight - top - bottom - height - marginsV, 0);
+                MathF.Max(0, paddingBoxHeight - top - bottom) - height - marginsV, 0);
         }
 
         float x;

@@ -406,3 +406,6 @@ case("absolute_aligned_with_crossing_insets", n(box(20, 30, positionType="absolu
                                                  box(20, 30, positionType="absolute", left=30, top=50, bottom=40),
                                                  n(box(20, 30, positionType="absolute", left=0, top=10, bottom=10, alignSelf="flex-end"), height=0),
                                                  flexDirection="row", width=100, height=60))
+case("absolute_auto_margins_with_crossing_vertical_insets", n(box(20, 10, positionType="absolute", left=0, top=40, bottom=30, marginVertical="auto"),
+                                                              box(20, 10, positionType="absolute", left=30, top=10, bottom=10, marginVertical="auto"),
+                                                              width=100, height=60))
