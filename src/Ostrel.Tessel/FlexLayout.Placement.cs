@@ -154,7 +154,16 @@ internal static partial class FlexLayout
             case TslAlign.FlexEnd:
                 return marginStart + free;
             case TslAlign.Baseline when axes.IsRow:
-                return line.MaxAscent - NodeBaseline(child);
+                // Baselines shared by several items line up from the line's top edge even when the lines run bottom
+                // to top, as in the page; a lone baseline item keeps to the line's start.
+                if (line.BaselineItems < 2)
+                {
+                    return marginStart;
+                }
+
+                return axes.CrossFlipped
+                    ? line.CrossSize - child.ItemCrossSize - (line.MaxAscent - NodeBaseline(child))
+                    : line.MaxAscent - NodeBaseline(child);
             case TslAlign.Baseline:
                 // The aligned left edges sit as far left as the items allow, or, from the right, as far right.
                 return axes.CrossFlipped ? line.MaxDescent - child.ItemCrossSize : line.MaxAscent;
