@@ -409,3 +409,7 @@ case("absolute_aligned_with_crossing_insets", n(box(20, 30, positionType="absolu
 case("absolute_auto_margins_with_crossing_vertical_insets", n(box(20, 10, positionType="absolute", left=0, top=40, bottom=30, marginVertical="auto"),
                                                               box(20, 10, positionType="absolute", left=30, top=10, bottom=10, marginVertical="auto"),
                                                               width=100, height=60))
+case("baseline_wrap_reverse_row", n(n(box(10, 20), box(10, 40, marginTop=5), box(10, 10), flexDirection="row", flexWrap="wrap-reverse",
+                                      alignItems="baseline", width=100, height=80),
+                                    n(box(10, 20, alignSelf="baseline", marginBottom=4), box(10, 40), flexDirection="row", flexWrap="wrap-reverse",
+                                      width=100, height=60)))
