@@ -31,4 +31,11 @@ if (args.Length is 1 or 2 && args[0] == "--rooms")
     return;
 }
 
+if (args.Length == 4 && args[0] == "--layout-throughput")
+{
+    Ostrel.Benchmarks.Tessel.LayoutThroughputProbe.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture),
+        int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

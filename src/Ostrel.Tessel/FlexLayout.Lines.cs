@@ -153,6 +153,7 @@ internal static partial class FlexLayout
         float lineCross = 0;
         float maxAscent = 0;
         float maxDescent = 0;
+        int baselineItems = 0;
         for (int i = line.Start; i < line.End; i++)
         {
             TslNode child = children[i];
@@ -185,6 +186,7 @@ internal static partial class FlexLayout
                 float ascent = axes.IsRow ? child.ItemMarginTop + Baseline(child, child.ItemMainSize, cross, axes) : child.ItemMarginLeft;
                 maxAscent = MathF.Max(maxAscent, ascent);
                 maxDescent = MathF.Max(maxDescent, outer - ascent);
+                baselineItems++;
             }
 
             lineCross = MathF.Max(lineCross, outer);
@@ -193,6 +195,7 @@ internal static partial class FlexLayout
         line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);
         line.MaxAscent = maxAscent;
         line.MaxDescent = maxDescent;
+        line.BaselineItems = baselineItems;
     }
 
     /// <summary>The baseline of an item laid out at the given size: its baseline function, else its first child's, else its bottom edge.</summary>

@@ -154,7 +154,16 @@ internal static partial class FlexLayout
             case TslAlign.FlexEnd:
                 return marginStart + free;
             case TslAlign.Baseline when axes.IsRow:
-                return line.MaxAscent - NodeBaseline(child);
+                // Baselines shared by several items line up from the line's top edge even when the lines run bottom
+                // to top, as in the page; a lone baseline item keeps to the line's start.
+                if (line.BaselineItems < 2)
+                {
+                    return marginStart;
+                }
+
+                return axes.CrossFlipped
+                    ? line.CrossSize - child.ItemCrossSize - (line.MaxAscent - NodeBaseline(child))
+                    : line.MaxAscent - NodeBaseline(child);
             case TslAlign.Baseline:
                 // The aligned left edges sit as far left as the items allow, or, from the right, as far right.
                 return axes.CrossFlipped ? line.MaxDescent - child.ItemCrossSize : line.MaxAscent;
@@ -238,7 +247,9 @@ internal static partial class FlexLayout
             width = paddingBoxWidth - left - right - marginsH;
         }
 
-        if (float.IsNaN(height) && !float.IsNaN(top) && !float.IsNaN(bottom))
+        // Between two vertical insets the child's own align-self places it; only normal (auto) and stretch fill the box.
+        TslAlign alignV = AlignBetweenInsets(child);
+        if (float.IsNaN(height) && !float.IsNaN(top) && !float.IsNaN(bottom) && alignV == TslAlign.Stretch)
         {
             height = paddingBoxHeight - top - bottom - marginsV;
         }
@@ -301,7 +312,8 @@ internal static partial class FlexLayout
         }
 
         // Between two insets, auto margins share what the size leaves; without any, an over-constrained child keeps
-        // to its start inset (the right one when the container is RTL).
+        // to its start inset (the right one when the container is RTL). Vertical insets that cross leave an empty box
+        // at the top inset for the margins to share.
         bool containerRtl = node.Layout.Direction == TslDirection.RTL;
         bool insetsH = !float.IsNaN(left) && !float.IsNaN(right);
         bool insetsV = !float.IsNaN(top) && !float.IsNaN(bottom);
@@ -314,7 +326,7 @@ internal static partial class FlexLayout
         if (insetsV)
         {
             ResolveAbsoluteAutoMargins(ref child.ItemMarginTop, ref child.ItemMarginBottom, child.ItemAutoMargins, AutoTop, AutoBottom,
-                paddingBoxHeight - top - bottom - height - marginsV, 0);
+                MathF.Max(0, paddingBoxHeight - top - bottom) - height - marginsV, 0);
         }
 
         float x;
@@ -336,7 +348,12 @@ internal static partial class FlexLayout
         }
 
         float y;
-        if (!float.IsNaN(top))
+        if (insetsV)
+        {
+            y = BetweenInsets(box.BorderTop, top, containerHeight - box.BorderBottom - bottom, box.BorderTop, containerHeight - box.BorderBottom,
+                height, child.ItemMarginTop, child.ItemMarginBottom, (child.ItemAutoMargins & (AutoTop | AutoBottom)) != 0 ? TslAlign.Stretch : alignV);
+        }
+        else if (!float.IsNaN(top))
         {
             y = box.BorderTop + top + child.ItemMarginTop;
         }
@@ -350,6 +367,45 @@ internal static partial class FlexLayout
         }
 
         SetPosition(child, x, y, containerWidth, containerHeight);
+    }
+
+    private static TslAlign AlignBetweenInsets(TslNode child) => child.Style.AlignSelf switch
+    {
+        TslAlign.Center => TslAlign.Center,
+        TslAlign.FlexEnd => TslAlign.FlexEnd,
+        TslAlign.Auto or TslAlign.Stretch => TslAlign.Stretch,
+        _ => TslAlign.FlexStart,
+    };
+
+    /// <summary>
+    /// Where a child between two insets starts. A stretched child (or one with auto margins, which took the free
+    /// space) keeps to the start inset. An aligned child is aligned inside the inset box (an inset box whose edges
+    /// cross counts as empty, at the start inset); one that overflows the box is moved into the containing block as
+    /// far as it fits there, and keeps to the block's start when it does not fit at all.
+    /// </summary>
+    private static float BetweenInsets(float paddingStart, float startInset, float insetEnd, float containerStart, float containerEnd,
+        float size, float marginLow, float marginHigh, TslAlign align)
+    {
+        float insetStart = paddingStart + startInset;
+        if (align == TslAlign.Stretch)
+        {
+            return insetStart + marginLow;
+        }
+
+        float outer = size + marginLow + marginHigh;
+        float free = MathF.Max(insetEnd, insetStart) - insetStart - outer;
+        float start = insetStart + align switch
+        {
+            TslAlign.Center => free / 2,
+            TslAlign.FlexEnd => free,
+            _ => 0,
+        };
+        if (free < 0)
+        {
+            start = outer <= containerEnd - containerStart ? MathF.Max(containerStart, MathF.Min(start, containerEnd - outer)) : containerStart;
+        }
+
+        return start + marginLow;
     }
 
     /// <summary>

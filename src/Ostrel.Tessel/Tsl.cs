@@ -79,6 +79,14 @@ public static partial class Tsl
 
     public static int TslNodeGetInstanceCount() => Volatile.Read(ref instanceCount);
 
+    /// <summary>True when both nodes have the same style, every value equal (NaN equal to NaN).</summary>
+    public static bool TslNodeStyleEquals(TslNode a, TslNode b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return ReferenceEquals(a, b) || a.Style.SameAs(b.Style);
+    }
+
     public static void TslNodeCopyStyle(TslNode destination, TslNode source)
     {
         ArgumentNullException.ThrowIfNull(destination);

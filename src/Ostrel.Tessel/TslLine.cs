@@ -9,4 +9,5 @@ internal struct TslLine
     public float CrossOffset;
     public float MaxAscent;
     public float MaxDescent;
+    public int BaselineItems;
 }

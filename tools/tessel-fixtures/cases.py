@@ -397,3 +397,19 @@ case("grow_max_reflows_to_others_column", n(n(flexGrow=1, maxHeight=10), n(flexG
 case("rtl_column_align_stretch_margin_start", n(n(height=10, marginStart=10, marginEnd=3), box(20, 10, alignSelf="flex-start"), direction="rtl", width=100))
 case("absolute_with_percent_margins", n(box(20, 20, positionType="absolute", left=0, top=0, marginLeft="10%", marginTop="5%"), width=200, height=100))
 case("nested_absolute_fill_and_content_row", n(n(positionType="absolute", left=0, right=0, top=0, bottom=0), n(text=3), n(text=4), flexDirection="row", padding=6))
+case("absolute_align_self_between_vertical_insets", n(n(text=3, positionType="absolute", left=5, right=40, top=10, bottom=10, alignSelf="center"),
+                                                      n(text=2, positionType="absolute", left=5, right=40, top=10, bottom=10, alignSelf="flex-end"),
+                                                      box(20, 90, positionType="absolute", left=70, top=10, bottom=10, alignSelf="flex-end"),
+                                                      n(text=2, positionType="absolute", left=5, right=40, top=10, bottom=10),
+                                                      flexDirection="row", width=100, height=60))
+case("absolute_aligned_with_crossing_insets", n(box(20, 30, positionType="absolute", left=0, top=50, bottom=40, alignSelf="center"),
+                                                 box(20, 30, positionType="absolute", left=30, top=50, bottom=40),
+                                                 n(box(20, 30, positionType="absolute", left=0, top=10, bottom=10, alignSelf="flex-end"), height=0),
+                                                 flexDirection="row", width=100, height=60))
+case("absolute_auto_margins_with_crossing_vertical_insets", n(box(20, 10, positionType="absolute", left=0, top=40, bottom=30, marginVertical="auto"),
+                                                              box(20, 10, positionType="absolute", left=30, top=10, bottom=10, marginVertical="auto"),
+                                                              width=100, height=60))
+case("baseline_wrap_reverse_row", n(n(box(10, 20), box(10, 40, marginTop=5), box(10, 10), flexDirection="row", flexWrap="wrap-reverse",
+                                      alignItems="baseline", width=100, height=80),
+                                    n(box(10, 20, alignSelf="baseline", marginBottom=4), box(10, 40), flexDirection="row", flexWrap="wrap-reverse",
+                                      width=100, height=60)))

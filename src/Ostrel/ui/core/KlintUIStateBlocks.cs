@@ -13,9 +13,16 @@ internal sealed class KlintUIStateBlocks
     private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> stateBlockToElements = new(Environment.ProcessorCount, 31);
     private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmountComponentStateBlocks = new(Environment.ProcessorCount, 31);
 
+    // A short tag per component type keeps the keys, hashed on every render, short.
+    private static readonly ConcurrentDictionary<Type, string> TypeTags = new();
+    private static int nextTypeTag;
+
     // The component type is part of the key: a child that keeps its name but changes type starts afresh.
-    public static string Key(string? parentKey, string name, Type componentType) =>
-        parentKey != null ? parentKey + "$" + name + "#" + componentType.FullName : name + "#" + componentType.FullName;
+    public static string Key(string? parentKey, string name, Type componentType)
+    {
+        string tag = TypeTags.GetOrAdd(componentType, static _ => Interlocked.Increment(ref nextTypeTag).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return parentKey != null ? string.Concat(parentKey, "$", name, "#" + tag) : name + "#" + tag;
+    }
 
     public void Acquire(KlintUISystem.KlintUISystemElement element)
     {
@@ -38,20 +45,23 @@ internal sealed class KlintUIStateBlocks
             block.__refCount = 1;
             componentStateBlocks[key] = block;
         }
+        element.referencedStateBlock = block;
         stateBlockToElements[block] = element;
     }
 
     public void Release(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;
-        if (key == null || !componentStateBlocks.TryGetValue(key, out var block))
+        // An element gives back only the reference it took, on the block it took it on.
+        if (key == null || element.referencedStateBlock is not { } block)
         {
             return;
         }
+        element.referencedStateBlock = null;
         if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
         {
             stateBlockToElements.TryRemove(block, out _);
-            componentStateBlocks.TryRemove(key, out _);
+            componentStateBlocks.TryRemove(new KeyValuePair<string, KlintUIBaseComponent.State>(key, block));
         }
     }
 
@@ -61,8 +71,10 @@ internal sealed class KlintUIStateBlocks
     /// </summary>
     public void DropReferenceOf(KlintUISystem.KlintUISystemElement oldElement)
     {
-        if (oldElement.stateBlockKey != null && componentStateBlocks.TryGetValue(oldElement.stateBlockKey, out var block))
+        // Only a reference the element took when it rendered is given back.
+        if (oldElement.referencedStateBlock is { } block)
         {
+            oldElement.referencedStateBlock = null;
             Interlocked.Decrement(ref block.__refCount);
         }
     }
@@ -77,13 +89,21 @@ internal sealed class KlintUIStateBlocks
 
     public void RegisterPendingUnmount(KlintUISystem.KlintUISystemElement element)
     {
-        if (element.stateBlockKey != null && componentStateBlocks.TryGetValue(element.stateBlockKey, out var block))
+        if (element.stateBlockKey != null && element.referencedStateBlock is { } block)
         {
             pendingUnmountComponentStateBlocks[element] = block;
+            element.hasPendingUnmountStateBlock = true;
         }
     }
 
-    public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element) => pendingUnmountComponentStateBlocks.TryRemove(element, out _);
+    public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element)
+    {
+        if (element.hasPendingUnmountStateBlock)
+        {
+            element.hasPendingUnmountStateBlock = false;
+            pendingUnmountComponentStateBlocks.TryRemove(element, out _);
+        }
+    }
 
     public KlintUIBaseComponent.State? Get(KlintUIElement? element)
     {

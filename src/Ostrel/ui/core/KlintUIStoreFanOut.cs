@@ -167,11 +167,17 @@ internal sealed class KlintUIStoreFanOut
                 storesToElements[key] = elements;
             }
             elements.Add(newElement);
+            newElement.inStoreSubscriptions = true;
         }
     }
 
     public void RemoveFromStoreSubscriptions(KlintUISystem.KlintUISystemElement element)
     {
+        if (!element.inStoreSubscriptions)
+        {
+            return;
+        }
+        element.inStoreSubscriptions = false;
         foreach (var elements in storesToElements.Values)
         {
             elements.Remove(element);

@@ -28,7 +28,14 @@ public partial class KlintUISystem
             }
         }
 
-        public void Unsubscribe(KlintUIElement e) => handlers.Remove(e);
+        public void Unsubscribe(KlintUIElement e)
+        {
+            // Every unmounted or replaced element leaves all ten maps; most maps are empty.
+            if (handlers.Count != 0)
+            {
+                handlers.Remove(e);
+            }
+        }
 
         public void RunOnTarget(T args, KlintUIElement target)
         {

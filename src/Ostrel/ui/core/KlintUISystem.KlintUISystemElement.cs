@@ -35,6 +35,12 @@ public partial class KlintUISystem
         public int childOrder;
         public KlintUISystemRenderTree? parentTree;
         public string? stateBlockKey;
+        // The state block this element took a reference on when it rendered, if its component keeps one.
+        internal KlintUIBaseComponent.State? referencedStateBlock;
+        // Listed under a store type in the UI system's store subscriptions.
+        internal bool inStoreSubscriptions;
+        // Its state block is listed as pending unmount; set on the system thread before the main thread's unmount is queued.
+        internal bool hasPendingUnmountStateBlock;
         public TransitionRefCount? unmountAnimRefCount;
         public bool removedFromDiff;
         public bool diffInvalidated;
