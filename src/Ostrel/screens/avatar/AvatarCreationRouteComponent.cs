@@ -38,8 +38,13 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     public static readonly Color HoverColor = Colors.Blue.WWW_BUTTON_HOVERED;
     public static readonly Color PanelColor = new(0.08f, 0.09f, 0.11f, 0.92f);
 
+    // Until the scene sets the shared base materials, the panel draws with a plain material of its own.
+    private static volatile Material? fallbackMaterial;
+
     private AvatarCreationPreview? preview;
     private AvatarCreationCatalogue? catalogue;
+
+    private static Material? BaseMaterial => Materials.Instance.SimpleTexture ?? fallbackMaterial;
 
     private static AvatarCreationStore Store => StoreFactory.Instance.Get<AvatarCreationStore>()!;
 
@@ -94,8 +99,9 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
                 Button("Tab_" + tab, TabName(tab), 300f, tab == store.Tab, true,
                     () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.TabSelected(tab)))).ToList()));
             children.Add(Row(CATEGORIES, AvatarCreationCategories.OfTab(store.Tab).Select(index =>
-                Button("Category_" + index, AvatarCreationCategories.All[index].Name, 0f, index == store.Category, true,
-                    () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CategorySelected(index)), fontSize: 32f)).ToList()));
+                Button("Category_" + index, AvatarCreationCategories.All[index].Name, 236f, index == store.Category, true,
+                    () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CategorySelected(index)), fontSize: 30f, height: 60f)).ToList(),
+                wrap: true));
             children.Add(Options(offered, store.Category, description, editable));
             children.Add(Modifiers(store.Category, description, editable));
             children.Add(Row(ACTIONS,
@@ -124,6 +130,11 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     protected override void OnMounted(MediaViewController? views)
     {
         views?.DarkenSkyboxAndFadeOutMediaQuad();
+        if (Materials.Instance.SimpleTexture is null && fallbackMaterial is null && Shader.Find("UI") is { } shader)
+        {
+            fallbackMaterial = new Material(shader) { Name = "AvatarCreationPanel" };
+        }
+
         AvatarBuilder builder = AvatarBuilder.Instance;
         if (!builder.HasAssets)
         {
@@ -227,7 +238,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         KlintUISystem.CreateElement<KlintUIImageMeshComponent>("Background", new KlintUIImageMeshComponent.Props
         {
             flexStyle = StylesOstrel.AbsoluteZeroPositionStyle,
-            material = Materials.Instance.SimpleTexture,
+            material = BaseMaterial,
             renderQueue = 2800,
             texture = Textures.Instance.nineSliceBg,
             sliceRect = Textures.NINE_SLICE_BG_RECT,
@@ -276,18 +287,10 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         });
     }
 
-    private static KlintUIElement Button(string name, string text, float width, bool selected, bool active, Action onClick, float fontSize = 36f)
+    private static KlintUIElement Button(string name, string text, float width, bool selected, bool active, Action onClick,
+        float fontSize = 36f, float height = 72f)
     {
-        var style = new TesselNode { Height = 72f.Pt(), MarginLeft = 8f.Pt(), MarginRight = 8f.Pt() };
-        if (width > 0f)
-        {
-            style.Width = width.Pt();
-        }
-        else
-        {
-            style.PaddingLeft = 24f.Pt();
-            style.PaddingRight = 24f.Pt();
-        }
+        var style = new TesselNode { Width = width.Pt(), Height = height.Pt(), Margin = 6f.Pt() };
 
         return KlintUISystem.CreateElement<ButtonComponent>(name, new ButtonComponent.Props
         {
@@ -298,6 +301,8 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             textColor = active ? Color.White : new Color(1f, 1f, 1f, 0.4f),
             backgroundIdleColor = selected ? SelectedColor : IdleColor,
             backgroundHoverColor = HoverColor,
+            backgroundMaterial = BaseMaterial,
+            iconMaterial = BaseMaterial,
             clickUpEvent = (_, _) => onClick(),
         });
     }
@@ -323,7 +328,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         collider.children.Add(KlintUISystem.CreateElement<KlintUIImageMeshComponent>("Picture", new KlintUIImageMeshComponent.Props
         {
             flexStyle = new TesselNode { Width = TILE_SIZE.Pt(), Height = TILE_SIZE.Pt() },
-            material = Materials.Instance.SimpleTexture,
+            material = BaseMaterial,
             texture = picture,
             sharedTextureAtlasKey = Textures.AVATAR_OPTION_ATLAS_KEY,
             renderQueue = 2900,
@@ -364,7 +369,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         collider.children.Add(KlintUISystem.CreateElement<KlintUIImageMeshComponent>("Color", new KlintUIImageMeshComponent.Props
         {
             flexStyle = new TesselNode { Width = SWATCH_SIZE.Pt(), Height = SWATCH_SIZE.Pt() },
-            material = Materials.Instance.SimpleTexture,
+            material = BaseMaterial,
             texture = Textures.Instance.nineSliceBg,
             sliceRect = Textures.NINE_SLICE_BG_RECT,
             border = new Vector2(SWATCH_SIZE / 2f, SWATCH_SIZE / 2f),
@@ -379,7 +384,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         KlintUISystem.CreateElement<KlintUIImageMeshComponent>("Frame", new KlintUIImageMeshComponent.Props
         {
             flexStyle = StylesOstrel.AbsoluteZeroPositionStyle,
-            material = Materials.Instance.SimpleTexture,
+            material = BaseMaterial,
             texture = Textures.Instance.nineSliceBg,
             sliceRect = Textures.NINE_SLICE_BG_RECT,
             border = new Vector2(16f, 16f),
