@@ -89,7 +89,7 @@ public class AvatarBuildTests : IDisposable
     private void AssertNoBuildErrors()
     {
         string[] errors = log.Errors
-            .Where(e => e != "Could not find a index for the hair color at ID: 0" && e != "Must have bend in lower arm for IK")
+            .Where(e => e != "Could not find a index for the hair color at ID: 0")
             .ToArray();
         Assert.True(errors.Length == 0, string.Join(" | ", errors));
     }
