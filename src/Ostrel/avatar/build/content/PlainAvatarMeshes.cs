@@ -29,6 +29,7 @@ public static class PlainAvatarMeshes
         int belly = mesh.AddBox(new Vector3(0f, 1.14f, 0f), new Vector3(0.3f, 0.12f, 0.19f), Shirt, Joint("c:spine1"));
         int ribs = mesh.AddBox(new Vector3(0f, 1.26f, 0f), new Vector3(0.32f, 0.12f, 0.2f), Shirt, Joint("c:spine2"));
         int chest = mesh.AddBox(new Vector3(0f, 1.39f, 0f), new Vector3(0.34f, 0.14f, 0.21f), Shirt, Joint("c:spine3"));
+        MarkDecalFace(mesh, chest, 0.14f / 0.34f);
         mesh.AddBox(new Vector3(0f, 1.52f, 0f), new Vector3(0.08f, 0.1f, 0.08f), Skin, Joint("c:neck1"));
         var hands = new List<int>();
         foreach ((string side, float sign) in new[] { ("_L", -1f), ("_R", 1f) })
@@ -57,6 +58,19 @@ public static class PlainAvatarMeshes
     }
 
     /// <summary>The head: skull, nose, a dark mouth behind the lower lip (which the open visemes move down) and the upper lip.</summary>
+    /// <summary>
+    /// Marks the box's front (+z) face as the T-shirt decal's: its vertex alpha carries the face's height over its
+    /// width, which the body shader reads to keep the decal square.
+    /// </summary>
+    private static void MarkDecalFace(MeshData mesh, int box, float heightOverWidth)
+    {
+        const int FrontFace = 4;
+        for (int i = box + 4 * FrontFace; i < box + 4 * FrontFace + 4; i++)
+        {
+            mesh.Colors[i] = mesh.Colors[i] with { A = heightOverWidth };
+        }
+    }
+
     public static MeshData Head()
     {
         var mesh = new MeshData("head_000");
