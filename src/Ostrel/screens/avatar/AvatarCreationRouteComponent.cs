@@ -29,7 +29,8 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     public const float RANDOM_STD_DEV = 0.15f;
 
     public const float PANEL_WIDTH = 1100f;
-    public const float PANEL_HEIGHT = 1000f;
+    public const float PANEL_HEIGHT = 1050f;
+    public const float MODIFIER_WIDTH = 500f;
     public const float TILE_SIZE = 128f;
     public const float SWATCH_SIZE = 96f;
 
@@ -63,7 +64,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     };
 
     /// <summary>The panel's centre, left of the avatar at the grid's distance.</summary>
-    public static readonly Vector3 PanelPosition = new(-3.2f, 0f, StylesOstrel.UIGridDistanceMeters);
+    public static readonly Vector3 PanelPosition = new(-3f, 0f, StylesOstrel.UIGridDistanceMeters);
 
     private static string TabName(AvatarCreationTab tab) => tab switch
     {
@@ -100,7 +101,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
                     () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.TabSelected(tab)))).ToList()));
             children.Add(Row(CATEGORIES, AvatarCreationCategories.OfTab(store.Tab).Select(index =>
                 Button("Category_" + index, AvatarCreationCategories.All[index].Name, 236f, index == store.Category, true,
-                    () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CategorySelected(index)), fontSize: 30f, height: 60f)).ToList(),
+                    () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CategorySelected(index)), fontSize: 26f, height: 60f)).ToList(),
                 wrap: true));
             children.Add(Options(offered, store.Category, description, editable));
             children.Add(Modifiers(store.Category, description, editable));
@@ -221,14 +222,22 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             void Step(int steps) => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.ModifierStepped(categoryIndex, index, steps));
             rows.Add(Row("Modifier_" + m,
             [
-                Label("Label", modifier.Label, 32f, default, 56f, 260f, TextAlignment.Left),
-                Button("Minus", "−", 80f, false, editable, () => Step(-1)),
-                Label("Value", modifier.Get(description).ToString("+0.00;−0.00;0.00", CultureInfo.InvariantCulture), 32f, default, 56f, 140f),
-                Button("Plus", "+", 80f, false, editable, () => Step(1)),
-            ], margin: 4f));
+                Label("Label", modifier.Label, 30f, default, 56f, 190f, TextAlignment.Left),
+                Button("Minus", "−", 64f, false, editable, () => Step(-1), height: 56f),
+                Label("Value", modifier.Get(description).ToString("+0.00;−0.00;0.00", CultureInfo.InvariantCulture), 30f, default, 56f, 110f),
+                Button("Plus", "+", 64f, false, editable, () => Step(1), height: 56f),
+            ], margin: 2f, width: MODIFIER_WIDTH));
         }
 
-        var style = new TesselNode { FlexDirection = TesselFlexDirection.Column, AlignItems = TesselAlign.Center, MarginTop = 10f.Pt() };
+        // Two columns of steppers.
+        var style = new TesselNode
+        {
+            FlexDirection = TesselFlexDirection.Row,
+            Wrap = TesselWrap.Wrap,
+            JustifyContent = TesselJustify.Center,
+            MaxWidth = (PANEL_WIDTH - 40f).Pt(),
+            MarginTop = 6f.Pt(),
+        };
         var column = new KlintUIContainerComponent.Props { flexStyle = style };
         column.children.AddRange(rows);
         return KlintUISystem.CreateElement<KlintUIContainerComponent>(MODIFIERS, column);
@@ -246,7 +255,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             color = PanelColor,
         });
 
-    private static KlintUIElement Row(string name, List<KlintUIElement> children, bool wrap = false, float margin = 10f)
+    private static KlintUIElement Row(string name, List<KlintUIElement> children, bool wrap = false, float margin = 10f, float width = 0f)
     {
         var style = new TesselNode
         {
@@ -258,6 +267,11 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             MarginTop = margin.Pt(),
             MarginBottom = margin.Pt(),
         };
+        if (width > 0f)
+        {
+            style.Width = width.Pt();
+        }
+
         var row = new KlintUIContainerComponent.Props { flexStyle = style };
         row.children.AddRange(children);
         return KlintUISystem.CreateElement<KlintUIContainerComponent>(name, row);
