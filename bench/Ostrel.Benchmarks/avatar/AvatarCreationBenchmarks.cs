@@ -72,9 +72,18 @@ public class AvatarCreationBenchmarks
     [Benchmark]
     public void EditHair() => Apply(hairs);
 
-    /// <summary>Opening the screen: every category's choices, swatches and tile pictures read from the builder, then dropped.</summary>
+    /// <summary>Opening the screen again: every category's choices and swatches read from the builder, the pictures kept.</summary>
     [Benchmark]
-    public void PaintCatalogue() => AvatarCreationCatalogue.From(builder).Destroy();
+    public AvatarCreationCatalogue ReadCatalogue() => AvatarCreationCatalogue.From(builder);
+
+    /// <summary>One tile picture painted (the first opening paints about two dozen).</summary>
+    [Benchmark]
+    public Texture2D PaintOneTile()
+    {
+        Texture2D tile = AvatarOptionTiles.PaintUncached("Hair", edit++ % 4, 4, false);
+        EngineRuntime.Destroy(tile);
+        return tile;
+    }
 
     private void Apply(AvatarDescription[] pair)
     {

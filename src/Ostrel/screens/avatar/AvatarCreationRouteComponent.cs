@@ -43,7 +43,6 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     private static volatile Material? fallbackMaterial;
 
     private AvatarCreationPreview? preview;
-    private AvatarCreationCatalogue? catalogue;
 
     private static Material? BaseMaterial => Materials.Instance.SimpleTexture ?? fallbackMaterial;
 
@@ -143,8 +142,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             return;
         }
 
-        catalogue = AvatarCreationCatalogue.From(builder);
-        KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CatalogueReady(catalogue));
+        KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CatalogueReady(AvatarCreationCatalogue.From(builder)));
         preview = AvatarCreationPreview.Create(Store);
         LoadOnMainThread();
     }
@@ -158,8 +156,6 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
 
         preview = null;
         KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CatalogueReady(null));
-        catalogue?.Destroy();
-        catalogue = null;
     }
 
     /// <summary>Saves what the store holds now (a click's handler; any thread).</summary>
