@@ -103,6 +103,8 @@ public sealed class AvatarCreationStoreTests : IDisposable
         AvatarDescription edited = store.Description!;
         Send(new D.SaveStarted());
         Assert.False(Send(new D.OptionPicked(Skin, builder.GetSkinColorAt(3))));
+        Assert.False(Send(new D.ModifierStepped(Head, 0, 1)));
+        Assert.False(Send(new D.Randomized(OstrelAvatarHelper.GetRandomAvatarDesc(builder, 0.15f))));
         Assert.Same(edited, store.Description);
 
         Send(new D.SaveFailed());
