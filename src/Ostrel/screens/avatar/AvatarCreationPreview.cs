@@ -13,7 +13,7 @@ public sealed class AvatarCreationPreview : Component
     public const string NODE_NAME = "AvatarCreationPreview";
 
     /// <summary>Feet on the floor 1.6 m below the eyes, a little right of the panel, facing the viewer.</summary>
-    public static readonly Vector3 Position = new(0.8f, -1.6f, 2.2f);
+    public static readonly Vector3 Position = new(0.95f, -1.6f, 2.8f);
 
     /// <summary>The head bone's world rotation in the skeleton's rest pose (its child lies on local −x).</summary>
     public static readonly Quaternion HeadRestRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
