@@ -26,6 +26,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     public const string RANDOM = "Random";
     public const string SAVE = "Save";
     public const string RETRY = "Retry";
+    public const string TOGGLE = "Toggle";
     public const float RANDOM_STD_DEV = 0.15f;
 
     public const float PANEL_WIDTH = 1100f;
@@ -226,6 +227,12 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         }
 
         // Two columns of steppers.
+        if (AvatarCreationCategories.All[categoryIndex].Toggle is { } toggle)
+        {
+            rows.Add(Button(TOGGLE, toggle.Label, 300f, toggle.Get(description), editable,
+                () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.Toggled(categoryIndex)), fontSize: 30f, height: 60f));
+        }
+
         var style = new TesselNode
         {
             FlexDirection = TesselFlexDirection.Row,

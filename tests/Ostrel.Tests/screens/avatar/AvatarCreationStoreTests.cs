@@ -81,6 +81,16 @@ public sealed class AvatarCreationStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_hair_switch_flips_the_parting_and_other_categories_have_none()
+    {
+        Assert.True(Send(new D.Toggled(Hair)));
+        Assert.True(store.Description!.hairFlipX);
+        Assert.True(Send(new D.Toggled(Hair)));
+        Assert.False(store.Description!.hairFlipX);
+        Assert.False(Send(new D.Toggled(Skin)));
+    }
+
+    [Fact]
     public void Steppers_move_a_quarter_at_a_time_and_stop_at_the_ends()
     {
         AvatarModifier width = AvatarCreationCategories.All[Head].Modifiers[0];
