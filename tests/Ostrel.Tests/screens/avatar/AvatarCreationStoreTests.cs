@@ -144,6 +144,19 @@ public sealed class AvatarCreationStoreTests : IDisposable
         Assert.Equal(AvatarCreationStore.LoadState.Failed, store.Load);
     }
 
+    [Theory]
+    [InlineData("{\"hairID\":2,\"hairFlipX\":true}", 2)]
+    [InlineData("{\"hairID\":\"two\"}", null)]
+    [InlineData("[1,2]", null)]
+    [InlineData("null", null)]
+    public void A_stored_avatar_that_cannot_be_read_gives_none(string stored, int? hair)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(stored);
+        var model = new Ostrel.Services.UserAvatarModel { HasAvatar = true, AvatarDescription = json.RootElement.Clone() };
+        Assert.Equal(hair, AvatarCreationRequests.DescriptionOf(model)?.hairID);
+        Assert.Null(AvatarCreationRequests.DescriptionOf(new Ostrel.Services.UserAvatarModel { HasAvatar = false, AvatarDescription = json.RootElement.Clone() }));
+    }
+
     [Fact]
     public void The_input_sent_to_the_service_carries_every_field_by_its_own_name()
     {
