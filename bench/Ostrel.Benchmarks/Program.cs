@@ -31,6 +31,12 @@ if (args.Length is 1 or 2 && args[0] == "--rooms")
     return;
 }
 
+if (args.Length is 1 or 2 && args[0] == "--sign-in")
+{
+    await Ostrel.Benchmarks.Services.SignInProbe.RunAsync(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7);
+    return;
+}
+
 if (args.Length == 4 && args[0] == "--layout-throughput")
 {
     Ostrel.Benchmarks.Tessel.LayoutThroughputProbe.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture),

@@ -141,7 +141,7 @@ static class AppNetworkLatencyProbe
         Console.WriteLine($"{name}: n={times.Length} p50={P(0.50):F3} ms p99={P(0.99):F3} ms max={times[^1]:F3} ms");
     }
 
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
