@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Ostrel.UI.Core;
 
@@ -9,7 +10,8 @@ public abstract partial class KlintUIBaseComponent
     public partial class Props
     {
         // Fields that props subclasses declare. Child lists are left out: the diff reconciles children itself.
-        private static readonly ConcurrentDictionary<Type, FieldInfo[]> SubclassComparedFields = new();
+        // Compiled once per props type: the reconciler compares every kept element's props on each diff.
+        private static readonly ConcurrentDictionary<Type, Func<Props, Props, bool>> SubclassFieldComparers = new();
 
         /// <summary>
         /// True when these props describe the same element as <paramref name="other"/>: every field equal (callbacks
@@ -55,14 +57,7 @@ public abstract partial class KlintUIBaseComponent
             {
                 return false;
             }
-            foreach (var field in SubclassComparedFields.GetOrAdd(GetType(), FindSubclassComparedFields))
-            {
-                if (!Equals(field.GetValue(this), field.GetValue(other)))
-                {
-                    return false;
-                }
-            }
-            return true;
+            return SubclassFieldComparers.GetOrAdd(GetType(), BuildSubclassFieldComparer)(this, other);
         }
 
         private bool SameRectAsDescribed(Props other)
@@ -93,6 +88,35 @@ public abstract partial class KlintUIBaseComponent
                 || (mine.anchorMin == theirs.anchorMin && mine.anchorMax == theirs.anchorMax && mine.pivot == theirs.pivot
                     && mine.anchoredPosition3D.X == theirs.anchoredPosition3D.X
                     && mine.anchoredPosition3D.Y == theirs.anchoredPosition3D.Y);
+        }
+
+        /// <summary>Every subclass field equal by its type's default equality, as <see cref="object.Equals(object, object)"/> would find.</summary>
+        private static Func<Props, Props, bool> BuildSubclassFieldComparer(Type type)
+        {
+            var fields = FindSubclassComparedFields(type);
+            if (fields.Length == 0)
+            {
+                return static (_, _) => true;
+            }
+            var left = Expression.Parameter(typeof(Props), "left");
+            var right = Expression.Parameter(typeof(Props), "right");
+            var typedLeft = Expression.Variable(type, "typedLeft");
+            var typedRight = Expression.Variable(type, "typedRight");
+            Expression all = Expression.Constant(true);
+            for (int i = fields.Length - 1; i >= 0; i--)
+            {
+                var field = fields[i];
+                var comparer = typeof(EqualityComparer<>).MakeGenericType(field.FieldType);
+                var equal = Expression.Call(Expression.Property(null, comparer.GetProperty(nameof(EqualityComparer<object>.Default))!),
+                    comparer.GetMethod(nameof(EqualityComparer<object>.Equals), [field.FieldType, field.FieldType])!,
+                    Expression.Field(typedLeft, field), Expression.Field(typedRight, field));
+                all = i == fields.Length - 1 ? equal : Expression.AndAlso(equal, all);
+            }
+            var body = Expression.Block([typedLeft, typedRight],
+                Expression.Assign(typedLeft, Expression.Convert(left, type)),
+                Expression.Assign(typedRight, Expression.Convert(right, type)),
+                all);
+            return Expression.Lambda<Func<Props, Props, bool>>(body, left, right).Compile();
         }
 
         private static FieldInfo[] FindSubclassComparedFields(Type type) =>

@@ -174,14 +174,20 @@ internal sealed class KlintUIFrameLoop
     {
         try
         {
+            bool moreQueued = false;
             while (true)
             {
-                queues.systemThreadEvent.WaitOne(SystemThreadWaitTimeoutMs);
+                // With actions still queued the event is set anyway: skipping the wait saves its system call per action.
+                if (!moreQueued)
+                {
+                    queues.systemThreadEvent.WaitOne(SystemThreadWaitTimeoutMs);
+                }
+                moreQueued = false;
                 int runMode = Interlocked.CompareExchange(ref systemThreadLockValue,
                     (int)KlintUISystem.SystemThreadRunMode.Suspended, (int)KlintUISystem.SystemThreadRunMode.RequestSuspend);
                 if (runMode == (int)KlintUISystem.SystemThreadRunMode.NotSuspended)
                 {
-                    DispatchSystemThreadActions();
+                    moreQueued = DispatchOneSystemThreadAction(wakeSelf: false);
                 }
                 bool shutdown = Volatile.Read(ref shutdownSystemThread);
                 if (queues.IsMainThreadQueueEmpty && queues.IsSystemQueueEmpty && !shutdown)
@@ -202,17 +208,26 @@ internal sealed class KlintUIFrameLoop
 
     /// <summary>One pass: the per-frame batch when asked for, then at most one queued system action.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void DispatchSystemThreadActions()
+    public void DispatchSystemThreadActions() => DispatchOneSystemThreadAction(wakeSelf: true);
+
+    /// <summary>
+    /// One pass; true when more actions wait and the pass did not close the layout barrier, so the next pass may
+    /// start without waiting for the event.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool DispatchOneSystemThreadAction(bool wakeSelf)
     {
         FrameUpdate();
         if (!queues.TryPopSystemAction(out var action) || action == null)
         {
-            return;
+            return false;
         }
-        if (!queues.IsSystemQueueEmpty)
+        if (wakeSelf && !queues.IsSystemQueueEmpty)
         {
             queues.systemThreadEvent.Set();
         }
+        bool closedBefore = barrier.ClosedInLastPass;
+        barrier.ClosedInLastPass = false;
         try
         {
             dispatcher.DispatchSystemThreadAction(action);
@@ -221,6 +236,9 @@ internal sealed class KlintUIFrameLoop
         {
             Lumberjack.E(Tags.KLINTUI, e);
         }
+        bool closed = barrier.ClosedInLastPass;
+        barrier.ClosedInLastPass = closedBefore || closed;
+        return !closed && !queues.IsSystemQueueEmpty;
     }
 
     /// <summary>The per-frame batch; a failing step is logged and the batch goes on with the next one.</summary>
