@@ -55,7 +55,7 @@ public sealed class PagerComponentTests : IDisposable
         return props;
     }
 
-    private PagerComponent<Tile> Mount(PagerComponent<Tile>.Props props)
+    private void Mount(PagerComponent<Tile>.Props props)
     {
         tree = harness.System.CreateRenderTree(new SceneNode("UI root"));
         var rootProps = new KlintUIContainerComponent.Props();
@@ -65,33 +65,71 @@ public sealed class PagerComponentTests : IDisposable
         root = LiveElement()!;
         harness.StepUntil(() => root!.component?.GetSceneNode()?.GetComponent<ScrollController>() is not null);
         pagerNode = root.component!.GetSceneNode();
-        return (PagerComponent<Tile>)root.component!;
     }
 
     private Element? LiveElement() => tree?.currentRoot?.GetChild("Pager") as Element;
 
     private PagerComponent<Tile> Live() => (PagerComponent<Tile>)LiveElement()!.GetComponent()!;
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the UI thread, where screens call the pager, stepping frames until it ran. Each
+    /// render hands the element to another component instance, and only the UI thread sees which one is live.
+    /// </summary>
+    private T OnUIThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failure = null;
+        int done = 0;
+        KlintUISystem.RunOnSystemThread(() =>
+        {
+            try
+            {
+                result = work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            Volatile.Write(ref done, 1);
+        });
+        harness.StepUntil(() => Volatile.Read(ref done) == 1);
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("UI-thread work failed", failure);
+        }
+        return result;
+    }
+
     private KlintUIElement? ContainerElement() => LiveElement()?.GetChild(PagerComponent<Tile>.CONTAINER_ELEM_NAME);
 
     private string[] Shown() => Racing.Read(() => ContainerElement()?.GetChildren().Select(c => c.GetName()).ToArray() ?? []);
 
-    private ScrollController Engine(PagerComponent<Tile> pager) => pagerNode!.GetComponent<ScrollController>()!;
+    private ScrollController Engine() => pagerNode!.GetComponent<ScrollController>()!;
 
-    private RectTransform Container() => (RectTransform)ContainerElement()!.GetComponent()!.GetSceneNode()!.Transform;
+    /// <summary>The container's rect from the scene graph, which belongs to this (main) thread.</summary>
+    private RectTransform Container()
+    {
+        Transform own = pagerNode!.Transform;
+        for (int i = 0; i < own.ChildCount; i++)
+        {
+            if (own.GetChild(i) is RectTransform rect && rect.Node.Name == PagerComponent<Tile>.CONTAINER_ELEM_NAME)
+            {
+                return rect;
+            }
+        }
+        throw new InvalidOperationException("the pager has no container node");
+    }
 
     [Fact]
     public void Only_the_window_and_its_buffers_render_and_the_window_follows_the_scroll_index()
     {
         var tiles = MakeTiles(20);
-        PagerComponent<Tile> pager = Mount(Props(tiles));
+        Mount(Props(tiles));
         harness.StepUntil(() => Shown().Length > 0);
         Assert.Equal(["t0", "t1", "t2", "t3"], Shown()); // three visible, one buffered after, none before 0
 
-        // A render hands the element to another instance of the component: scroll through the live one.
-        pager = Live();
-        Assert.True(pager.ScrollItems(5, null, null));
-        harness.StepUntil(() => Engine(pager).State == ScrollState.IDLE && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"])
+        Assert.True(OnUIThread(() => Live().ScrollItems(5, null, null)));
+        harness.StepUntil(() => Engine().State == ScrollState.IDLE && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"])
             && MathF.Abs(Container().AnchoredPosition.Y - 500f) < 0.01f);
         Assert.Equal(500f, Container().AnchoredPosition.Y, 2);
         Assert.Equal(0, maxOffsetReached);
@@ -101,17 +139,18 @@ public sealed class PagerComponentTests : IDisposable
     public void Scrolling_past_the_end_clamps_so_the_last_page_ends_flush_and_the_end_is_reported_per_rendered_index()
     {
         var tiles = MakeTiles(20);
-        PagerComponent<Tile> pager = Mount(Props(tiles, p => p.limitMaxOffset = 300));
+        Mount(Props(tiles, p => p.limitMaxOffset = 300));
         int ended = -1;
-        Assert.True(pager.ScrollItems(100, null, i => ended = i));
-        harness.StepUntil(() => ended >= 0);
+        Assert.True(OnUIThread(() => Live().ScrollItems(100, null, i => Volatile.Write(ref ended, i))));
+        harness.StepUntil(() => Volatile.Read(ref ended) >= 0);
         Assert.Equal(17, ended);
         Assert.Equal(1700f, Container().AnchoredPosition.Y, 2);
         harness.StepUntil(() => Shown().SequenceEqual(["t16", "t17", "t18", "t19"]));
 
         // Every rendered index within numToRender + numToBuffer of the end reports once (count = numToRender + 2).
-        int nearEnd = rendered.Count(r => r.index + r.count - 1 >= 20);
-        Assert.Equal(nearEnd, maxOffsetReached);
+        // Both tallies are read between renders, on the UI thread that renders.
+        (int nearEnd, int reported) = OnUIThread(() => (rendered.Count(r => r.index + r.count - 1 >= 20), Volatile.Read(ref maxOffsetReached)));
+        Assert.Equal(nearEnd, reported);
         Assert.True(nearEnd >= 3);
     }
 
@@ -119,27 +158,32 @@ public sealed class PagerComponentTests : IDisposable
     public void Inserting_items_before_the_current_one_keeps_it_in_place()
     {
         var tiles = MakeTiles(20);
-        PagerComponent<Tile> pager = Mount(Props(tiles, p => p.initialScrollIndex = 5));
+        Mount(Props(tiles, p => p.initialScrollIndex = 5));
         harness.StepUntil(() => Shown().Contains("t5"));
         harness.StepFrames(10);
         Tile current = tiles[5];
 
         tiles.InsertRange(0, [new Tile("new0"), new Tile("new1")]);
-        Live().Element!.ReRender();
-        harness.StepUntil(() => Live().ScrollIndex == 7 && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"]));
+        OnUIThread(() =>
+        {
+            Live().Element!.ReRender();
+            return true;
+        });
+        harness.StepUntil(() => OnUIThread(() => Live().ScrollIndex) == 7 && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"])
+            && MathF.Abs(Container().AnchoredPosition.Y - 500f) < 0.01f);
         Assert.Equal(500f, Container().AnchoredPosition.Y, 2);
-        Assert.Same(current, tiles[Live().ScrollIndex]);
+        Assert.Same(current, tiles[OnUIThread(() => Live().ScrollIndex)]);
     }
 
     [Fact]
     public void An_empty_source_has_zero_bounds_and_a_scroll_only_re_renders()
     {
-        PagerComponent<Tile> pager = Mount(Props(new List<Tile>()));
-        var state = (PagerComponent<Tile>.State)pager.GetState()!;
+        Mount(Props(new List<Tile>()));
+        var state = OnUIThread(() => (PagerComponent<Tile>.State)Live().GetState()!);
         Assert.Equal(0f, state.minOffset);
         Assert.Equal(0f, state.maxOffset);
-        Assert.True(pager.ScrollToIndex(3, null, null));
-        Assert.True(pager.ScrollItems(-2, null, null));
+        Assert.True(OnUIThread(() => Live().ScrollToIndex(3, null, null)));
+        Assert.True(OnUIThread(() => Live().ScrollItems(-2, null, null)));
         harness.StepFrames(5);
         Assert.Empty(Shown());
     }

@@ -33,6 +33,13 @@ public sealed partial class PagerComponent<TData> where TData : class
         public ScrollController? controller;
         public TData? scrollIndexData;
         public float scrollIndexOffset;
+
+        // The offset the scroll engine last reported (main thread writes, UI thread reads).
+        public float engineOffset;
+
+        // The instance that rendered last: each render hands the element to another instance, and the scroll
+        // engine's callbacks outlive the one that set them up.
+        public PagerComponent<TData>? live;
         public float offsetCorrection;
         public float targetOffset = float.PositiveInfinity;
         public float minOffset = float.NegativeInfinity;

@@ -98,6 +98,7 @@ public sealed partial class PagerComponent<TData> : KlintUICompositeComponent wh
     {
         var props = (Props)baseProps!;
         State state = PagerState!;
+        state.live = this;
         if (!state.started)
         {
             state.started = true;
@@ -324,7 +325,7 @@ public sealed partial class PagerComponent<TData> : KlintUICompositeComponent wh
             inertiaStartCallback = props.enableSmoothPaging
                 ? (offset, delta, time, _) => state.targetOffset = GetSmoothPagingTargetOffset(props, state, offset, delta, time)
                 : null,
-            snapStartCallback = props.enableSnapping ? (_, _, _, _) => SnapToScrollIndex() : null,
+            snapStartCallback = props.enableSnapping ? (_, _, _, _) => state.live?.SnapToScrollIndex() : null,
         });
 
         float SmoothPagingSpeed(float offset, float delta, float time, float speed)
@@ -349,8 +350,14 @@ public sealed partial class PagerComponent<TData> : KlintUICompositeComponent wh
 
     private void OnEngineUpdate(Props props, State state, float offset)
     {
+        Volatile.Write(ref state.engineOffset, offset);
         int index = GetIndexFromOffset(props, state, offset);
-        if (index != state.scrollIndex) KlintUISystem.RunOnSystemThread(() => RenderToIndex(index));
+        // The UI thread renders the index of the latest offset when it gets there: an index worked out from an earlier
+        // offset could arrive after the list came to rest and leave the window one item behind.
+        if (index != state.scrollIndex)
+        {
+            KlintUISystem.RunOnSystemThread(() => state.live?.RenderToIndex(GetIndexFromOffset(props, state, Volatile.Read(ref state.engineOffset))));
+        }
     }
 
     public static float GetSmoothPagingTargetOffset(Props props, State state, float offset, float delta, float time)
