@@ -58,13 +58,39 @@ public sealed class SpinnerComponentTests : IDisposable
     /// <summary>The component now rendering the spinner: each re-render hands the element to another instance.</summary>
     private SpinnerComponent<string, int> Spinner() => Racing.Read(() => (SpinnerComponent<string, int>)Live()!.GetComponent()!);
 
+    /// <summary>Runs <paramref name="work"/> on the UI thread, where screens scroll the spinner, stepping frames until it ran.</summary>
+    private T OnUIThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failure = null;
+        int done = 0;
+        KlintUISystem.RunOnSystemThread(() =>
+        {
+            try
+            {
+                result = work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            Volatile.Write(ref done, 1);
+        });
+        harness.StepUntil(() => Volatile.Read(ref done) == 1);
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("UI-thread work failed", failure);
+        }
+        return result;
+    }
+
     private Element? Live() => Racing.Read(() => tree?.currentRoot?.GetChild("Spinner") as Element);
 
     private string[] Shown() => Racing.Read(() =>
         Live()?.GetChild(SpinnerComponent<string, int>.CONTAINER_ELEM_NAME)?.GetChildren().Select(c => c.GetName()).ToArray() ?? []);
 
-    private RectTransform ContainerRect() => (RectTransform)Live()!.GetChild(SpinnerComponent<string, int>.CONTAINER_ELEM_NAME)!
-        .GetComponent()!.GetSceneNode()!.Transform;
+    private RectTransform ContainerRect() => Racing.Read(() => (RectTransform)Live()!.GetChild(SpinnerComponent<string, int>.CONTAINER_ELEM_NAME)!
+        .GetComponent()!.GetSceneNode()!.Transform);
 
     [Fact]
     public void A_scroll_keeps_the_items_it_passes_rendered_until_the_strip_has_moved_then_ends_at_the_new_key()
@@ -73,7 +99,7 @@ public sealed class SpinnerComponentTests : IDisposable
         Assert.Equal(["tab4", "tab5", "tab6"], Shown());
 
         int started = -1, ended = -1;
-        Assert.True(Spinner().ScrollItems(-2, k => started = k, k => ended = k));
+        Assert.True(OnUIThread(() => Spinner().ScrollItems(-2, k => started = k, k => ended = k)));
         Assert.Equal(3, started);
         // Two extra items after the new selection: the old one and the one between stay in view while the strip moves.
         harness.StepUntil(() => Shown().SequenceEqual(["tab2", "tab3", "tab4", "tab5", "tab6"]));
@@ -85,7 +111,7 @@ public sealed class SpinnerComponentTests : IDisposable
         harness.StepFrames(5);
         Assert.Equal(new Vector3(2 * Width, 0, 0), ContainerRect().AnchoredPosition3D);
 
-        Assert.True(Spinner().ScrollItems(1, null, null));
+        Assert.True(OnUIThread(() => Spinner().ScrollItems(1, null, null)));
         harness.StepUntil(() => Shown().SequenceEqual(["tab2", "tab3", "tab4", "tab5"]));
         harness.StepUntil(() => !Spinner().IsScrolling && Shown().SequenceEqual(["tab3", "tab4", "tab5"]));
     }
@@ -95,13 +121,17 @@ public sealed class SpinnerComponentTests : IDisposable
     {
         Mount(initialKey: 7);
         bool called = false;
-        Assert.False(Spinner().ScrollItems(1, _ => called = true, _ => called = true));
+        Assert.False(OnUIThread(() => Spinner().ScrollItems(1, _ => called = true, _ => called = true)));
         harness.StepFrames(20);
         Assert.False(called);
         Assert.Equal(7, Spinner().GetSelectedKey());
         Assert.Equal(["tab6", "tab7"], Shown());
 
-        Spinner().ScrollTo(0);
+        OnUIThread(() =>
+        {
+            Spinner().ScrollTo(0);
+            return true;
+        });
         harness.StepUntil(() => Shown().SequenceEqual(["tab0", "tab1"]));
         Assert.Equal(0, Spinner().GetSelectedKey());
     }
