@@ -71,35 +71,6 @@ public sealed class PagerComponentTests : IDisposable
 
     private PagerComponent<Tile> Live() => (PagerComponent<Tile>)LiveElement()!.GetComponent()!;
 
-    /// <summary>
-    /// Runs <paramref name="work"/> on the UI thread, where screens call the pager, stepping frames until it ran. Each
-    /// render hands the element to another component instance, and only the UI thread sees which one is live.
-    /// </summary>
-    private T OnUIThread<T>(Func<T> work)
-    {
-        T result = default!;
-        Exception? failure = null;
-        int done = 0;
-        KlintUISystem.RunOnSystemThread(() =>
-        {
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            Volatile.Write(ref done, 1);
-        });
-        harness.StepUntil(() => Volatile.Read(ref done) == 1);
-        if (failure is not null)
-        {
-            throw new InvalidOperationException("UI-thread work failed", failure);
-        }
-        return result;
-    }
-
     private KlintUIElement? ContainerElement() => LiveElement()?.GetChild(PagerComponent<Tile>.CONTAINER_ELEM_NAME);
 
     private string[] Shown() => Racing.Read(() => ContainerElement()?.GetChildren().Select(c => c.GetName()).ToArray() ?? []);
@@ -128,7 +99,7 @@ public sealed class PagerComponentTests : IDisposable
         harness.StepUntil(() => Shown().Length > 0);
         Assert.Equal(["t0", "t1", "t2", "t3"], Shown()); // three visible, one buffered after, none before 0
 
-        Assert.True(OnUIThread(() => Live().ScrollItems(5, null, null)));
+        Assert.True(harness.OnUIThread(() => Live().ScrollItems(5, null, null)));
         harness.StepUntil(() => Engine().State == ScrollState.IDLE && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"])
             && MathF.Abs(Container().AnchoredPosition.Y - 500f) < 0.01f);
         Assert.Equal(500f, Container().AnchoredPosition.Y, 2);
@@ -141,7 +112,7 @@ public sealed class PagerComponentTests : IDisposable
         var tiles = MakeTiles(20);
         Mount(Props(tiles, p => p.limitMaxOffset = 300));
         int ended = -1;
-        Assert.True(OnUIThread(() => Live().ScrollItems(100, null, i => Volatile.Write(ref ended, i))));
+        Assert.True(harness.OnUIThread(() => Live().ScrollItems(100, null, i => Volatile.Write(ref ended, i))));
         harness.StepUntil(() => Volatile.Read(ref ended) >= 0);
         Assert.Equal(17, ended);
         Assert.Equal(1700f, Container().AnchoredPosition.Y, 2);
@@ -149,7 +120,7 @@ public sealed class PagerComponentTests : IDisposable
 
         // Every rendered index within numToRender + numToBuffer of the end reports once (count = numToRender + 2).
         // Both tallies are read between renders, on the UI thread that renders.
-        (int nearEnd, int reported) = OnUIThread(() => (rendered.Count(r => r.index + r.count - 1 >= 20), Volatile.Read(ref maxOffsetReached)));
+        (int nearEnd, int reported) = harness.OnUIThread(() => (rendered.Count(r => r.index + r.count - 1 >= 20), Volatile.Read(ref maxOffsetReached)));
         Assert.Equal(nearEnd, reported);
         Assert.True(nearEnd >= 3);
     }
@@ -164,26 +135,26 @@ public sealed class PagerComponentTests : IDisposable
         Tile current = tiles[5];
 
         tiles.InsertRange(0, [new Tile("new0"), new Tile("new1")]);
-        OnUIThread(() =>
+        harness.OnUIThread(() =>
         {
             Live().Element!.ReRender();
             return true;
         });
-        harness.StepUntil(() => OnUIThread(() => Live().ScrollIndex) == 7 && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"])
+        harness.StepUntil(() => harness.OnUIThread(() => Live().ScrollIndex) == 7 && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"])
             && MathF.Abs(Container().AnchoredPosition.Y - 500f) < 0.01f);
         Assert.Equal(500f, Container().AnchoredPosition.Y, 2);
-        Assert.Same(current, tiles[OnUIThread(() => Live().ScrollIndex)]);
+        Assert.Same(current, tiles[harness.OnUIThread(() => Live().ScrollIndex)]);
     }
 
     [Fact]
     public void An_empty_source_has_zero_bounds_and_a_scroll_only_re_renders()
     {
         Mount(Props(new List<Tile>()));
-        var state = OnUIThread(() => (PagerComponent<Tile>.State)Live().GetState()!);
+        var state = harness.OnUIThread(() => (PagerComponent<Tile>.State)Live().GetState()!);
         Assert.Equal(0f, state.minOffset);
         Assert.Equal(0f, state.maxOffset);
-        Assert.True(OnUIThread(() => Live().ScrollToIndex(3, null, null)));
-        Assert.True(OnUIThread(() => Live().ScrollItems(-2, null, null)));
+        Assert.True(harness.OnUIThread(() => Live().ScrollToIndex(3, null, null)));
+        Assert.True(harness.OnUIThread(() => Live().ScrollItems(-2, null, null)));
         harness.StepFrames(5);
         Assert.Empty(Shown());
     }

@@ -87,6 +87,7 @@ public sealed class ReactionWheelTests : IDisposable
         Show();
         Show(); // a second long gaze while the first wheel opens
         harness.StepUntil(() => Find(ReactionWheelModal.REACTION_ELEM_PREFIX + "Angry") is Element { state: Element.State.MOUNTED });
+        harness.StepUntilUIThreadCaughtUp();
         harness.StepFrames(5);
         Assert.Equal(1, WheelCount());
         Assert.Equal(6, ReactionWheelModal.REACTIONS.Select(r => Find(ReactionWheelModal.REACTION_ELEM_PREFIX + ReactionWheelModal.Label(r))).Count(e => e is not null));
@@ -103,6 +104,7 @@ public sealed class ReactionWheelTests : IDisposable
         hold();
         harness.StepUntil(() => WheelCount() == 0 && dismissed.Count == 1);
         Show();
+        harness.StepUntilUIThreadCaughtUp();
         harness.StepFrames(20);
 
         Assert.Equal(0, WheelCount());
@@ -126,6 +128,7 @@ public sealed class ReactionWheelTests : IDisposable
         KlintDispatch.Instance.Dispatch(new ReactionWheelStore.Dispatchables.HoverOnReaction(FeedbackReactionType.WOW));
         KlintDispatch.Instance.Dispatch(new ReactionWheelStore.Dispatchables.SelectReaction(FeedbackReactionType.WOW));
         KlintDispatch.Instance.Dispatch(new ReactionWheelStore.Dispatchables.SelectReaction((FeedbackReactionType)99));
+        harness.StepUntilUIThreadCaughtUp();
         harness.StepFrames(5);
         Assert.Empty(sent);
         Assert.Equal(FeedbackReactionType.NONE, ReactionWheelStore.Instance.hoveredReaction);

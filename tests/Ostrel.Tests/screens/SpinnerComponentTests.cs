@@ -58,32 +58,6 @@ public sealed class SpinnerComponentTests : IDisposable
     /// <summary>The component now rendering the spinner: each re-render hands the element to another instance.</summary>
     private SpinnerComponent<string, int> Spinner() => Racing.Read(() => (SpinnerComponent<string, int>)Live()!.GetComponent()!);
 
-    /// <summary>Runs <paramref name="work"/> on the UI thread, where screens scroll the spinner, stepping frames until it ran.</summary>
-    private T OnUIThread<T>(Func<T> work)
-    {
-        T result = default!;
-        Exception? failure = null;
-        int done = 0;
-        KlintUISystem.RunOnSystemThread(() =>
-        {
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            Volatile.Write(ref done, 1);
-        });
-        harness.StepUntil(() => Volatile.Read(ref done) == 1);
-        if (failure is not null)
-        {
-            throw new InvalidOperationException("UI-thread work failed", failure);
-        }
-        return result;
-    }
-
     private Element? Live() => Racing.Read(() => tree?.currentRoot?.GetChild("Spinner") as Element);
 
     private string[] Shown() => Racing.Read(() =>
@@ -99,7 +73,7 @@ public sealed class SpinnerComponentTests : IDisposable
         Assert.Equal(["tab4", "tab5", "tab6"], Shown());
 
         int started = -1, ended = -1;
-        Assert.True(OnUIThread(() => Spinner().ScrollItems(-2, k => started = k, k => ended = k)));
+        Assert.True(harness.OnUIThread(() => Spinner().ScrollItems(-2, k => started = k, k => ended = k)));
         Assert.Equal(3, started);
         // Two extra items after the new selection: the old one and the one between stay in view while the strip moves.
         harness.StepUntil(() => Shown().SequenceEqual(["tab2", "tab3", "tab4", "tab5", "tab6"]));
@@ -111,7 +85,7 @@ public sealed class SpinnerComponentTests : IDisposable
         harness.StepFrames(5);
         Assert.Equal(new Vector3(2 * Width, 0, 0), ContainerRect().AnchoredPosition3D);
 
-        Assert.True(OnUIThread(() => Spinner().ScrollItems(1, null, null)));
+        Assert.True(harness.OnUIThread(() => Spinner().ScrollItems(1, null, null)));
         harness.StepUntil(() => Shown().SequenceEqual(["tab2", "tab3", "tab4", "tab5"]));
         harness.StepUntil(() => !Spinner().IsScrolling && Shown().SequenceEqual(["tab3", "tab4", "tab5"]));
     }
@@ -121,13 +95,13 @@ public sealed class SpinnerComponentTests : IDisposable
     {
         Mount(initialKey: 7);
         bool called = false;
-        Assert.False(OnUIThread(() => Spinner().ScrollItems(1, _ => called = true, _ => called = true)));
+        Assert.False(harness.OnUIThread(() => Spinner().ScrollItems(1, _ => called = true, _ => called = true)));
         harness.StepFrames(20);
         Assert.False(called);
         Assert.Equal(7, Spinner().GetSelectedKey());
         Assert.Equal(["tab6", "tab7"], Shown());
 
-        OnUIThread(() =>
+        harness.OnUIThread(() =>
         {
             Spinner().ScrollTo(0);
             return true;

@@ -63,6 +63,39 @@ internal sealed class UITestHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the UI thread, behind everything queued there before (dispatches included),
+    /// stepping frames until it ran. Components live on that thread: each render hands an element to another
+    /// instance, and only the UI thread sees which one is live.
+    /// </summary>
+    public T OnUIThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failure = null;
+        int done = 0;
+        KlintUISystem.RunOnSystemThread(() =>
+        {
+            try
+            {
+                result = work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            Volatile.Write(ref done, 1);
+        });
+        StepUntil(() => Volatile.Read(ref done) == 1);
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("UI-thread work failed", failure);
+        }
+        return result;
+    }
+
+    /// <summary>Steps frames until the UI thread has run everything queued on it before this call.</summary>
+    public void StepUntilUIThreadCaughtUp() => OnUIThread(() => true);
+
     public static void WaitUntil(Func<bool> condition, TimeSpan? timeout = null)
     {
         Assert.True(SpinWait.SpinUntil(condition, timeout ?? DefaultTimeout), "condition not reached in time");
