@@ -78,6 +78,26 @@ internal sealed class KlintUIActionDispatcher
         }
     }
 
+    /// <summary>Unmounts a diff's batch as separate actions would: an element already invalid is skipped, and one that fails is logged without stopping the rest.</summary>
+    private void UnmountEach(List<KlintUIElement> elements)
+    {
+        foreach (var item in elements)
+        {
+            if (item is not KlintUISystem.KlintUISystemElement element || element.state == KlintUISystem.KlintUISystemElement.State.INVALID)
+            {
+                continue;
+            }
+            try
+            {
+                unmounter.UnmountElement(element);
+            }
+            catch (Exception e)
+            {
+                Lumberjack.E(Tags.KLINTUI, e);
+            }
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DispatchSystemThreadAction(KlintUISystem.SystemAction action)
     {
@@ -98,7 +118,14 @@ internal sealed class KlintUIActionDispatcher
                 }
                 break;
             case KlintUISystem.SystemAction.Action.ElementNeedsUnmount:
-                unmounter.UnmountElement(element!);
+                if (action.mElements.Count > 0)
+                {
+                    UnmountEach(action.mElements);
+                }
+                else
+                {
+                    unmounter.UnmountElement(element!);
+                }
                 break;
             case KlintUISystem.SystemAction.Action.ElementNeedsRender:
                 renderer.RenderUnmountedElement(element!, action.mRenderTree!,

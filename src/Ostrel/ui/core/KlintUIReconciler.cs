@@ -238,12 +238,27 @@ internal sealed class KlintUIReconciler
         differSystemActionsSorted.Clear();
         foreach (var kind in RegroupedActionOrder)
         {
+            KlintUISystem.SystemAction? unmounts = null;
             for (int i = differSystemActions.Count - 1; i >= 0; i--)
             {
-                if (differSystemActions[i].mAction == kind)
+                var action = differSystemActions[i];
+                if (action.mAction != kind)
                 {
-                    differSystemActionsSorted.Add(differSystemActions[i]);
+                    continue;
                 }
+                if (kind == KlintUISystem.SystemAction.Action.ElementNeedsUnmount)
+                {
+                    // One action for all of the diff's unmounts, in the same order: a cleared list is one pass, not one per row.
+                    if (unmounts == null)
+                    {
+                        unmounts = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ElementNeedsUnmount);
+                        differSystemActionsSorted.Add(unmounts);
+                    }
+                    unmounts.mElements.Add(action.mElement!);
+                    queues.FreeSystemAction(action);
+                    continue;
+                }
+                differSystemActionsSorted.Add(action);
             }
         }
         differSystemActions.Clear();

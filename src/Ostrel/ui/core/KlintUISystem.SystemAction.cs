@@ -43,6 +43,9 @@ public partial class KlintUISystem
         public Runnable? mRunnable;
         public InputEventArgsBase? mInputEventArgs;
 
+        // Elements a diff unmounts together, in order, in one pass (mElement is then null).
+        public readonly List<KlintUIElement> mElements = new();
+
         public IPooledObject? Next { get; set; }
 
         /// <summary>Drops every reference; the kind and the re-render flag stay as they are.</summary>
@@ -59,6 +62,7 @@ public partial class KlintUISystem
             mParentSceneNode = null;
             mDispatchable = null;
             mStoreChanged = null;
+            mElements.Clear();
         }
 
         public override string ToString() => $"SystemAction({mAction}, {mElement?.GetName() ?? "-"})";
