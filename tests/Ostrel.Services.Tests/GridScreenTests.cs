@@ -2,6 +2,8 @@ using Ostrel.App;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.Platform;
+using Ostrel.Platform.Native;
+using Ostrel.Platform.Video;
 using Ostrel.Screens;
 using Ostrel.ServiceContract;
 using Ostrel.UI.Components;
@@ -180,6 +182,53 @@ public sealed class GridScreenTests : IDisposable
         KlintUITextMeshComponent.Props text => text.localizedText?.ToString(),
         _ => null,
     };
+
+    [Fact]
+    public void A_flat_video_playing_behind_the_grid_shows_as_a_tile_whose_close_button_stops_it()
+    {
+        // The decoder is scripted, so the video keeps playing for as long as the test needs; the rest is the app on the service.
+        var backend = new ScriptedVideoBackend();
+        IVideoPlayerBackend previousBackend = OstrelAppLib.VideoBackend;
+        OstrelAppLib.VideoBackend = backend;
+        VideoPlayerPool.ResetForTests();
+        try
+        {
+            Boot();
+            WaitFor("Tile0", Find("Section800000000000001"));
+            MediaStore mediaStore = StoreFactory.Instance.Get<MediaStore>()!;
+            var video = (MediaFieldsModel)mediaStore.cachedMedia.Values.First(m => MediaUtil.IsVideo(m) && !MediaUtil.IsLive(m));
+            // The small seed has only spherical videos: this one is taken as flat, as a flat video would come.
+            video.IsSpherical = false;
+            video.ProjectionType = "";
+            KlintUISystem.RunOnSystemThread(() =>
+                PlaybackHelper.Play(video, "800000000000001", null, 0, switchRoute: true, playInFullscreen: false, PlaybackOrigins.GRID_SELECT));
+            TestEnvironment.Frames(() => Routes.PLAYER.IsActive && backend.Calls.Any(c => c.StartsWith("Play", StringComparison.Ordinal)), "the player");
+            nint handle = nint.Parse(backend.Calls.First(c => c.StartsWith("Play", StringComparison.Ordinal)).Split(' ')[1]);
+            backend.SendState(handle, (int)VideoPlayerObject.PlayerState.PLAY);
+            TestEnvironment.Frames(() => MediaViewController.ExistingInstance?.GetPlayerState() == VideoPlayerObject.PlayerState.PLAY, "the playing state");
+
+            BackButtonNavigation.GoBack();
+            TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid after back");
+            WaitFor("CurrentlyPlaying");
+            Assert.Equal(video.Title, Label("Title", In("CurrentlyPlaying")));
+            Assert.NotNull(In("CurrentlyPlaying", "Close"));
+            Assert.Empty(backend.CallsNamed("Stop"));
+
+            Click(() => In("CurrentlyPlaying", "Close"), "the close button");
+            TestEnvironment.Frames(() => Find("CurrentlyPlaying") == null, "the tile to go");
+            PlaybackStore playback = StoreFactory.Instance.Get<PlaybackStore>()!;
+            TestEnvironment.Frames(() => playback.IsPaused, "the stop's pause");
+            Assert.Equal(PlaybackOrigins.NONE, playback.PlaybackOrigin);
+            Assert.Contains($"Stop {handle}", backend.Calls);
+            Assert.True(Routes.GRID.IsActive);
+        }
+        finally
+        {
+            KlintUISystem.ExistingInstance?.StopSystemThread();
+            VideoPlayerPool.ResetForTests();
+            OstrelAppLib.VideoBackend = previousBackend;
+        }
+    }
 
     [Fact]
     public void Creator_and_game_tiles_open_their_screens_with_sections_and_back_returns()
