@@ -2,8 +2,11 @@ using System.Diagnostics;
 using Ostrel.Engine;
 using Ostrel.Engine.Desktop;
 using Ostrel.Foundation;
+using Ostrel.Platform.Native;
+using Ostrel.Platform.Video;
 using Ostrel.Screens;
 using Ostrel.Services;
+using Ostrel.Tests.Platform.Video;
 using Ostrel.Tests.Screens.Playback;
 using Ostrel.Tests.Services.Images;
 using Ostrel.Tests.UI.Core;
@@ -140,6 +143,66 @@ public sealed class PlaybackWindowTests(AppWindowFixture window)
     {
         clock.Advance(1.0 / 60.0);
         return window.Host.RenderFrames(1);
+    }
+
+    [Fact]
+    public void An_equirectangular_video_shows_around_the_viewer_with_a_level_horizon()
+    {
+        string folder = Directory.CreateTempSubdirectory("ostrel-playback-video-").FullName;
+        // Sky over ground, split at mid height: the horizon of an equirectangular picture.
+        Ffmpeg("-f", "lavfi", "-i", "color=c=0x3C78E6:s=128x64:r=30:d=2,drawbox=x=0:y=32:w=128:h=32:color=0x966428:t=fill",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-metadata:s:v:0", "projection=equirectangular",
+            Path.Combine(folder, "horizon.mkv"));
+        using var files = new MediaFileServer(folder);
+        var mixer = new AudioMixCore();
+        using var output = new SilentAudioOutput(mixer);
+        output.Start();
+        IVideoPlayerBackend previous = OstrelAppLib.VideoBackend;
+        using var backend = new FfmpegVideoBackend(FfmpegVideoOptions.Default with { Mixer = mixer, TemporaryFolder = folder });
+        using var harness = new PlaybackHarness();
+        string shots = Path.Combine(Path.GetTempPath(), "ostrel-playback-shots");
+        Directory.CreateDirectory(shots);
+        window.Run(() =>
+        {
+            window.ResetEngine(clock);
+            OstrelAppLib.VideoBackend = backend;
+            VideoPlayerPool.ResetForTests();
+            _ = MainThreadExecutor.Instance;
+            new SceneNode("Surfaces").AddComponent<SurfaceManager>();
+            Camera();
+            MediaViewInternalController[] views = MediaViewBuilder.BuildBoth();
+            _ = MediaViewController.Instance;
+            PlaybackHelper.MediaView = new MediaViewPlaybackView();
+            try
+            {
+                MediaFieldsModel video = PlaybackHarness.VideoMedia("horizon");
+                video.ProjectionType = "equirectangular";
+                video.PlayableUrl = files.Url("horizon.mkv");
+                PlaybackHelper.Play(video, null, null, 0, true, true, PlaybackOrigins.GRID_SELECT);
+                Screenshot shot = RenderUntil(() => views[1].FadeExposure >= 0.999f && views[1].VideoPlayerState == VideoPlayerObject.PlayerState.PLAY, "the video to fade in");
+                shot.Save(Path.Combine(shots, "equirect-video.png"));
+                Assert.Equal(MediaType.VIDEO_SPHERE, views[1].MediaType);
+                AssertHorizon(shot, Sky, Ground, "equirectangular video");
+            }
+            finally
+            {
+                PlaybackHelper.Stop();
+                VideoPlayerPool.ResetForTests();
+                OstrelAppLib.VideoBackend = previous;
+                window.ResetEngine();
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            }
+        });
+    }
+
+    private static void Ffmpeg(params string[] arguments)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in new[] { "-v", "error", "-y" }.Concat(arguments)) info.ArgumentList.Add(argument);
+        using Process process = Process.Start(info)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, "ffmpeg failed: " + errors);
     }
 
     private static void AssertHorizon(Screenshot shot, Color32 sky, Color32 ground, string what)
