@@ -306,6 +306,7 @@ public static class PlaybackHelper
         if (map == null)
         {
             Lumberjack.E(TAG, "the media view has no tile map");
+            MediaView.ShowMediaLoadFailed();
             return;
         }
         map.ResetTileCounts();
