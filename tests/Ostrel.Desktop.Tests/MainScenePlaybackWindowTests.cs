@@ -8,6 +8,7 @@ using Ostrel.Engine.Desktop;
 using Ostrel.Platform.Headset;
 using Ostrel.Screens;
 using Ostrel.Services;
+using Ostrel.UI.Core;
 
 /// <summary>A video played through the playback helper in the main scene the composition root builds, as the window shows it.</summary>
 public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) : IClassFixture<MainSceneWindowFixture>
@@ -33,19 +34,18 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
                 var options = CommandLineOptions.Parse(["--data-dir", dataDir]);
                 var scenes = AppScenes.Create();
                 CompositionRoot.Build(options, scenes, hasWindow: true, clock);
-                int stopsSeen = 0;
-                IRoutePlayback wired = AppRootViewComponent.RoutePlayback!;
-                AppRootViewComponent.RoutePlayback = new CountingRoutePlayback(wired, () => Interlocked.Increment(ref stopsSeen));
                 window.Host.Attach();
                 DesktopHeadsetFeed.Install(DesktopHeadsetMode.Headset);
                 CompositionRoot.OpenScene(options, scenes);
                 // The boot shows the grid first; leaving it for a play before its route change is through would stop the play.
                 var boot = Stopwatch.StartNew();
-                while (!Routes.GRID.IsActive || Volatile.Read(ref stopsSeen) == 0)
+                for (int quiet = 0; quiet < 10;)
                 {
                     Assert.True(boot.Elapsed < TimeSpan.FromSeconds(30), "the grid did not show");
                     clock.Advance(1.0 / 60.0);
                     window.Host.RenderFrames(1);
+                    KlintUISystem ui = KlintUISystem.Current;
+                    quiet = Routes.GRID.IsActive && ui.IsSystemQueueEmpty && ui.IsMainThreadQueueEmpty ? quiet + 1 : 0;
                 }
 
                 var video = new MediaFieldsModel
@@ -80,23 +80,11 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
             }
             finally
             {
-                AppRootViewComponent.RoutePlayback = new PlaybackRouteSide();
                 window.ResetEngine();
                 Directory.Delete(dataDir, recursive: true);
                 Directory.Delete(media, recursive: true);
             }
         });
-    }
-
-    private sealed class CountingRoutePlayback(IRoutePlayback inner, Action onStop) : IRoutePlayback
-    {
-        public void LeaveDeeplinkMode() => inner.LeaveDeeplinkMode();
-
-        public void Stop()
-        {
-            onStop();
-            inner.Stop();
-        }
     }
 
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 30 && Math.Abs(a.G - b.G) <= 30 && Math.Abs(a.B - b.B) <= 30;
