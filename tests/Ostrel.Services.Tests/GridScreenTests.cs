@@ -171,6 +171,28 @@ public sealed class GridScreenTests : IDisposable
         TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid after back");
     }
 
+    [Fact]
+    public void A_360_photo_from_its_tile_shows_as_a_cube_map_around_the_viewer()
+    {
+        Boot();
+        TestEnvironment.Frames(() => Find("Tile0", Find("Section800000000000001")) != null, "the first section's tiles");
+        Click(() => In("Section800000000000001", "Tile0", "Thumbnail"), "the first tile");
+        TestEnvironment.Frames(() => StoreFactory.Instance.Get<PlaybackStore>()!.MediaId != null, "the play");
+        Assert.True(StoreFactory.Instance.Get<PlaybackStore>()!.Media!.IsSpherical);
+
+        // The seeded panorama comes with a cube strip, which the photo loader fills into the view's cube map.
+        MediaViewInternalController? shown = null;
+        TestEnvironment.Frames(() =>
+        {
+            clock.Advance(1.0 / 60.0);
+            shown = EngineRuntime.FindObjectsByType<MediaViewInternalController>()
+                .FirstOrDefault(view => view.MediaType == MediaType.PHOTO_CUBEMAP && view.cubemapSkybox?.ActiveSelf == true);
+            return shown?.cubemapRenderer?.SharedMaterial?.GetTexture(MediaViewInternalController.CubeId) != null
+                && shown.loadingSpinner?.ActiveSelf != true;
+        }, "the photo around the viewer");
+        Assert.True(Routes.FULLSCREEN.IsActive);
+    }
+
     private static void WaitFor(string name, KlintUIElement? under = null) =>
         TestEnvironment.Frames(() => Find(name, under) != null, name);
 

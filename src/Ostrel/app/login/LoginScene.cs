@@ -45,6 +45,11 @@ public static class LoginScene
         ReticleController reticle = ReticleController.Create(rig.CenterEyeCamera);
         reticle.Transform.LocalPosition = new Vector3(0f, 0f, ReticleController.DEFAULT_RETICLE_DISTANCE);
 
+        // The remote points at the panel as it does in the main scene; without one the head gazes.
+        var selector = new SceneNode(OstrelMainScene.CONTROLLER_SELECTOR_NODE).AddComponent<ControllerSelector>();
+        selector.shellVrControllerTemplate = ControllerModels.CreateShellVrControllerTemplate();
+        selector.veyraPilotControllerTemplate = ControllerModels.CreateVeyraPilotControllerTemplate();
+
         var referencesNode = new SceneNode(OstrelMainScene.REFERENCES_NODE);
         OstrelMainSceneReferences references = referencesNode.AddComponent<OstrelMainSceneReferences>();
         references.cameraRig = rigNode;
