@@ -37,4 +37,7 @@ public interface IRoomNetworkCallbacks
     void OnMasterClientSwitched(int newMasterId);
 
     void OnEvent(byte code, object? content, int senderId);
+
+    /// <summary>The service refused a request of ours (named by <paramref name="request"/>); nothing changed.</summary>
+    void OnRequestRefused(string request, int code, string message);
 }

@@ -355,6 +355,15 @@ public sealed partial class RoomManager
         }
     }
 
+    public void OnRequestRefused(string request, int code, string message)
+    {
+        Lumberjack.E(TAG, "the rooms service refused ", request, ": ", code, " ", message);
+        if (request == "SetMaster")
+        {
+            ShowToast(TRANSFER_FAILED_TEXT);
+        }
+    }
+
     private void SetUpLocalPlayer(IRoomNetwork network)
     {
         if (_localPlayerSceneNode != null)

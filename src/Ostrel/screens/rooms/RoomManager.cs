@@ -236,7 +236,7 @@ public sealed partial class RoomManager : Component, IRoomNetworkCallbacks
         if (IsHost())
         {
             MainThreadExecutor.Instance.Submit(() =>
-                Network?.SetRoomProperties(new Dictionary<string, object?> { [ROOM_SKIP_VOTES] = Array.Empty<object>() }));
+                Network?.SetRoomProperties(new Dictionary<string, object?> { [ROOM_SKIP_VOTES] = null }));
         }
     }
 
