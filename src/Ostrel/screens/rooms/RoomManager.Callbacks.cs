@@ -176,6 +176,7 @@ public sealed partial class RoomManager
         {
             network.SetRoomProperties(new Dictionary<string, object?> { [ROOM_HOST_CVNID] = SessionManager.SessionInfo?.GetUserId() });
         }
+        EnsureTemplates();
         SetUpLocalPlayer(network);
         if (mediaSynchronizer != null)
         {
