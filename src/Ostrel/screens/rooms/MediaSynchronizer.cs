@@ -183,6 +183,9 @@ public sealed class MediaSynchronizer : Component, IRoomNetworkView
             bool resume = masterPlayerState is VideoPlayerObject.PlayerState.PREPARE_START or VideoPlayerObject.PlayerState.PREPARE_UNPAUSE
                 or VideoPlayerObject.PlayerState.PLAY;
             playback.Seek(masterProgress, resume, NONE_ORIGIN);
+            // The seek itself resumes or keeps the pause; the state is looked at again next frame.
+            lastStateChangeTime = now;
+            return;
         }
         if (now - lastStateChangeTime < MIN_SECONDS_BETWEEN_STATE_CHANGES)
         {
