@@ -95,6 +95,9 @@ public sealed partial class RoomClient : IDisposable
         set => field = Math.Clamp(value, 1, 60);
     } = 20;
 
+    /// <summary>The certificate authority the TLS connection trusts; null: the app's (<see cref="ServiceSettings.CertificateAuthorityFile"/>).</summary>
+    public string? CertificateAuthorityFile { get; set; }
+
     /// <summary>Seconds on the client's clock since it was made.</summary>
     public double Now => clock.GetElapsedTime(startTimestamp).TotalSeconds;
 
@@ -138,7 +141,7 @@ public sealed partial class RoomClient : IDisposable
         Version = version;
         State = RoomClientState.Connecting;
         int current = ++generation;
-        connection = new RoomConnection(builder.Uri, accessToken, frame => OnFrame(current, frame), cause => OnClosed(current, cause));
+        connection = new RoomConnection(builder.Uri, accessToken, CertificateAuthorityFile ?? ServiceSettings.CertificateAuthorityFile, frame => OnFrame(current, frame), cause => OnClosed(current, cause));
         connection.Start();
         return true;
     }

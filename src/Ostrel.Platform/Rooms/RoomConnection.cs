@@ -14,6 +14,7 @@ internal sealed class RoomConnection
 {
     private readonly Uri uri;
     private readonly string accessToken;
+    private readonly string? certificateAuthorityFile;
     private readonly Action<byte[]> onFrame;
     private readonly Action<string> onClosed;
     private readonly Channel<(byte[] Frame, bool Reliable)> outgoing =
@@ -22,8 +23,9 @@ internal sealed class RoomConnection
     private long queuedBytes;
     private int closed;
 
-    public RoomConnection(Uri uri, string accessToken, Action<byte[]> onFrame, Action<string> onClosed)
+    public RoomConnection(Uri uri, string accessToken, string? certificateAuthorityFile, Action<byte[]> onFrame, Action<string> onClosed)
     {
+        this.certificateAuthorityFile = certificateAuthorityFile;
         this.uri = uri;
         this.accessToken = accessToken;
         this.onFrame = onFrame;
@@ -59,7 +61,7 @@ internal sealed class RoomConnection
         string cause;
         try
         {
-            using var invoker = new HttpMessageInvoker(ServiceHttp.CreateSocketHandler(ServiceSettings.CertificateAuthorityFile));
+            using var invoker = new HttpMessageInvoker(ServiceHttp.CreateSocketHandler(certificateAuthorityFile));
             using var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
             connectTimeout.CancelAfter(TimeSpan.FromSeconds(10));
             await socket.ConnectAsync(uri, invoker, connectTimeout.Token);

@@ -68,12 +68,12 @@ public static class RoomValues
                 if (reader.NextCode == MessagePackCode.UInt64)
                 {
                     ulong u = reader.ReadUInt64();
-                    return u <= int.MaxValue ? (int)u : u <= long.MaxValue ? (long)u : throw new RoomFrameException("integer out of range");
+                    return u <= int.MaxValue ? (object)(int)u : u <= long.MaxValue ? (long)u : throw new RoomFrameException("integer out of range");
                 }
                 long l = reader.ReadInt64();
-                return l is >= int.MinValue and <= int.MaxValue ? (int)l : l;
+                return l is >= int.MinValue and <= int.MaxValue ? (object)(int)l : l;
             case MessagePackType.Float:
-                return reader.NextCode == MessagePackCode.Float32 ? reader.ReadSingle() : reader.ReadDouble();
+                return reader.NextCode == MessagePackCode.Float32 ? (object)reader.ReadSingle() : reader.ReadDouble();
             case MessagePackType.String:
                 return ReadText(ref reader, RoomProtocol.MaxTextLength);
             case MessagePackType.Binary:
@@ -186,7 +186,7 @@ public static class RoomValues
     {
         var bytes = new byte[4 * values.Length];
         for (int i = 0; i < values.Length; i++)
-            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes[(4 * i)..], values[i]);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(4 * i), values[i]);
         writer.WriteRaw(bytes);
     }
 }
