@@ -178,6 +178,7 @@ public sealed partial class RoomManager
         }
         EnsureTemplates();
         SetUpLocalPlayer(network);
+        network.SetVoiceRecorderEnabled(true);
         if (mediaSynchronizer != null)
         {
             mediaSynchronizer.Initialize(network);
@@ -202,6 +203,7 @@ public sealed partial class RoomManager
         Dispatch(new RoomStore.Dispatchables.UpdateRoomName(null));
         _playerCvnids.Clear();
         announcedPlayers.Clear();
+        pendingUserFetches.Clear();
         UpdatePlayersList();
         if (_localPlayerSceneNode != null)
         {
@@ -209,6 +211,7 @@ public sealed partial class RoomManager
             _localPlayerSceneNode = null;
         }
         mediaSynchronizer?.Node.SetActive(false);
+        Network?.SetVoiceRecorderEnabled(false);
         if (afterLeaving is { } next)
         {
             afterLeaving = null;
@@ -409,13 +412,31 @@ public sealed partial class RoomManager
             SetRemoteDescription(playerId, cached);
             return;
         }
-        RoomUserFetcher.Fetch(userId, (_, description) => MainThreadExecutor.Instance.Submit(() =>
-            SetRemoteDescription(playerId, description ?? OstrelAvatarHelper.GetRandomAvatarDesc(AvatarReferences.RANDOM_AVATAR_STD_DEV))),
+        // One fetch per user: the same user may be in the room twice (two headsets).
+        if (pendingUserFetches.TryGetValue(userId, out List<int>? waiting))
+        {
+            waiting.Add(playerId);
+            return;
+        }
+        pendingUserFetches[userId] = [playerId];
+        RoomUserFetcher.Fetch(userId, (_, description) => MainThreadExecutor.Instance.Submit(() => OnUserFetched(userId, description)),
             () => MainThreadExecutor.Instance.Submit(() =>
             {
-                Lumberjack.W(TAG, "the avatar of player ", playerId, " could not be fetched; a random one stands in");
-                SetRemoteDescription(playerId, OstrelAvatarHelper.GetRandomAvatarDesc(AvatarReferences.RANDOM_AVATAR_STD_DEV));
+                Lumberjack.W(TAG, "the avatar of user ", userId, " could not be fetched; a random one stands in");
+                OnUserFetched(userId, null);
             }));
+    }
+
+    private void OnUserFetched(string userId, AvatarDescription? description)
+    {
+        if (!pendingUserFetches.Remove(userId, out List<int>? players))
+        {
+            return;
+        }
+        foreach (int playerId in players)
+        {
+            SetRemoteDescription(playerId, description ?? OstrelAvatarHelper.GetRandomAvatarDesc(AvatarReferences.RANDOM_AVATAR_STD_DEV));
+        }
     }
 
     private void SetRemoteDescription(int playerId, AvatarDescription description)

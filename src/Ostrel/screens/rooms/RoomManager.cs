@@ -55,6 +55,7 @@ public sealed partial class RoomManager : Component, IRoomNetworkCallbacks
     private readonly Dictionary<int, int> _avatarRefCount = new();
     private readonly Dictionary<int, int> seats = new();
     private readonly HashSet<int> announcedPlayers = new();
+    private readonly Dictionary<string, List<int>> pendingUserFetches = new(StringComparer.Ordinal);
     private Action? afterLeaving;
 
     /// <summary>The rooms service; the composition root sets the real client, tests a scripted one.</summary>
