@@ -12,7 +12,7 @@ namespace Ostrel.App;
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
 /// path split and analytics, the controller's and the toast's analytics events, the headset detection, the paint
 /// layer's name, the avatar build's rig, the motion components bundle templates may carry, the Java side's prefetch
-/// queries and their parsers, the request helper's toast and expired-session sign-out, the media type of analytics events and the room presence the shell asks about. Connecting again replaces the same connections.
+/// queries and their parsers, the request helper's toast and expired-session sign-out, the media type of analytics events, the screens' remote images and the room presence the shell asks about. Connecting again replaces the same connections.
 /// </summary>
 public static class AppWiring
 {
@@ -37,5 +37,26 @@ public static class AppWiring
         RoomPresence.IsInRoom = static () => StoreFactory.Instance.Get<RoomStore>()?.IsInRoom ?? false;
         RoomPresence.IsHost = static () => StoreFactory.Instance.Get<RoomStore>()?.IsHost ?? false;
         OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
+        AsyncImageMeshComponent.Source = new PhotoLoaderImageSource();
+        // Stores hear only what is dispatched after they exist: the screens' stores listen from the start.
+        _ = StoreFactory.Instance.Get<SectionStore>();
+        _ = StoreFactory.Instance.Get<MediaStore>();
+        _ = StoreFactory.Instance.Get<ProfileStore>();
+        _ = StoreFactory.Instance.Get<TabsStore>();
+        _ = StoreFactory.Instance.Get<SearchStore>();
+        _ = StoreFactory.Instance.Get<GameStore>();
+        _ = StoreFactory.Instance.Get<GridScreenStore>();
+        ConnectPlayback();
+    }
+
+    /// <summary>Playback behind the shell, the routes, sign-out, live-status replays and the media views.</summary>
+    private static void ConnectPlayback()
+    {
+        OstrelMainSceneInitialization.Playback = new PlaybackShell();
+        AppRootViewComponent.RoutePlayback = new PlaybackRouteSide();
+        Sessions.StopMediaPlayback = PlaybackHelper.Stop;
+        MediaStore.PlaybackRefresh = PlaybackHelper.Refresh;
+        MediaViewController.OnVideoPlaybackEnded = OstrelMainSceneInitialization.OnVideoPlaybackEnded;
+        PlaybackHelper.LatestLiveComment = CommentsStore.DispatchLiveComment;
     }
 }

@@ -345,7 +345,8 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         _ = MainThreadExecutor.Instance;
         // The virtual keyboard's references arrive with the keyboard.
         _ = Watchdog.Instance;
-        // The first-use thumbnail prompt and the media view controller arrive with the screens and playback.
+        // The first-use thumbnail prompt arrives with the screens.
+        _ = MediaViewController.Instance;
     }
 
     private static void AfterLogin(SessionInfo session)
@@ -434,6 +435,11 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         if (Node.GetComponent<SurfaceManager>() == null)
         {
             Node.AddComponent<SurfaceManager>();
+        }
+
+        if (Node.GetComponent<BackButtonNavigation>() == null)
+        {
+            Node.AddComponent<BackButtonNavigation>();
         }
     }
 

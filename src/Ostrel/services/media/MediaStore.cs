@@ -34,6 +34,11 @@ public sealed partial class MediaStore : KlintStore
         SectionsPrefetchParser.ParseSuccess prefetch => PutStories(prefetch.storiesList) | PutSectionMedia(prefetch.sections),
         TabsFetcher.FetchSuccess tabs => PutSectionMedia(tabs.sections),
         NavTileComponentsFetcher.FetchSuccess navTiles => PutSectionMedia([navTiles.section]),
+        ProfileChannelsFetcher.FetchSuccess profile => PutSectionMedia(profile.sections),
+        VideoChannelFetcher.FetchSuccess channel => PutSectionMedia([channel.section]),
+        SectionComponentsFetcher.FetchSuccess page => PutSectionMedia([page.section]),
+        SearchFetcher.FetchSuccess search => PutSectionMedia([search.section]),
+        GameSectionsFetcher.FetchSuccess game => PutSectionMedia(game.sections),
         _ => false,
     };
 
@@ -65,7 +70,7 @@ public sealed partial class MediaStore : KlintStore
         bool any = false;
         foreach (SectionStore.Section section in sections)
         {
-            foreach (object component in section.components)
+            foreach (object component in section.components.ToArray())
             {
                 if (component is ComponentModel { Media: { Id.Length: > 0 } media })
                 {
