@@ -49,6 +49,7 @@ public sealed class RoomAppTests : IDisposable
         ServiceSettings.CertificateAuthorityFile = service.Service.CertificateAuthorityFile;
         ServiceHttp.Reset();
         RequestHelper.Reset();
+        RoomUserFetcher.Reset();
         SessionManager.SessionInfo = new SessionInfo(SeedIds.EmployeeViewerId, service.EmployeeToken, "Employee", null, true, null);
 
         if (!File.Exists(bundle))
@@ -98,6 +99,7 @@ public sealed class RoomAppTests : IDisposable
         store.DetachFromDispatch();
         SessionManager.SessionInfo = SessionInfo.Empty;
         RequestHelper.Reset();
+        RoomUserFetcher.Reset();
         ServiceSettings.Reset();
         ServiceHttp.Reset();
         EngineRuntime.Reset(new ManualClock());

@@ -163,7 +163,18 @@ public sealed partial class RoomManager
 
     public void OnJoinedLobby() => Dispatch(new RoomStore.Dispatchables.UpdateConnected(true));
 
-    public void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms) => Dispatch(new RoomStore.Dispatchables.UpdateAvailableRooms(rooms));
+    public void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms)
+    {
+        Dispatch(new RoomStore.Dispatchables.UpdateAvailableRooms(rooms));
+        // The rooms row names each room's host.
+        foreach (string hostId in rooms.Select(GetRoomHostCvnid).OfType<string>().Distinct())
+        {
+            if (Store()?.GetProfile(hostId) == null)
+            {
+                RoomUserFetcher.Fetch(hostId, null, null);
+            }
+        }
+    }
 
     public void OnCreatedRoom() => ShowToast(ROOM_CREATED_TEXT);
 

@@ -248,6 +248,15 @@ public sealed partial class RoomStore : KlintStore
         _ => false,
     };
 
+    // The grid's rows listen to the section store: a change of the rooms row or of a host's profile redraws them.
+    private static void NotifyRoomsRow()
+    {
+        if (StoreFactory.Instance.Get<SectionStore>() is { HasSubscribers: true } sections)
+        {
+            sections.EmitUpdate(null);
+        }
+    }
+
     public override void Reset()
     {
         lock (gate)
@@ -301,6 +310,7 @@ public sealed partial class RoomStore : KlintStore
             RoomsSection.components.Clear();
             RoomsSection.components.AddRange(rows);
         }
+        NotifyRoomsRow();
         return true;
     }
 
@@ -333,6 +343,7 @@ public sealed partial class RoomStore : KlintStore
                 }
             }
         }
+        NotifyRoomsRow();
         return true;
     }
 
@@ -399,6 +410,7 @@ public sealed partial class RoomStore : KlintStore
         {
             Lumberjack.E(TAG, "a profile-ready callback failed: ", e);
         }
+        NotifyRoomsRow();
         return true;
     }
 
