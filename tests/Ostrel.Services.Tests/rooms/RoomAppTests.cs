@@ -131,7 +131,7 @@ public sealed class RoomAppTests : IDisposable
         // B's head pose moves the head target of B's avatar; C's stays where C holds it.
         Step(() => Vector3.Distance(bRemote.HeadIk!.LocalPosition, BHead + RemotePlayerController.EYE_OFFSET) < 0.01f);
         Assert.True(Math.Abs(Quaternion.Dot(bPlayer.HeadRotation, bRemote.HeadIk!.LocalRotation)) > 0.999f);
-        Assert.True(Vector3.Distance(cRemote.HeadIk!.LocalPosition, RemotePlayerController.EYE_OFFSET) < 0.01f);
+        Step(() => cRemote.HeadIk is { } head && Vector3.Distance(head.LocalPosition, RemotePlayerController.EYE_OFFSET) < 0.01f);
 
         // B talks: B's avatar's lips follow what the app hears.
         var bVoice = new RoomVoice(b, static () => new RoomVoiceWavCapture(Vowel(2f)));
