@@ -44,6 +44,10 @@ public sealed class GridScreenTests : IDisposable
         ToastController.ToastShown = previousToastShown;
         SettingsPanel.SignOut = previousSignOut;
         KlintUISystem.ExistingInstance?.StopSystemThread();
+        // The boot connected this user's services: they end with the test, as a sign-out ends them.
+        MqttConnection.BeforeLogout();
+        MqttConfig.ResetDefault();
+        MobileConfigFactory.Instance.BeforeLogout();
         EngineRuntime.Reset(new ManualClock());
         foreach (KlintStore store in StoreFactory.Instance.GetAllItems<KlintStore>()) store.Reset();
         SessionManager.SessionInfo = SessionInfo.Empty;
