@@ -46,6 +46,12 @@ public sealed class RoomPanelComponent : KlintUICompositeComponent
     /// <summary>Puts the panel on a node of its own to the viewer's left, in a render tree of its own (main thread).</summary>
     public static SceneNode Mount(KlintUISystem system)
     {
+        // Stores made after the UI system started are not heard unless subscribed: the panel's, and the section store
+        // whose update redraws the grid's rooms row.
+        foreach (KlintStore? store in new KlintStore?[] { RoomStore, PanelStore, StoreFactory.Instance.Get<SectionStore>() })
+        {
+            if (store != null) system.SubscribeToStore(store);
+        }
         var node = new SceneNode(NODE_NAME);
         node.Transform.Rotation = EngineMath.EulerToQuaternion(0f, YAW_DEGREES, 0f);
         node.AddComponent<RoomChatInput>();

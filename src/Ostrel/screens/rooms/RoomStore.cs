@@ -251,10 +251,7 @@ public sealed partial class RoomStore : KlintStore
     // The grid's rows listen to the section store: a change of the rooms row or of a host's profile redraws them.
     private static void NotifyRoomsRow()
     {
-        if (StoreFactory.Instance.Get<SectionStore>() is { HasSubscribers: true } sections)
-        {
-            sections.EmitUpdate(null);
-        }
+        StoreFactory.Instance.Get<SectionStore>()?.EmitUpdate(null);
     }
 
     public override void Reset()
