@@ -67,7 +67,6 @@ public sealed partial class RoomManager
             mediaSynchronizer?.Initialize(network);
         }
         network.Service();
-        if (Time.FrameCount % 300 == 0) Lumberjack.E(TAG, "DEBUG update state ", network.IsConnected, " inroom ", network.InRoom, " store ", Store()?.IsInRoom, " cb ", ReferenceEquals(network.Callbacks, this));
     }
 
     protected override void OnDestroy()
@@ -177,11 +176,7 @@ public sealed partial class RoomManager
         }
     }
 
-    public void OnCreatedRoom()
-    {
-        Lumberjack.E(TAG, "DEBUG created");
-        ShowToast(ROOM_CREATED_TEXT);
-    }
+    public void OnCreatedRoom() => ShowToast(ROOM_CREATED_TEXT);
 
     public void OnJoinedRoom()
     {
