@@ -16,7 +16,8 @@ public sealed class RoomPanelComponent : KlintUICompositeComponent
     public const string NODE_NAME = "RoomPanel";
     public const float WIDTH = 900f;
     public const float HEIGHT = 1180f;
-    public const float YAW_DEGREES = -62f;
+    /// <summary>Where the panel's middle sits round the viewer, left of the screens ahead.</summary>
+    public const float YAW_DEGREES = -55f;
     public const int SHOWN_CHAT_LINES = 6;
     public const int SHOWN_PLAYLIST_ITEMS = 4;
     public const string SKIP_ORIGIN = "swipe_right";
@@ -43,7 +44,10 @@ public sealed class RoomPanelComponent : KlintUICompositeComponent
 
     public override bool ShouldComponentRerender(KlintUIBaseComponent.Props? nextProps) => true;
 
-    /// <summary>Puts the panel on a node of its own to the viewer's left, in a render tree of its own (main thread).</summary>
+    /// <summary>
+    /// Puts the panel in a render tree of its own on the screens' cylinder, to the viewer's left (main thread): laid out
+    /// flat at the curving radius and bent round like the grid, so the pointer finds it the way it finds the grid.
+    /// </summary>
     public static SceneNode Mount(KlintUISystem system)
     {
         // Stores made after the UI system started are not heard unless subscribed: the panel's, and the section store
@@ -53,14 +57,15 @@ public sealed class RoomPanelComponent : KlintUICompositeComponent
             if (store != null) system.SubscribeToStore(store);
         }
         var node = new SceneNode(NODE_NAME);
-        node.Transform.Rotation = EngineMath.EulerToQuaternion(0f, YAW_DEGREES, 0f);
         node.AddComponent<RoomChatInput>();
+        float radius = CurvingShaderHelper.CURVING_RADIUS;
         KlintUISystem.KlintUISystemRenderTree tree = system.CreateRenderTree(node);
         system.RenderTree(tree, KlintUISystem.CreateElement<RoomPanelComponent>(NODE_NAME, new KlintUIBaseComponent.Props
         {
             localScale = StylesOstrel.UIGridScale,
-            anchoredPosition3D = new Vector3(0f, 0f, 8f),
+            anchoredPosition3D = new Vector3(radius * YAW_DEGREES * MathF.PI / 180f, 0f, radius),
             sizeDelta = Vector2.Zero,
+            enableCurvingShader = true,
         }));
         return node;
     }
