@@ -49,6 +49,7 @@ public static class OstrelMainScene
         references.toastController = ToastController.Create();
 
         BaseMaterials.Install(Materials.Instance);
+        EmojiSheet.Install();
 
         // What surrounds the viewer: two media views taking turns, the first showing the environment's skybox.
         MediaViewInternalController[] mediaViews = MediaViewBuilder.BuildBoth();
