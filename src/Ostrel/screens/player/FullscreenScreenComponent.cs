@@ -193,6 +193,10 @@ public sealed class FullscreenScreenComponent : KlintUICompositeComponent
         state.swipeHint.Transform.LocalPosition = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * (DISTANCE - 1f);
         state.swipeHint.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         state.swipeHint.Transform.LocalScale = StylesOstrel.UIMiddlegroundScale;
+        if (Element?.GetChild(ROOT_ELEM_NAME)?.GetComponent()?.GetSceneNode() is { } node)
+        {
+            (node.GetComponent<PlayingMediaWatcher>() ?? node.AddComponent<PlayingMediaWatcher>()).element = Element;
+        }
     }
 
     public override void MainThread_WillUnmount(Props? props)

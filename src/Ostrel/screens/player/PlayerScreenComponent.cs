@@ -160,6 +160,8 @@ public sealed class PlayerScreenComponent : KlintUICompositeComponent
         {
             state.swipeHint = SwipeUIController.Create(node.Transform);
             state.swipeHint.Transform.LocalPosition = new Vector3(0f, 0f, -40f);
+            PlayingMediaWatcher watcher = node.GetComponent<PlayingMediaWatcher>() ?? node.AddComponent<PlayingMediaWatcher>();
+            watcher.element = Element;
         }
     }
 

@@ -160,6 +160,11 @@ internal sealed class KlintUIStoreFanOut
         }
         foreach (var store in required)
         {
+            // A store made after start-up is heard from the first element that requires it.
+            if (store is KlintStore klintStore && subscribedStores?.Contains(klintStore) != true)
+            {
+                SubscribeToStore(klintStore);
+            }
             var key = store.GetType();
             if (!storesToElements.TryGetValue(key, out var elements))
             {
