@@ -241,4 +241,39 @@ public sealed class PlayerScreenTests : IDisposable
         app.Click(FeedbackBarComponent.LIKE_ELEM_NAME);
         app.Harness.StepUntil(() => app.Media[0].Feedback!.ViewerReaction == "NONE");
     }
+
+    [Fact]
+    public void In_full_screen_a_click_on_the_media_pauses_with_a_card_and_the_next_click_goes_on()
+    {
+        app.Mount<FullscreenScreenComponent>("Screen");
+        Element root = app.WaitFor(FullscreenScreenComponent.ROOT_ELEM_NAME);
+        void Press(VirtualButtons button) => Racing.Read(() => app.Find(FullscreenScreenComponent.ROOT_ELEM_NAME)!.GetProps()!.globalClickUpEvent!)(root, PlayerFixture.Press(button));
+
+        Assert.Null(app.Find(FullscreenScreenComponent.CARD_ELEM_NAME));
+        Press(VirtualButtons.SELECT);
+        app.WaitFor(FullscreenScreenComponent.CARD_ELEM_NAME);
+        Assert.Equal(PlaybackOrigins.CUBEMAP_CLICK, app.Playback.PlaybackOrigin);
+        app.WaitFor(FeedbackBarComponent.LIKE_ELEM_NAME);
+        app.WaitFor("Commentk1(0)");
+
+        Press(VirtualButtons.SELECT);
+        app.Harness.StepUntil(() => !app.Playback.IsPaused && app.Find(FullscreenScreenComponent.CARD_ELEM_NAME) is null);
+        Assert.Equal(PlaybackOrigins.CUBEMAP_CLICK, app.Playback.PlaybackOrigin);
+
+        Press(VirtualButtons.LEFT); // nothing before the first item
+        Press(VirtualButtons.RIGHT);
+        app.Harness.StepUntil(() => app.Playback.MediaId == app.Media[1].Id);
+        Assert.Equal(PlaybackOrigins.SWIPE_RIGHT, app.Playback.PlaybackOrigin);
+        Assert.Equal(["start " + app.Media[1].Id + " " + PlaybackOrigins.SWIPE_RIGHT], app.View.Calls.Where(c => c.StartsWith("start", StringComparison.Ordinal)));
+        Assert.Contains("player", app.Routes.Last()); // a flat video goes on in the player
+    }
+
+    [Theory]
+    [InlineData(6f, true, 6f)]
+    [InlineData(6f, false, 9f)]
+    [InlineData(16f, false, 24f)]
+    [InlineData(24f, false, 24f)]
+    [InlineData(13.5f, true, 9f)]
+    public void Zooming_the_flat_quad_stays_between_6_and_24_metres(float distance, bool zoomIn, float expected) =>
+        Assert.Equal(expected, FlatQuadZoom.Next(distance, zoomIn), 3);
 }
