@@ -41,26 +41,34 @@ internal sealed class PlayerFixture : IDisposable
     public readonly RecordingMediaView View = new();
     public readonly ConcurrentQueue<string> Routes = new();
     public readonly ConcurrentQueue<string> Mutations = new();
-    public readonly List<MediaFieldsModel> Media = new();
+    public readonly List<MediaFieldsModel> Media;
     private readonly IPlaybackMediaView previousView = PlaybackHelper.MediaView;
     public KlintUISystem.KlintUISystemRenderTree? Tree;
 
     public PlayerFixture()
     {
-        PlaybackHelper.MediaView = View;
-        PlaybackHelper.Subscribe = (_, _) => { };
-        PlaybackStore.GoToRoute = route => Routes.Enqueue(route.ToString() ?? "");
-        FeedbackActions.Mutate = (key, _) => Mutations.Enqueue(key);
-        FeedbackActions.CopyText = Clipboard.Copy;
-        ReactionWheelStore.SendReaction = (feedback, reaction) => Mutations.Enqueue($"react:{feedback} {reaction}");
-        PlaybackProgressFollower.PlaybackClock = () => (83_000, 296_000);
         Stores.Modals.SetAppContext(new OstrelAppContext());
         FreshStores.Apply(Stores.Routing, FreshStores.Go("/player"));
         Harness.StartUI();
+        Media = Seed(View, Routes, Mutations);
+    }
+
+    /// <summary>Playback's and the feedback's outside calls recorded, the materials, three videos in a section, the
+    /// first playing with two comments. Needs the UI system running.</summary>
+    public static List<MediaFieldsModel> Seed(RecordingMediaView view, ConcurrentQueue<string> routes, ConcurrentQueue<string> mutations)
+    {
+        PlaybackHelper.MediaView = view;
+        PlaybackHelper.Subscribe = (_, _) => { };
+        PlaybackStore.GoToRoute = route => routes.Enqueue(route.ToString() ?? "");
+        FeedbackActions.Mutate = (key, _) => mutations.Enqueue(key);
+        FeedbackActions.CopyText = Clipboard.Copy;
+        ReactionWheelStore.SendReaction = (feedback, reaction) => mutations.Enqueue($"react:{feedback} {reaction}");
+        PlaybackProgressFollower.PlaybackClock = () => (83_000, 296_000);
         _ = Textures.Instance;
         BaseMaterials.Install(Materials.Instance);
         var mediaStore = StoreFactory.Instance.Get<MediaStore>()!;
         var section = new SectionStore.Section("s1", "Ridges");
+        var list = new List<MediaFieldsModel>();
         for (int i = 0; i < 3; i++)
         {
             var media = new MediaFieldsModel
@@ -72,21 +80,36 @@ internal sealed class PlayerFixture : IDisposable
                 Feedback = new FeedbackModel { Id = "80000000000000" + i },
                 PlayableUrl = "https://content.test/v" + i,
             };
-            Media.Add(media);
+            list.Add(media);
             mediaStore.PutMedia(media);
             section.components.Add(new ComponentModel { Id = media.Id, ComponentType = "MEDIA", Media = media });
         }
         StoreFactory.Instance.Get<SectionStore>()!.PutSection(section);
         // The videos' channel is the section they were played from.
-        foreach (MediaFieldsModel media in Media) StoreFactory.Instance.Get<VideoChannelStore>()!.channels[media.Id!] = section;
-        _ = Playback;
+        foreach (MediaFieldsModel media in list) StoreFactory.Instance.Get<VideoChannelStore>()!.channels[media.Id!] = section;
+        _ = StoreFactory.Instance.Get<PlaybackStore>();
         _ = CommentsStore.Instance;
-        KlintDispatch.Instance.Dispatch(new PlaybackStore.Dispatchables.Play(Media[0].Id, "s1", "Explore", PlaybackOrigins.GRID_SELECT, false, false));
-        KlintDispatch.Instance.Dispatch(new CommentsStore.Dispatchables.PageFetched(Media[0].Feedback!.Id!,
+        _ = ReactionWheelStore.Instance;
+        KlintDispatch.Instance.Dispatch(new PlaybackStore.Dispatchables.Play(list[0].Id, "s1", "Explore", PlaybackOrigins.GRID_SELECT, false, false));
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        KlintDispatch.Instance.Dispatch(new CommentsStore.Dispatchables.PageFetched(list[0].Feedback!.Id!,
         [
-            new Comment { id = "k1", text = "The light here is perfect.", author = new OwnerModel { Name = "Ilse Marr" }, timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 400, reactionCount = 3, topReactions = { [FeedbackReactionType.LOVE] = 2, [FeedbackReactionType.LIKE] = 1 } },
-            new Comment { id = "k2", text = "Where was this taken? \u2764\uFE0F", author = new OwnerModel { Name = "<b>Oren</b>" }, timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 90_000 },
+            new Comment { id = "k1", text = "The light here is perfect.", author = new OwnerModel { Name = "Ilse Marr" }, timestamp = now - 400, reactionCount = 3, topReactions = { [FeedbackReactionType.LOVE] = 2, [FeedbackReactionType.LIKE] = 1 } },
+            new Comment { id = "k2", text = "Where was this taken? It looks like the valley behind the old quarry \u2764\uFE0F", author = new OwnerModel { Name = "<b>Oren</b>" }, timestamp = now - 90_000 },
+            new Comment { id = "k3", text = "\U0001F60D\U0001F60D", author = new OwnerModel { Name = "Pim \U0001F30D" }, timestamp = now - 7_200 },
         ], null, false));
+        return list;
+    }
+
+    /// <summary>Puts playback's and the feedback's outside calls back.</summary>
+    public static void Restore(IPlaybackMediaView previousView)
+    {
+        PlaybackHelper.MediaView = previousView;
+        PlaybackHelper.Subscribe = static (request, onPayload) => GraphQLSubscriptionService.Instance.Subscribe(request, onPayload);
+        PlaybackStore.GoToRoute = static route => KlintUISystem.Current.GoToRouteImmediate(route, false);
+        FeedbackActions.Mutate = static (_, _) => { };
+        ReactionWheelStore.SendReaction = static (_, _) => { };
+        PlaybackProgressFollower.PlaybackClock = static () => (0, 0);
     }
 
     public PlaybackStore Playback => StoreFactory.Instance.Get<PlaybackStore>()!;
@@ -129,12 +152,7 @@ internal sealed class PlayerFixture : IDisposable
 
     public void Dispose()
     {
-        PlaybackHelper.MediaView = previousView;
-        PlaybackHelper.Subscribe = static (request, onPayload) => { };
-        PlaybackStore.GoToRoute = static route => KlintUISystem.Current.GoToRouteImmediate(route, false);
-        FeedbackActions.Mutate = static (_, _) => { };
-        ReactionWheelStore.SendReaction = static (_, _) => { };
-        PlaybackProgressFollower.PlaybackClock = static () => (0, 0);
+        Restore(previousView);
         Harness.Dispose();
         Stores.Dispose();
     }

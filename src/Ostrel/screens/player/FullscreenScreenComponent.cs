@@ -69,7 +69,7 @@ public sealed class FullscreenScreenComponent : KlintUICompositeComponent
         float width = StylesOstrel.PAUSE_CARD_WIDTH, height = StylesOstrel.PAUSE_CARD_HEIGHT;
         var card = new KlintUIContainerComponent.Props
         {
-            localPosition = new Vector3(0f, -0.6f, DISTANCE),
+            anchoredPosition3D = new Vector3(0f, -0.6f, DISTANCE),
             localScale = StylesOstrel.UIMiddlegroundScale,
             sizeDelta = new Vector2(width, height),
             onMountEngineBridgeAnimator = OstrelAnimationFactory.CreateMountAlphaAnimator("PauseCardFade", StylesOstrel.PAUSE_FADE_DURATION).Mount,

@@ -58,7 +58,7 @@ public sealed class PlayerScreenComponent : KlintUICompositeComponent
         var state = (ScreenState?)GetState();
         var root = new KlintUIContainerComponent.Props
         {
-            localPosition = new Vector3(0f, 0f, DISTANCE),
+            anchoredPosition3D = new Vector3(0f, 0f, DISTANCE),
             localScale = StylesOstrel.UIMiddlegroundScale,
             sizeDelta = SIZE,
             globalClickUpEvent = (_, e) => OnSwipe(e.Button),
