@@ -104,6 +104,7 @@ internal sealed class PlayerFixture : IDisposable
     /// <summary>Puts playback's and the feedback's outside calls back.</summary>
     public static void Restore(IPlaybackMediaView previousView)
     {
+        PlaybackTracker.Instance.OnLeavingPlayback();
         PlaybackHelper.MediaView = previousView;
         PlaybackHelper.Subscribe = static (request, onPayload) => GraphQLSubscriptionService.Instance.Subscribe(request, onPayload);
         PlaybackStore.GoToRoute = static route => KlintUISystem.Current.GoToRouteImmediate(route, false);
