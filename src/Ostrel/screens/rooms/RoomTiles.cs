@@ -20,7 +20,7 @@ public static class RoomTiles
         GridTiles.Register(RoomStore.ROOM_ADD_COMPONENT_TYPE, AddTile);
     }
 
-    /// <summary>The first tab's rows begin with the rooms row while co-watching is on.</summary>
+    /// <summary>The first tab's rows end with the rooms row while co-watching is on.</summary>
     public static IReadOnlyList<string> WithRoomsRow(Tab tab)
     {
         if (!RoomManager.IsSocialEnabled() || StoreFactory.Instance.Get<TabsStore>()?.Tabs.FirstOrDefault() is not { } first
@@ -28,7 +28,7 @@ public static class RoomTiles
         {
             return tab.sectionIds;
         }
-        return [SectionStore.SECTION_ROOMS.id, .. tab.sectionIds];
+        return [.. tab.sectionIds, SectionStore.SECTION_ROOMS.id];
     }
 
     public static KlintUIElement? RoomTile(object component, GridTiles.TileContext context)
