@@ -36,6 +36,8 @@ public sealed class GridPiecesTests
         var medialess = new ComponentModel { Id = "4", ComponentType = "MEDIA" };
         try
         {
+            // The app's wiring may have registered the rooms layer's tile already.
+            GridTiles.Unregister("ROOM");
             Assert.True(GridTiles.IsRenderable(media));
             Assert.True(GridTiles.IsRenderable(LoadingComponent.Instance));
             Assert.False(GridTiles.IsRenderable(medialess));
