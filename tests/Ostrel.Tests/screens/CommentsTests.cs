@@ -265,4 +265,35 @@ public sealed class CommentsTests : IDisposable
         harness.StepFrames(10);
         Assert.Null(Find(CommentsComponent.PAGER_ELEM_NAME));
     }
+
+    [Fact]
+    public void Unmounting_logs_the_browsing_once_with_nothing_browsed_as_zero()
+    {
+        harness.StartUI();
+        _ = CommentsStore.Instance;
+        KlintDispatch.Instance.Dispatch(new CommentsStore.Dispatchables.PageFetched("f3", [new Comment { id = "c1", text = "hi" }], null, false));
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Action<string, string> record = (name, extras) =>
+        {
+            if (name == "cvnostrel_comments_browsing") logged.Enqueue(extras);
+        };
+        Ostrel.Platform.Native.ZelqQuillmark.EventLogged += record;
+        try
+        {
+            MountPanel("f3");
+            harness.StepUntil(() => Find("Commentc1(0)") is Element { state: Element.State.MOUNTED });
+            harness.System.RenderTree(tree!, KlintUISystem.CreateElement<KlintUIContainerComponent>("Root", new KlintUIContainerComponent.Props()));
+            harness.StepUntil(() => !logged.IsEmpty);
+            harness.StepFrames(10);
+
+            using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(logged));
+            Assert.Equal("f3", json.RootElement.GetProperty("media_id").GetString());
+            Assert.Equal(0, json.RootElement.GetProperty("max_comment_index").GetInt32());
+            Assert.Equal(0.0, json.RootElement.GetProperty("comments_active_duration").GetDouble());
+        }
+        finally
+        {
+            Ostrel.Platform.Native.ZelqQuillmark.EventLogged -= record;
+        }
+    }
 }
