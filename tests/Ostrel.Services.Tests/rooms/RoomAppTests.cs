@@ -129,7 +129,7 @@ public sealed class RoomAppTests : IDisposable
         Assert.Equal(b.LocalPlayerId, store.HostPlayerId);
 
         // B's head pose moves the head target of B's avatar; C's stays where C holds it.
-        Step(() => Vector3.Distance(bRemote.HeadIk!.LocalPosition, BHead + RemotePlayerController.EYE_OFFSET) < 0.01f);
+        Step(() => bRemote.HeadIk is { } bHead && Vector3.Distance(bHead.LocalPosition, BHead + RemotePlayerController.EYE_OFFSET) < 0.01f);
         Assert.True(Math.Abs(Quaternion.Dot(bPlayer.HeadRotation, bRemote.HeadIk!.LocalRotation)) > 0.999f);
         Step(() => cRemote.HeadIk is { } head && Vector3.Distance(head.LocalPosition, RemotePlayerController.EYE_OFFSET) < 0.01f);
 
