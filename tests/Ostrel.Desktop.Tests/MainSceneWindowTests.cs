@@ -40,10 +40,13 @@ public sealed class MainSceneWindowTests(MainSceneWindowFixture window) : IClass
                     shot = window.Host.RenderFrames(1);
                 }
 
-                Color background = MainSceneBuilder.BackgroundColor;
-                Assert.True(Near(shot.Average(0f, 0f, 0.2f, 0.2f), background), $"corner {shot.Average(0f, 0f, 0.2f, 0.2f)}");
-                Assert.True(Brightest(shot, 0.45f, 0.45f, 0.1f) > 0.25f, "a light ring at the centre of the view");
-                Assert.True(Brightest(shot, 0.05f, 0.05f, 0.3f) < 0.15f, "nothing but the background off the centre");
+                // Around the reticle the first media view shows the environment's skybox, darkened.
+                Color corner = shot.Average(0f, 0f, 0.2f, 0.2f);
+                Assert.False(Near(corner, MainSceneBuilder.BackgroundColor), $"corner {corner}");
+                Assert.True(Math.Max(corner.R, Math.Max(corner.G, corner.B)) < 0.35f, $"corner {corner}");
+                float ring = Brightest(shot, 0.45f, 0.45f, 0.1f), around = Brightest(shot, 0.05f, 0.05f, 0.3f);
+                Assert.True(ring > 0.25f, "a light ring at the centre of the view");
+                Assert.True(ring > around + 0.2f, $"the ring ({ring}) stands out of the dim skybox ({around})");
             }
             finally
             {

@@ -35,5 +35,16 @@ public static class AppWiring
         PrefetchResultHandlers.Sections = static response => SectionsPrefetchParser.HandleResult(new GraphQLResult(response), null);
         PrefetchResultHandlers.NavTileSections = static response => NavTileComponentsFetcher.HandleResult(new GraphQLResult(response), null);
         OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
+        ConnectPlayback();
+    }
+
+    /// <summary>Playback behind the shell, the routes, sign-out, live-status replays and the media views.</summary>
+    private static void ConnectPlayback()
+    {
+        OstrelMainSceneInitialization.Playback = new PlaybackShell();
+        AppRootViewComponent.RoutePlayback = new PlaybackRouteSide();
+        Sessions.StopMediaPlayback = PlaybackHelper.Stop;
+        MediaStore.PlaybackRefresh = PlaybackHelper.Refresh;
+        MediaViewController.OnVideoPlaybackEnded = OstrelMainSceneInitialization.OnVideoPlaybackEnded;
     }
 }

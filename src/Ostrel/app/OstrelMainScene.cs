@@ -48,6 +48,13 @@ public static class OstrelMainScene
         references.reticle = reticle;
         references.toastController = ToastController.Create();
 
+        BaseMaterials.Install(Materials.Instance);
+
+        // What surrounds the viewer: two media views taking turns, the first showing the environment's skybox.
+        MediaViewInternalController[] mediaViews = MediaViewBuilder.BuildBoth();
+        mediaViews[0].SetMediaType(MediaType.DEFAULT_SKYBOX);
+        mediaViews[0].FadeIn();
+
         AmbienceHost.Install();
         new SceneNode(nameof(DebugOverlayHotkey)).AddComponent<DebugOverlayHotkey>();
 

@@ -348,7 +348,8 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         _ = MainThreadExecutor.Instance;
         // The virtual keyboard's references arrive with the keyboard.
         _ = Watchdog.Instance;
-        // The first-use thumbnail prompt and the media view controller arrive with the screens and playback.
+        // The first-use thumbnail prompt arrives with the screens.
+        _ = MediaViewController.Instance;
     }
 
     private static void AfterLogin(SessionInfo session)

@@ -28,6 +28,8 @@ public sealed class SectionStore : KlintStore
         TabsFetcher.FetchSuccess tabs => PutSections(tabs.sections),
         SectionsPrefetchParser.ParseSuccess prefetch => PutSections(prefetch.sections),
         NavTileComponentsFetcher.FetchSuccess navTiles => PutSections([navTiles.section]),
+        ProfileChannelsFetcher.FetchSuccess profile => PutSections(profile.sections),
+        VideoChannelFetcher.FetchSuccess channel => PutSections([channel.section]),
         _ => false,
     };
 
@@ -56,11 +58,46 @@ public sealed class SectionStore : KlintStore
     }
 
     /// <summary>One section of the feed: id, name, components and whether a next page exists.</summary>
-    public sealed class Section(string id, string? name)
+    public class Section(string id, string? name)
     {
         public readonly string id = id;
         public readonly string? name = name;
         public readonly List<object> components = new();
         public bool hasNextPage;
+
+        /// <summary>Where the viewer is in this section: the index of the component last played from it.</summary>
+        public volatile int currentComponentIndex;
+
+        /// <summary>Fetches the next page of this section; its fetcher sets it.</summary>
+        public Action<Section>? fetchMore;
+
+        /// <summary>The index of the first component with this id, or −1.</summary>
+        public int IndexOf(string? componentId)
+        {
+            if (string.IsNullOrEmpty(componentId)) return -1;
+            lock (components)
+            {
+                for (int i = 0; i < components.Count; i++)
+                {
+                    if (SectionComponents.IdOf(components[i]) == componentId) return i;
+                }
+            }
+            return -1;
+        }
+
+        public object? ComponentAt(int index)
+        {
+            lock (components)
+            {
+                return index >= 0 && index < components.Count ? components[index] : null;
+            }
+        }
+
+        public int Count
+        {
+            get { lock (components) return components.Count; }
+        }
+
+        public void FetchMoreComponents() => fetchMore?.Invoke(this);
     }
 }

@@ -38,6 +38,19 @@ public sealed class ShaderFilesTests
     }
 
     [Fact]
+    public void TheTileShaderCompilesForVideoPlanes()
+    {
+        window.RunTest(() =>
+        {
+            using var cache = new ProgramCache(Resources.LoadText);
+            string[] keywords = ["CURVING_ON", "STENCIL_ON", "USE_VIDEO_YUV"];
+            GlProgram program = cache.Get("UI/Tile", ProgramCache.KeywordKey(keywords), keywords);
+            Assert.Equal("UI/Tile", program.Name);
+            Assert.Contains(program.Uniforms, u => u.Name == "_MainTexV");
+        });
+    }
+
+    [Fact]
     public void AMissingOrBrokenShaderDrawsWithTheFallback()
     {
         window.RunTest(() =>

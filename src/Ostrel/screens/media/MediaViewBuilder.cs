@@ -29,7 +29,9 @@ public static class MediaViewBuilder
         (view.halfSphereSkybox, view.halfSphereRenderer) = Child(root, "HalfSphere", MediaViewMeshes.InwardSphere(SKY_RADIUS, 32, 32, half: true), VIDEO_SHADER, 1001);
         (view.barrelSkybox, view.barrelRenderer) = Child(root, "Barrel", MediaViewMeshes.InwardBarrel(SKY_RADIUS, 64, cds: false), VIDEO_SHADER, 1001);
         (view.cdsSkybox, view.cdsRenderer) = Child(root, "CdsBarrel", MediaViewMeshes.InwardBarrel(SKY_RADIUS, 64, cds: true), VIDEO_SHADER, 1001);
-        (view.tileRenderer, _) = Child(root, "TileRenderer", MediaViewMeshes.InwardCube(SKY_RADIUS), CUBEMAP_SHADER, 1001);
+        view.tileRenderer = new SceneNode("TileRenderer");
+        view.tileRenderer.Transform.SetParent(root.Transform, keepWorld: false);
+        view.tileRenderer.AddComponent<TileRendererMap>().Build(SKY_RADIUS);
 
         (view.mediaQuad, view.quadImageMesh) = Child(root, "MediaQuad", MediaViewMeshes.Quad(), QUAD_SHADER, 2000);
         view.mediaQuad.Transform.LocalPosition = new Vector3(0, 0, QUAD_DISTANCE);

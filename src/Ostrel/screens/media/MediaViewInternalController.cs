@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Engine;
 using Ostrel.Foundation;
+using Ostrel.Services;
 
 namespace Ostrel.Screens;
 
@@ -13,6 +14,8 @@ public sealed class MediaViewInternalController : Component
     public const string TAG = "MediaView";
     public const float FADE_SECONDS = 0.4f;
     public const float DARKENED_SKYBOX = 0.4f;
+    /// <summary>The quad's keyword for a video picture (three planes) in place of a photo's colour texture.</summary>
+    public const string VIDEO_YUV = "VIDEO_YUV";
     public static readonly Vector3 NomalCubeSkyboxRotation = new(0, 0, 180);
     public static readonly Vector3 RotatedCubeSkyboxRotation = new(0, 45, 315);
     public static readonly int ExposureId = Shader.PropertyToID("_Exposure");
@@ -68,6 +71,11 @@ public sealed class MediaViewInternalController : Component
     internal Action? VideoPlaybackEnded { get; set; }
 
     public LoggingExtra loggingExtra { get; } = new();
+
+    /// <summary>Where a flat picture's texture goes: the quad's material, its handle kept until the next picture.</summary>
+    public ITileTextureTarget QuadTextureTarget => quadTextureTarget ??= new MediaQuadTextureTarget(this);
+
+    private MediaQuadTextureTarget? quadTextureTarget;
 
     public MediaType MediaType => mediaType;
 
@@ -268,7 +276,11 @@ public sealed class MediaViewInternalController : Component
         if (target?.SharedMaterial is { } material)
         {
             material.MainTexture = texture;
-            if (mediaType == MediaType.MEDIA_2D) material.RenderQueue = 2000;
+            if (mediaType == MediaType.MEDIA_2D)
+            {
+                material.RenderQueue = 2000;
+                material.EnableKeyword(VIDEO_YUV);
+            }
         }
         FadeIn();
         Action? ready;
@@ -330,6 +342,7 @@ public sealed class MediaViewInternalController : Component
         {
             shouldUpdateSkybox = false;
             foreach (MeshRenderer renderer in skyboxRenderers) renderer.SharedMaterial?.SetFloat(ExposureId, fadeExposure * skyboxExposure);
+            tileRenderer?.GetComponent<TileRendererMap>()?.SetExposure(fadeExposure * skyboxExposure);
         }
         SendListenerRotation();
         Action? deferred = deferredOnVideoTextureChanged;

@@ -124,6 +124,16 @@ public static class MediaViewMeshes
         return Build("MediaQuad", positions, uvs, indices);
     }
 
+    /// <summary>One quad around a centre, spanned by right and up (half extents), uv covering the whole texture.</summary>
+    public static Mesh Face(Vector3 centre, Vector3 right, Vector3 up)
+    {
+        var positions = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        AddFace(positions, uvs, indices, centre, right, up, Vector2.Zero, Vector2.One);
+        return Build("Tile", positions, uvs, indices);
+    }
+
     private static void AddFace(List<Vector3> positions, List<Vector2> uvs, List<int> indices, Vector3 centre, Vector3 right, Vector3 up, Vector2 uvOrigin, Vector2 uvSize)
     {
         int first = positions.Count;

@@ -13,6 +13,10 @@ public interface IPhotoLoader
 
     void DownloadCubemapPhotoIntoTexture(string photoUri, PhotoLoadedCallback? onLoaded);
 
+    /// <summary>Loads a picture into one tile of a target (a face of a tiled cube map, or a flat quad).</summary>
+    void LoadRemoteImageToTileTexture(string id, string photoUri, ITileTextureTarget target, int level, int row, int col, PhotoLoadedCallback? callback) =>
+        callback?.Invoke(false, false);
+
     void DestroyTexture(ITextureHandle? textureHandle);
 
     int GetPreallocated2DTextureMaxUsedCount();

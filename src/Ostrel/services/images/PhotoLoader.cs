@@ -34,6 +34,17 @@ public static partial class PhotoLoader
     public static void DownloadCubemapPhotoIntoTexture(string photoUri, PhotoLoadedCallback? onLoaded)
         => platformLoader?.DownloadCubemapPhotoIntoTexture(photoUri, onLoaded);
 
+    public static void LoadRemoteImageToTileTexture(string id, string photoUri, ITileTextureTarget target, int level, int row, int col,
+        PhotoLoadedCallback? callback)
+    {
+        if (platformLoader == null)
+        {
+            callback?.Invoke(false, false);
+            return;
+        }
+        platformLoader.LoadRemoteImageToTileTexture(id, photoUri, target, level, row, col, callback);
+    }
+
     public static int GetPreallocated2DTextureMaxUsedCount() => platformLoader?.GetPreallocated2DTextureMaxUsedCount() ?? 0;
 
     public static void Reset() => platformLoader?.Reset();

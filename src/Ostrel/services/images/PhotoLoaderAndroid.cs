@@ -73,6 +73,37 @@ public sealed class PhotoLoaderAndroid(SceneNode node, Shader? cubemapSkyboxShad
         }
     }
 
+    public void LoadRemoteImageToTileTexture(string id, string photoUri, ITileTextureTarget target, int level, int row, int col, PhotoLoadedCallback? callback)
+    {
+        PreallocatedTexture? texture = nativeLib!.GetPreallocated2DTexture();
+        if (texture == null)
+        {
+            Lumberjack.W(Tag, "  prealloc texture is null");
+            callback?.Invoke(false, false);
+            return;
+        }
+        bool fromCache = false;
+        fromCache = Load(texture, photoUri, isCubemap: false, (status, loaded, _, _) =>
+        {
+            if (status != DownloadStatus.Success)
+            {
+                nativeLib.ReleasePreallocated2DTexture(loaded);
+                callback?.Invoke(false, fromCache);
+                return;
+            }
+            fileCache!.RegisterLoadedPhoto(photoUri);
+            if (target.IsAlive)
+            {
+                target.SetTileTexture(level, row, col, loaded.mTexture!, new PooledTextureHandle(nativeLib, loaded));
+            }
+            else
+            {
+                nativeLib.ReleasePreallocated2DTexture(loaded);
+            }
+            callback?.Invoke(true, fromCache);
+        });
+    }
+
     public void DownloadCubemapPhotoIntoTexture(string photoUri, PhotoLoadedCallback? onLoaded)
     {
         if (skyboxPreallocatedTexture != null)

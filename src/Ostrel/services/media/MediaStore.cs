@@ -34,6 +34,8 @@ public sealed partial class MediaStore : KlintStore
         SectionsPrefetchParser.ParseSuccess prefetch => PutStories(prefetch.storiesList) | PutSectionMedia(prefetch.sections),
         TabsFetcher.FetchSuccess tabs => PutSectionMedia(tabs.sections),
         NavTileComponentsFetcher.FetchSuccess navTiles => PutSectionMedia([navTiles.section]),
+        ProfileChannelsFetcher.FetchSuccess profile => PutSectionMedia(profile.sections),
+        VideoChannelFetcher.FetchSuccess channel => PutSectionMedia([channel.section]),
         _ => false,
     };
 
