@@ -52,6 +52,8 @@ public sealed class ContentServiceFixture : IDisposable
         ServiceSettings.PhoneAccountFile = phoneAccountFile ?? AccountFile(SeedIds.ViewerPhoneAccountFile);
         ServiceHttp.HandlerFactory = () => Factory.Server.CreateHandler();
         ServiceHttp.Reset();
+        // The image downloaders send synchronously, which the in-process server only answers asynchronously.
+        ReruVavuveRiv.ClientOverride = new HttpClient(new SynchronousSendHandler(Factory.Server.CreateHandler()));
         AndroidSide.Reset();
         PlayerPrefs.Reload();
         SandboxManager.Init();
@@ -61,6 +63,7 @@ public sealed class ContentServiceFixture : IDisposable
 
     public static void Detach()
     {
+        ReruVavuveRiv.ClientOverride = null;
         ServiceHttp.HandlerFactory = null;
         ServiceHttp.Reset();
         ServiceSettings.Reset();
@@ -98,6 +101,13 @@ public sealed class ContentServiceFixture : IDisposable
         {
         }
     }
+}
+
+/// <summary>Answers a synchronous send by waiting for the asynchronous one.</summary>
+internal sealed class SynchronousSendHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+{
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        SendAsync(request, cancellationToken).GetAwaiter().GetResult();
 }
 
 [CollectionDefinition(Name)]

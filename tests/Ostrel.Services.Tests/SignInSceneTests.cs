@@ -61,6 +61,9 @@ public sealed class SignInSceneTests : IDisposable
         Assert.Equal(["CheckIfSSOInitialized", "WaitingForSSOInitialization", "CheckIfSSOHasLoggedInToken", "ContinueAs"], events);
         Assert.Equal("Continue as " + service.Viewer.Name, Label(handler.ContinueAsButton));
         Assert.True(string.IsNullOrEmpty(SessionManager.SessionInfo?.GetAccessToken()));
+        // The phone account's picture is a path on the service; it arrives in the offer's picture.
+        Ostrel.UI.Components.ImageMesh picture = handler.ProfilePicture!.GetComponent<Ostrel.UI.Components.ImageMesh>()!;
+        TestEnvironment.Frames(() => picture.GetTexture() != null, "the profile picture");
 
         handler.Press(handler.ContinueAsButton!);
         TestEnvironment.Frames(() => handler.CurrentState == LoginState.LoadMainScene, "the main scene load after " + string.Join(",", events));

@@ -178,9 +178,9 @@ public sealed class ReruVavuveRivLibrary : IDisposable
             {
                 decoded.Enqueue(Load(job));
             }
-            catch (Exception e) when (e is ImageLoadException or IOException or HttpRequestException or UnauthorizedAccessException
-                                          or TaskCanceledException or InvalidOperationException or UriFormatException)
+            catch (Exception e)
             {
+                // Whatever goes wrong fails this image only: an exception leaving a downloader thread ends the process.
                 AndroidLog.__android_log_write(6, Tag, $"image load failed for {job.Source}: {e.Message}");
                 pending.TryRemove(job.UserData, out _);
                 released.TryRemove(job.UserData, out _);

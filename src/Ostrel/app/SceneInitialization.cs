@@ -93,7 +93,7 @@ public sealed class SceneInitialization : Component
     private static void TouchSingletons()
     {
         _ = OstrelMainSceneReferences.Instance;
-        // The photo loader is class-level and needs no scene component.
+        PhotoLoader.EnsureStarted();
         _ = AudAmbManagerScene.Instance;
         _ = SFXManager.Instance;
         _ = MainThreadExecutor.Instance;

@@ -12,9 +12,16 @@ public sealed class AsyncImageMeshComponentTests : IDisposable
     /// <summary>Holds every request until the test completes it.</summary>
     private sealed class HeldImages : IRemoteImageSource
     {
-        public readonly List<(string uri, Action<Texture?> done)> Requests = new();
+        public readonly List<(string uri, ImageMesh mesh, Action<bool> done)> Requests = new();
 
-        public void Load(string uri, Action<Texture?> onLoaded) => Requests.Add((uri, onLoaded));
+        public void Load(string uri, ImageMesh mesh, Action<bool> onLoaded) => Requests.Add((uri, mesh, onLoaded));
+
+        public void Complete(int index, Texture? texture)
+        {
+            (_, ImageMesh mesh, Action<bool> done) = Requests[index];
+            if (texture != null) mesh.SetTexture(texture);
+            done(texture != null);
+        }
     }
 
     private readonly UITestHarness harness = new();
@@ -71,13 +78,13 @@ public sealed class AsyncImageMeshComponentTests : IDisposable
         Assert.Same(loading, mesh.GetTexture());
         Assert.Equal(Color.Black, mesh.TintColor);
 
-        images.Requests[0].done(photo);
+        images.Complete(0, photo);
         Assert.Same(photo, mesh.GetTexture());
         Assert.Equal(Color.White, mesh.TintColor);
     }
 
     [Fact]
-    public void A_failed_load_keeps_the_loading_texture_and_an_empty_address_asks_for_nothing()
+    public void A_failed_load_keeps_the_loading_look_and_an_empty_address_asks_for_nothing()
     {
         ImageMesh mesh = Mount("");
         Assert.Empty(images.Requests);
@@ -86,8 +93,9 @@ public sealed class AsyncImageMeshComponentTests : IDisposable
         var failing = new HeldImages();
         AsyncImageMeshComponent.Source = failing;
         ImageMesh other = Mount("https://img.example/gone.png");
-        failing.Requests.Single().done(null);
+        Assert.Single(failing.Requests);
+        failing.Complete(0, null);
         Assert.Null(other.GetTexture());
-        Assert.Equal(Color.White, other.TintColor);
+        Assert.Equal(Color.Black, other.TintColor);
     }
 }

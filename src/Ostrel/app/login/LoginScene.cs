@@ -81,7 +81,8 @@ public static class LoginScene
         SceneNode continueAs = Child(panel, "ContinueAsUIGroup", Vector3.Zero);
         SceneNode picture = Child(continueAs, "ProfilePicture", new Vector3(0f, 12f, -1f));
         ((RectTransform)picture.Transform).SizeDelta = new Vector2(40f, 40f);
-        picture.AddComponent<ImageMesh>().material = new Material(new Shader("UI", RENDER_QUEUE + 1)) { Name = "profile picture" };
+        // The mesh takes its creation-time material in Awake, which runs inside AddComponent: set it afterwards.
+        picture.AddComponent<ImageMesh>().SetMaterial(new Material(new Shader("UI", RENDER_QUEUE + 1)) { Name = "profile picture" });
         SceneNode button = Button(continueAs, "ContinueAsButton", "Continue as", new Vector3(0f, -30f, -1f));
 
         SceneNode spinner = Child(panel, "LoadingSpinner", new Vector3(0f, -30f, -2f));

@@ -48,6 +48,7 @@ public class AsyncImageMeshComponent : KlintUIImageMeshComponent
     {
         loadingUri = null;
         loaded = false;
+        if (GetSceneNode()?.GetComponent<ImageMesh>() is { } mesh && EngineObject.IsAlive(mesh)) mesh.loadingUri = null;
         base.MainThread_WillUnmount(props);
     }
 
@@ -55,18 +56,19 @@ public class AsyncImageMeshComponent : KlintUIImageMeshComponent
     {
         ImageMesh? mesh = GetSceneNode()?.GetComponent<ImageMesh>();
         if (mesh is null || !EngineObject.IsAlive(mesh)) return;
+        // A load still running for the old address must not land in this mesh.
+        mesh.loadingUri = null;
         mesh.SetTexture(props.loadingTexture);
         mesh.SetColor(props.loadingColor);
         loaded = false;
         loadingUri = props.uri;
         if (string.IsNullOrEmpty(props.uri) || Source is not { } source) return;
         string uri = props.uri;
-        source.Load(uri, texture =>
+        source.Load(uri, mesh, success =>
         {
-            // A newer address, or the image went away, while this one loaded.
-            if (loadingUri != uri || !EngineObject.IsAlive(mesh)) return;
+            // A newer address, or the image went away, while this one loaded; a failure keeps the loading look.
+            if (!success || loadingUri != uri || !EngineObject.IsAlive(mesh)) return;
             loaded = true;
-            if (texture is not null) mesh.SetTexture(texture);
             mesh.SetColor(props.color);
         });
     }

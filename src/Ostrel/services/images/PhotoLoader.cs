@@ -20,19 +20,83 @@ public static partial class PhotoLoader
     /// <summary>The start-up path: the headset loader on a node of its own, with the cubemap shader.</summary>
     public static PhotoLoaderAndroid CreateDefault()
     {
-        var loader = new PhotoLoaderAndroid(new Ostrel.Engine.SceneNode("PhotoLoader"), Ostrel.Engine.Shader.Find("Custom/CubemapShader"));
+        var node = new Ostrel.Engine.SceneNode("PhotoLoader");
+        // One loader serves every scene: its texture pool and downloaders outlive scene loads.
+        Ostrel.Engine.EngineRuntime.DontDestroyOnLoad(node);
+        var loader = new PhotoLoaderAndroid(node, Ostrel.Engine.Shader.Find("Custom/CubemapShader"));
         Init(loader);
         return loader;
+    }
+
+    /// <summary>
+    /// Makes the default loader unless a live one is current; an engine reset (a new run in this process) takes the
+    /// old one's node with it, and a new one is made then.
+    /// </summary>
+    public static IPhotoLoader EnsureStarted()
+    {
+        if (platformLoader is PhotoLoaderAndroid android && !Ostrel.Engine.EngineObject.IsAlive(android.NativeLib))
+        {
+            platformLoader = null;
+        }
+        return platformLoader ?? CreateDefault();
+    }
+
+    /// <summary>
+    /// The address an image is downloaded from: absolute http(s) addresses as they are, a path ("/media/…") against
+    /// the service's base address; anything else is null.
+    /// </summary>
+    public static string? ResolveUri(string? photoUri)
+    {
+        if (string.IsNullOrWhiteSpace(photoUri))
+        {
+            return null;
+        }
+        if (Uri.TryCreate(photoUri, UriKind.Absolute, out Uri? absolute) && !photoUri.StartsWith('/'))
+        {
+            return absolute.Scheme is "http" or "https" ? absolute.AbsoluteUri : null;
+        }
+        if (photoUri.StartsWith('/') && !photoUri.StartsWith("//", StringComparison.Ordinal)
+            && Ostrel.Platform.ServiceSettings.ServiceUri is { } service
+            && Uri.TryCreate(service, photoUri, out Uri? resolved))
+        {
+            return resolved.AbsoluteUri;
+        }
+        return null;
     }
 
     /// <summary>Forgets the platform loader (tests).</summary>
     public static void Clear() => platformLoader = null;
 
+    /// <summary>Loads into the mesh; an address that resolves to no http(s) address fails at once.</summary>
     public static void LoadRemoteImageToTexture(string id, string photoUri, ImageMesh imageMesh, PhotoLoadedCallback? callback)
-        => platformLoader?.LoadRemoteImageToTexture(id, photoUri, imageMesh, callback);
+    {
+        if (platformLoader == null)
+        {
+            return;
+        }
+        if (ResolveUri(photoUri) is not { } resolved)
+        {
+            Ostrel.Foundation.Lumberjack.W(Ostrel.Foundation.Tags.PHOTOLOADER, "not an image address: ", photoUri);
+            callback?.Invoke(false, false);
+            return;
+        }
+        platformLoader.LoadRemoteImageToTexture(id, resolved, imageMesh, callback);
+    }
 
     public static void DownloadCubemapPhotoIntoTexture(string photoUri, PhotoLoadedCallback? onLoaded)
-        => platformLoader?.DownloadCubemapPhotoIntoTexture(photoUri, onLoaded);
+    {
+        if (platformLoader == null)
+        {
+            return;
+        }
+        if (ResolveUri(photoUri) is not { } resolved)
+        {
+            Ostrel.Foundation.Lumberjack.W(Ostrel.Foundation.Tags.PHOTOLOADER, "not an image address: ", photoUri);
+            onLoaded?.Invoke(false, false);
+            return;
+        }
+        platformLoader.DownloadCubemapPhotoIntoTexture(resolved, onLoaded);
+    }
 
     public static void LoadRemoteImageToTileTexture(string id, string photoUri, ITileTextureTarget target, int level, int row, int col,
         PhotoLoadedCallback? callback)

@@ -202,3 +202,29 @@ public sealed class PhotoLoaderTests : IDisposable
         }
     }
 }
+
+public sealed class PhotoAddressTests
+{
+    [Theory]
+    [InlineData("https://cdn.example/a.jpg", "https://svc.example:8443", "https://cdn.example/a.jpg")]
+    [InlineData("/media/300000000000101", "https://svc.example:8443", "https://svc.example:8443/media/300000000000101")]
+    [InlineData("/media/7", "https://svc.example:8443/base/", "https://svc.example:8443/media/7")]
+    [InlineData("/media/7", null, null)]             // nothing to resolve a path against
+    [InlineData("//other.example/x.png", "https://svc.example", null)] // no jumping to another host
+    [InlineData("file:///etc/passwd", "https://svc.example", null)]
+    [InlineData("media/7", "https://svc.example", null)]
+    [InlineData("", "https://svc.example", null)]
+    public void Image_addresses_resolve_to_http_addresses_paths_against_the_service(string uri, string? service, string? expected)
+    {
+        Uri? before = Ostrel.Platform.ServiceSettings.ServiceUri;
+        try
+        {
+            Ostrel.Platform.ServiceSettings.ServiceUri = service == null ? null : new Uri(service);
+            Assert.Equal(expected, PhotoLoader.ResolveUri(uri));
+        }
+        finally
+        {
+            Ostrel.Platform.ServiceSettings.ServiceUri = before;
+        }
+    }
+}
