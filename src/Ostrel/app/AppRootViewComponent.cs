@@ -43,7 +43,7 @@ public sealed class AppRootViewComponent : KlintUICompositeComponent
             KlintUISystem.CreateRoute<SearchResultRouteComponent>(Routes.SEARCH_RESULT, new KlintRouteHandler.Props()),
             KlintUISystem.CreateRoute<FullscreenRouteComponent>(Routes.FULLSCREEN, new Props()),
             KlintUISystem.CreateRoute<PlayerRouteComponent>(Routes.PLAYER, new KlintRouteHandler.Props()),
-            KlintUISystem.CreateRoute<AvatarCreationRouteComponent>(Routes.AVATAR_CREATION, new KlintRouteHandler.Props()),
+            KlintUISystem.CreateRoute<AvatarCreationRouteComponent>(Routes.AVATAR_CREATION, AvatarCreationRouteComponent.RouteProps()),
         };
     }
 

@@ -175,6 +175,9 @@ public sealed class AvatarDescription
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
+    /// <summary>A field-by-field copy; the decal bytes are the same array (their identity decides re-decoding).</summary>
+    public AvatarDescription Clone() => (AvatarDescription)MemberwiseClone();
+
     [JsonIgnore]
     internal IEnumerable<float> ParameterValues => ValidatedParameters.Select(parameter => parameter(this));
 }
