@@ -25,7 +25,7 @@ public static class TestSceneCatalogue
         new SignedInTestSceneBuilder<RoomSceneInitialization>("Room"),
         new TestSceneBuilder<EngineBridgeSceneInitialization>("EngineBridge", static (_, _) => EngineBridgeSceneBuilder.PlaceReferences()),
         new SignedInTestSceneBuilder<VoiceSceneInitialization>("Voice", static (scene, token) => scene.TestAccessToken = token),
-        new TestSceneBuilder<AvatarCreationSceneInitialization>("AvatarCreation"),
+        new SignedInTestSceneBuilder<AvatarCreationSceneInitialization>("AvatarCreation"),
     ];
 
     /// <summary>The names of the test scenes, in catalogue order.</summary>

@@ -3,6 +3,7 @@ using Ostrel.App;
 using Ostrel.Engine;
 using Ostrel.Platform.Headset;
 using Ostrel.Screens;
+using Ostrel.Services;
 using Ostrel.UI.Components;
 
 namespace Ostrel.Scenes.Test;
@@ -35,6 +36,8 @@ public static class TestSceneKit
         references.reticle = reticle;
         references.toastController = ToastController.Create();
 
+        BaseMaterials.Install(Materials.Instance);
+        PhotoLoader.EnsureStarted();
         new SceneNode(nameof(TestSceneReturnKey)).AddComponent<TestSceneReturnKey>();
         return rig;
     }

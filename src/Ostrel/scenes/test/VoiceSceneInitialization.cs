@@ -84,6 +84,8 @@ public sealed class VoiceSceneInitialization : BaseTestSceneInitialization<Voice
                 sizeDelta = new Vector2(300f, 100f),
                 text = "",
                 backgroundIdleColor = ButtonBackground(VoiceInteractionClient.Instance.IsActive),
+                // The hover overlay in the idle colour: the meter stays visible under the pointer.
+                backgroundHoverColor = ButtonBackground(VoiceInteractionClient.Instance.IsActive),
                 clickUpEvent = (_, args) => OnButtonReleased(args),
             };
             var text = new KlintUITextMeshComponent.Props
