@@ -29,8 +29,9 @@ public sealed class AvatarCreationSceneInitialization : BaseTestSceneInitializat
     {
         public override List<KlintUIElement>? Render(Props? props) =>
         [
-            KlintUISystem.CreateElement<AvatarCreationRouteComponent>(AVATAR_CREATION_ELEM_NAME,
-                new KlintRouteHandler.Props { sizeDelta = System.Numerics.Vector2.Zero }),
+            // Size delta (0, 0), placed where the app's root places the screen: with no scale of its own the panel
+            // would stand metres wide around the viewer.
+            KlintUISystem.CreateElement<AvatarCreationRouteComponent>(AVATAR_CREATION_ELEM_NAME, AvatarCreationRouteComponent.RouteProps()),
         ];
     }
 }

@@ -37,6 +37,8 @@ public static class TestSceneKit
         references.toastController = ToastController.Create();
 
         BaseMaterials.Install(Materials.Instance);
+        // Service answers and image loads come back through the main-thread executor of the scene.
+        _ = Ostrel.Foundation.MainThreadExecutor.Instance;
         PhotoLoader.EnsureStarted();
         new SceneNode(nameof(TestSceneReturnKey)).AddComponent<TestSceneReturnKey>();
         return rig;
