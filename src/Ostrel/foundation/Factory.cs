@@ -43,6 +43,7 @@ public abstract class Factory
             Lumberjack.W(Tags.KLINTUI, "Unsupported type request for ", GetType(), " : ", required, " => ", type);
             return null;
         }
+        AbstractFactoryItem created;
         lock (itemsLock)
         {
             if (instances.TryGetValue(type, out AbstractFactoryItem? item))
@@ -53,11 +54,17 @@ public abstract class Factory
             {
                 return null;
             }
-            item = Create(type);
-            instances[type] = item;
-            itemsInOrder.Add(item);
-            return item;
+            created = Create(type);
+            instances[type] = created;
+            itemsInOrder.Add(created);
         }
+        OnItemCreated(created);
+        return created;
+    }
+
+    /// <summary>Runs once for every item made, outside the factory's lock.</summary>
+    protected virtual void OnItemCreated(AbstractFactoryItem item)
+    {
     }
 
     /// <summary>Every registered kind deriving from T, each made once, in registration order.</summary>
@@ -88,6 +95,8 @@ public abstract class Factory
             itemsInOrder.AddRange(items);
             itemsInOrder.AddRange(others);
             hasPopulatedAllStores = true;
+            // Kinds made on request before this call are items too: every call answers with all of them.
+            items.AddRange(others.OfType<T>());
         }
         return items;
     }
