@@ -47,5 +47,6 @@ public static class AppWiring
         Sessions.StopMediaPlayback = PlaybackHelper.Stop;
         MediaStore.PlaybackRefresh = PlaybackHelper.Refresh;
         MediaViewController.OnVideoPlaybackEnded = OstrelMainSceneInitialization.OnVideoPlaybackEnded;
+        PlaybackHelper.LatestLiveComment = CommentsStore.DispatchLiveComment;
     }
 }
