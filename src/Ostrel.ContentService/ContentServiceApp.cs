@@ -8,6 +8,7 @@ using Ostrel.ContentService.GraphQL;
 using Ostrel.ContentService.Http;
 using Ostrel.ContentService.Live;
 using Ostrel.ContentService.Mqtt;
+using Ostrel.ContentService.Rooms;
 using Ostrel.ContentService.Seeding;
 using Ostrel.ContentService.Storage;
 using Ostrel.ServiceContract;
@@ -45,6 +46,8 @@ public static class ContentServiceApp
         services.AddSingleton<MobileConfigEndpoint>();
         services.AddSingleton<AnalyticsEndpoint>();
         services.AddSingleton<MediaEndpoint>();
+        services.AddSingleton<RoomServer>();
+        services.AddSingleton<RoomEndpoint>();
         services.AddHostedService<SeedHostedService>();
         services.AddHostedService(sp => sp.GetRequiredService<MqttBroker>());
         services.AddHostedService<EndpointFileWriter>();
@@ -79,6 +82,8 @@ public static class ContentServiceApp
             }
         });
 
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.Map(Ostrel.ServiceContract.Rooms.RoomProtocol.Path, (HttpContext c, RoomEndpoint e) => e.HandleAsync(c));
         app.MapMethods(ServicePaths.SessionExchange, ["GET", "POST"], (HttpContext c, SessionExchangeEndpoint e) => e.HandleAsync(c));
         app.MapPost(ServicePaths.GraphQL, (HttpContext c, GraphQLEndpoint e) => e.HandleAsync(c));
         app.MapPost(ServicePaths.MobileConfig, (HttpContext c, MobileConfigEndpoint e) => e.HandleAsync(c));

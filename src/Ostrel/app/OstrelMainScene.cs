@@ -17,6 +17,7 @@ public static class OstrelMainScene
     public const string CAMERA_RIG_NODE = "CameraRig";
     public const string REFERENCES_NODE = "OstrelMainSceneReferences";
     public const string CONTROLLER_SELECTOR_NODE = "ControllerSelector";
+    public const string ROOM_MANAGER_NODE = "RoomManager";
 
     public static readonly Color BACKGROUND_COLOR = new(0.08f, 0.09f, 0.11f, 1f);
 
@@ -47,6 +48,7 @@ public static class OstrelMainScene
         references.camera = rig.CenterEyeCamera;
         references.reticle = reticle;
         references.toastController = ToastController.Create();
+        references.roomManager = CreateRoomManager(rig);
 
         BaseMaterials.Install(Materials.Instance);
 
@@ -59,5 +61,18 @@ public static class OstrelMainScene
         new SceneNode(nameof(DebugOverlayHotkey)).AddComponent<DebugOverlayHotkey>();
 
         new SceneNode(OstrelMainSceneInitialization.NODE_NAME).AddComponent<OstrelMainSceneInitialization>();
+    }
+
+    /// <summary>The co-watching rooms' manager, left inactive until the boot finds rooms on; the avatar pool's anchors are the headset's.</summary>
+    private static RoomManager CreateRoomManager(HeadsetCameraRig rig)
+    {
+        var node = new SceneNode(ROOM_MANAGER_NODE);
+        node.SetActive(false);
+        RoomManager manager = node.AddComponent<RoomManager>();
+        AvatarReferences avatars = AvatarReferences.Instance;
+        avatars.headAnchor = rig.CenterEyeAnchor;
+        avatars.rightHandAnchor = rig.RightHandAnchor;
+        avatars.leftHandAnchor = rig.LeftHandAnchor;
+        return manager;
     }
 }
