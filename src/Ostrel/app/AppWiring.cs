@@ -38,6 +38,14 @@ public static class AppWiring
         RoomPresence.IsHost = static () => StoreFactory.Instance.Get<RoomStore>()?.IsHost ?? false;
         OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
         AsyncImageMeshComponent.Source = new PhotoLoaderImageSource();
+        // Stores hear only what is dispatched after they exist: the screens' stores listen from the start.
+        _ = StoreFactory.Instance.Get<SectionStore>();
+        _ = StoreFactory.Instance.Get<MediaStore>();
+        _ = StoreFactory.Instance.Get<ProfileStore>();
+        _ = StoreFactory.Instance.Get<TabsStore>();
+        _ = StoreFactory.Instance.Get<SearchStore>();
+        _ = StoreFactory.Instance.Get<GameStore>();
+        _ = StoreFactory.Instance.Get<GridScreenStore>();
         ConnectPlayback();
     }
 

@@ -436,6 +436,11 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         {
             Node.AddComponent<SurfaceManager>();
         }
+
+        if (Node.GetComponent<BackButtonNavigation>() == null)
+        {
+            Node.AddComponent<BackButtonNavigation>();
+        }
     }
 
     /// <summary>The video player factory, then the connectivity listener.</summary>

@@ -9,6 +9,32 @@ public static class AudioMixers
 {
     public const string MixersFile = "audio/mixers.json";
 
+    private static readonly Dictionary<string, float> masterVolumes = new(StringComparer.Ordinal);
+    private static bool muted;
+
+    /// <summary>Whether every mixer of the file is silenced (the settings' audio switch).</summary>
+    public static bool Muted
+    {
+        get
+        {
+            lock (masterVolumes) return muted;
+        }
+    }
+
+    /// <summary>Silences every mixer of the file, or gives each its own master volume back.</summary>
+    public static void SetMuted(bool mute)
+    {
+        LoadAll();
+        lock (masterVolumes)
+        {
+            muted = mute;
+            foreach ((string name, float volume) in masterVolumes)
+            {
+                if (AudioMixer.Find(name) is { } mixer) mixer.Master.Volume = mute ? 0f : volume;
+            }
+        }
+    }
+
     /// <summary>The mixer of that name, loading the mixer file when the engine does not know it yet.</summary>
     public static AudioMixer? Find(string name)
     {
@@ -37,9 +63,12 @@ public static class AudioMixers
         foreach (JsonElement row in AudioContentJson.Array(document.RootElement, "mixers"))
         {
             string? name = AudioContentJson.String(row, "name");
-            if (string.IsNullOrEmpty(name) || AudioMixer.Find(name) is not null) continue;
+            if (string.IsNullOrEmpty(name)) continue;
+            float masterVolume = AudioContentJson.Float(row, "volume", 1f);
+            lock (masterVolumes) masterVolumes[name] = masterVolume;
+            if (AudioMixer.Find(name) is not null) continue;
             var mixer = new AudioMixer(name);
-            mixer.Master.Volume = AudioContentJson.Float(row, "volume", 1f);
+            mixer.Master.Volume = Muted ? 0f : masterVolume;
             foreach (JsonElement group in AudioContentJson.Array(row, "groups"))
             {
                 string? groupName = AudioContentJson.String(group, "name");

@@ -30,6 +30,9 @@ public sealed class SectionStore : KlintStore
         NavTileComponentsFetcher.FetchSuccess navTiles => PutSections([navTiles.section]),
         ProfileChannelsFetcher.FetchSuccess profile => PutSections(profile.sections),
         VideoChannelFetcher.FetchSuccess channel => PutSections([channel.section]),
+        SectionComponentsFetcher.FetchSuccess page => page.section.id.Length > 0,
+        SearchFetcher.FetchSuccess => true,
+        GameSectionsFetcher.FetchSuccess game => PutSections(game.sections),
         _ => false,
     };
 
@@ -64,6 +67,8 @@ public sealed class SectionStore : KlintStore
         public readonly string? name = name;
         public readonly List<object> components = new();
         public bool hasNextPage;
+        /// <summary>The cursor the next page starts after.</summary>
+        public string? endCursor;
 
         /// <summary>Where the viewer is in this section: the index of the component last played from it.</summary>
         public volatile int currentComponentIndex;

@@ -12,6 +12,8 @@ public static class SectionFactory
         var section = new SectionStore.Section(model.Id, model.Name)
         {
             hasNextPage = model.Components?.PageInfo?.HasNextPage ?? false,
+            endCursor = model.Components?.PageInfo?.EndCursor,
+            fetchMore = SectionComponentsFetcher.FetchMore,
         };
         foreach (ComponentEdgeModel? edge in model.Components?.Edges ?? [])
         {
@@ -19,6 +21,11 @@ public static class SectionFactory
             {
                 section.components.Add(edge.Node);
             }
+        }
+        if (section.hasNextPage)
+        {
+            // The "more" placeholder: reaching it (or playing the media before it) fetches the next page.
+            section.components.Add(LoadingComponent.Instance);
         }
         return section;
     }

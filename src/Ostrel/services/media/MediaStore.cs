@@ -36,6 +36,9 @@ public sealed partial class MediaStore : KlintStore
         NavTileComponentsFetcher.FetchSuccess navTiles => PutSectionMedia([navTiles.section]),
         ProfileChannelsFetcher.FetchSuccess profile => PutSectionMedia(profile.sections),
         VideoChannelFetcher.FetchSuccess channel => PutSectionMedia([channel.section]),
+        SectionComponentsFetcher.FetchSuccess page => PutSectionMedia([page.section]),
+        SearchFetcher.FetchSuccess search => PutSectionMedia([search.section]),
+        GameSectionsFetcher.FetchSuccess game => PutSectionMedia(game.sections),
         _ => false,
     };
 
@@ -67,7 +70,7 @@ public sealed partial class MediaStore : KlintStore
         bool any = false;
         foreach (SectionStore.Section section in sections)
         {
-            foreach (object component in section.components)
+            foreach (object component in section.components.ToArray())
             {
                 if (component is ComponentModel { Media: { Id.Length: > 0 } media })
                 {
