@@ -5,7 +5,7 @@ namespace Ostrel.Scenes.Test;
 
 /// <summary>A test scene that talks to the service: its component is placed once a session is there (signing in
 /// first when none is stored), and gets the session's access token.</summary>
-public sealed class SignedInTestSceneBuilder<TScene>(string name, Action<TScene, string>? configure = null) : ISceneBuilder
+public sealed class SignedInTestSceneBuilder<TScene>(string name, Action<TScene, string>? configure = null, Action? placeBeforeSignIn = null) : ISceneBuilder
     where TScene : BaseTestSceneInitialization<TScene>, new()
 {
     public string SceneName => name;
@@ -13,6 +13,7 @@ public sealed class SignedInTestSceneBuilder<TScene>(string name, Action<TScene,
     public void Build(AppServices services)
     {
         TestSceneKit.Build();
+        placeBeforeSignIn?.Invoke();
         string scene = SceneManager.ActiveSceneName;
         TestSceneSession.WhenSignedIn(token =>
         {

@@ -22,7 +22,7 @@ public static class TestSceneCatalogue
         new TestSceneBuilder<ButtonSceneInitialization>("Button"),
         new SignedInTestSceneBuilder<CommentsSceneInitialization>("Comments"),
         new TestSceneBuilder<ReactionWheelSceneInitialization>("ReactionWheel"),
-        new SignedInTestSceneBuilder<RoomSceneInitialization>("Room"),
+        new SignedInTestSceneBuilder<RoomSceneInitialization>("Room", static (_, _) => { }, RoomSceneBuilder.PlaceRoomManager),
         new TestSceneBuilder<EngineBridgeSceneInitialization>("EngineBridge", static (_, _) => EngineBridgeSceneBuilder.PlaceReferences()),
         new SignedInTestSceneBuilder<VoiceSceneInitialization>("Voice", static (scene, token) => scene.TestAccessToken = token),
         new SignedInTestSceneBuilder<AvatarCreationSceneInitialization>("AvatarCreation"),
