@@ -84,8 +84,8 @@ public sealed class VoiceSceneInitialization : BaseTestSceneInitialization<Voice
                 sizeDelta = new Vector2(300f, 100f),
                 text = "",
                 backgroundIdleColor = ButtonBackground(VoiceInteractionClient.Instance.IsActive),
-                // The hover overlay in the idle colour: the meter stays visible under the pointer.
-                backgroundHoverColor = ButtonBackground(VoiceInteractionClient.Instance.IsActive),
+                // No hover overlay: the meter stays visible under the pointer.
+                backgroundHoverColor = Color.Clear,
                 clickUpEvent = (_, args) => OnButtonReleased(args),
             };
             var text = new KlintUITextMeshComponent.Props
@@ -95,7 +95,10 @@ public sealed class VoiceSceneInitialization : BaseTestSceneInitialization<Voice
                 alignment = TextAlignment.Center,
                 overflowMode = TextOverflowMode.Overflow,
                 wordWrapEnabled = true,
-                fontSize = 15f,
+                // 15 in the first draft: at this distance that is three pixels tall in the window.
+                fontSize = 40f,
+                // Drawn over the button's background, as the text of a button is.
+                renderQueue = 3001,
                 localizedText = LocalizedText.CreateUnlocalized(""),
             };
             return
