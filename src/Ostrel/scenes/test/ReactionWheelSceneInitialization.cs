@@ -25,6 +25,8 @@ public sealed class ReactionWheelSceneInitialization : BaseTestSceneInitializati
     {
         base.SceneStartup();
         _ = Textures.Instance;
+        // The store must exist before the first Show is dispatched, or nobody receives it.
+        _ = ReactionWheelStore.Instance;
         var props = new KlintUIBaseComponent.Props { globalHoldRepeatEvent = (_, args) => OnHoldRepeat(args.HasHitItems) };
         RenderRoot(KlintUISystem.CreateElement<AppRootViewComponent>(props));
         KlintUISystem.Instance.GoToRouteImmediate(Routes.NONE);

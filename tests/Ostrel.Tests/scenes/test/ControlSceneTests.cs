@@ -74,7 +74,12 @@ public sealed class ControlSceneTests : IDisposable
         Assert.Null(media.Id);
         Assert.Equal(ReactionWheelSceneInitialization.ANCHOR_NODE_NAME, show.lockTarget!.Name);
         Assert.Equal(StylesOstrel.UIMiddlegroundDistanceMeters, show.lockTarget.Transform.Position.Length(), 3);
+        rig.Harness.StepUntil(() => Count(TestSceneRig.Root(scene), ReactionWheelModal.WHEEL_ELEM_NAME) == 1);
+
     }
+
+    private static int Count(KlintUIElement? element, string name) =>
+        element is null ? 0 : (element.GetName() == name ? 1 : 0) + element.GetChildren().Sum(c => Count(c, name));
 
     [Fact]
     public void A_first_hold_over_an_item_never_opens_the_wheel_and_later_holds_do_nothing()
