@@ -1,6 +1,9 @@
 namespace Ostrel.Desktop.Tests;
 
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Ostrel.ContentService;
+using Ostrel.Platform.Http;
 using Ostrel.ServiceContract;
 
 /// <summary>The content service on a loopback port of this process, over a minimal seed, for the test scenes that talk to it.</summary>
@@ -17,6 +20,16 @@ public sealed class TestScenesServiceFixture : IAsyncLifetime
     public string[] AppArguments() =>
         ["--service", Service.BaseUri.AbsoluteUri.TrimEnd('/'), "--service-ca", Service.CertificateAuthorityFile,
          "--phone-account", AccountFile(SeedIds.ViewerPhoneAccountFile)];
+
+    /// <summary>The app's own token for a seeded phone account, exchanged directly.</summary>
+    public string AppToken(string accountFile)
+    {
+        PhoneAccount account = JsonSerializer.Deserialize<PhoneAccount>(File.ReadAllText(AccountFile(accountFile)))!;
+        using var client = new HttpClient(ServiceHttp.CreateSocketHandler(Service.CertificateAuthorityFile)) { BaseAddress = Service.BaseUri };
+        string body = client.GetStringAsync(ServicePaths.SessionExchange + "?generate_machine_id=true&new_app_id=" + ServiceApp.AppId
+            + "&access_token=" + Uri.EscapeDataString(account.AccessToken) + "&format=json").GetAwaiter().GetResult();
+        return JsonNode.Parse(body)!["access_token"]!.GetValue<string>();
+    }
 
     public async Task InitializeAsync() => service = await InProcessService.StartAsync(dataDir);
 

@@ -245,11 +245,33 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
     {
         SettledRoot<RoomSceneInitialization>(_ => true, signsIn: true);
         RoomStore store = StoreFactory.Instance.Get<RoomStore>()!;
-        FramesUntil(() => store.IsConnected, "connected to the rooms service");
-        RoomManager.CreateRoom();
+        FramesUntil(() => store.IsConnected && FindNamed(Root<RoomSceneInitialization>(), RoomComponent.ADD_TILE_ELEM_NAME) is not null, "the create tile");
+        SceneNode addTile = WaitNode<RoomSceneInitialization>(RoomSceneInitialization.ROOM_ELEM_NAME, RoomComponent.ADD_TILE_ELEM_NAME,
+            ButtonComponent.CONTAINER_ELEM_NAME, ButtonComponent.BACKGROUND_ELEM_NAME);
+        Settle(10).Save(ShotPath("Room-lobby"));
+        PointAt(PixelOf(addTile));
+        Frames(10);
+        Click();
         FramesUntil(() => store.IsInRoom, "a room created from its tile");
+
+        // A second user joins the room from a client of its own.
+        using var guest = new Ostrel.Platform.Rooms.RoomClient { CertificateAuthorityFile = service.Service.CertificateAuthorityFile };
+        Assert.True(guest.Connect(service.Service.BaseUri, service.AppToken(Ostrel.ServiceContract.SeedIds.EmployeePhoneAccountFile), RoomManager.Version));
+        FramesUntil(() => { guest.Service(); return guest.InLobby; }, "the guest in the lobby");
+        Assert.True(guest.JoinRoom(store.RoomName));
+        FramesUntil(() => { guest.Service(); return guest.InRoom; }, "the guest in the room");
+        // As the app's own client does, the guest names its user and its avatar's network view.
+        Assert.True(guest.SetLocalPlayerProperties(new Dictionary<string, object?>
+        {
+            [RoomPlayerKeys.AVATAR_CVNID] = Ostrel.ServiceContract.SeedIds.EmployeeViewerId,
+            [RoomPlayerKeys.AVATAR_VIEW_ID] = guest.AllocateViewId(),
+        }));
+        FramesUntil(() => { guest.Service(); return store.OtherPlayerIds.Count == 1; }, "the guest among the room's players");
+        string guestElement = RoomComponent.PLAYER_PREFIX + store.OtherPlayerIds[0].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SceneNode guestLine = WaitNode<RoomSceneInitialization>(RoomSceneInitialization.ROOM_ELEM_NAME, guestElement);
         Screenshot shot = Settle(20);
-        Assert.True(ShareInRect(shot, 0.25f, 0.2f, 0.5f, 0.2f, IsLight) > 0.01f, "the room's status line");
+        Assert.True(Count(shot, guestLine, IsLight) >= 10, "the guest's line in the panel");
+        Assert.True(store.IsHost, "the creator hosts the room");
     }
 
     private void EngineBridge()

@@ -76,6 +76,8 @@ public sealed class RoomComponent : KlintUICompositeComponent
             sizeDelta = new Vector2(1000f, TILE_HEIGHT),
             fontSize = size,
             wordWrapEnabled = false,
+            // Player names come marked up in bold.
+            richText = true,
         });
 
     private static KlintUIElement Tile(string name, string text, Vector3 position, Action onSelect) =>
