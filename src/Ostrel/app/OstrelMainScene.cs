@@ -51,6 +51,7 @@ public static class OstrelMainScene
         references.roomManager = CreateRoomManager(rig);
 
         BaseMaterials.Install(Materials.Instance);
+        EmojiSheet.Install();
 
         // What surrounds the viewer: two media views taking turns, the first showing the environment's skybox.
         MediaViewInternalController[] mediaViews = MediaViewBuilder.BuildBoth();
