@@ -25,4 +25,10 @@ if (args.Length is 2 or 3 && args[0] == "--keyed-list")
     return;
 }
 
+if (args.Length is 1 or 2 && args[0] == "--rooms")
+{
+    await Ostrel.Benchmarks.Rooms.RoomProbe.RunAsync(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 64);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

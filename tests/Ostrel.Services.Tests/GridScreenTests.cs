@@ -44,6 +44,10 @@ public sealed class GridScreenTests : IDisposable
         ToastController.ToastShown = previousToastShown;
         SettingsPanel.SignOut = previousSignOut;
         KlintUISystem.ExistingInstance?.StopSystemThread();
+        // The boot connected this user's services: they end with the test, as a sign-out ends them.
+        MqttConnection.BeforeLogout();
+        MqttConfig.ResetDefault();
+        MobileConfigFactory.Instance.BeforeLogout();
         EngineRuntime.Reset(new ManualClock());
         foreach (KlintStore store in StoreFactory.Instance.GetAllItems<KlintStore>()) store.Reset();
         SessionManager.SessionInfo = SessionInfo.Empty;
@@ -104,6 +108,18 @@ public sealed class GridScreenTests : IDisposable
     private static KlintUIElement Thumbnail(string sectionId, int tile) =>
         Find("Thumbnail", Find("Tile" + tile, Find("Section" + sectionId))!)!;
 
+    private static ImageMesh? MeshOf(string sectionId, int tile)
+    {
+        try
+        {
+            return Find("Thumbnail", Find("Tile" + tile, Find("Section" + sectionId)))?.GetComponent()?.GetSceneNode()?.GetComponent<ImageMesh>();
+        }
+        catch (NullReferenceException)
+        {
+            return null;
+        }
+    }
+
     [Fact]
     public void The_grid_shows_the_tabs_and_the_first_tabs_sections_and_a_media_tile_plays_with_its_origin_and_route()
     {
@@ -111,6 +127,11 @@ public sealed class GridScreenTests : IDisposable
         TestEnvironment.Frames(() => Find("Tab900000000000001") != null, "the tabs");
         Assert.NotNull(Find("Tab900000000000002"));
         TestEnvironment.Frames(() => Find("Tile0", Find("Section800000000000001")) != null, "the first section's tiles");
+
+        // The thumbnails come from the service into the tiles' meshes.
+        ImageMesh? thumbnail = null;
+        TestEnvironment.Frames(() => (thumbnail = MeshOf("800000000000001", 0))?.GetTexture() != null, "the first thumbnail");
+        Assert.Equal(Color.White, thumbnail!.TintColor);
 
         Click(Thumbnail("800000000000001", 0));
         TestEnvironment.Frames(() => StoreFactory.Instance.Get<PlaybackStore>()!.MediaId != null, "the play");

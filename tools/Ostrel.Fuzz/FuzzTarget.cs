@@ -10,5 +10,5 @@ public abstract class FuzzTarget
 
     /// <summary>Every target, in report order.</summary>
     public static IReadOnlyList<FuzzTarget> All() =>
-        [new ImageTarget(), new FontTarget(), new TextTarget(), new RouteTarget(), new LayoutTarget()];
+        [new ImageTarget(), new FontTarget(), new TextTarget(), new RouteTarget(), new LayoutTarget(), new RoomFrameTarget()];
 }

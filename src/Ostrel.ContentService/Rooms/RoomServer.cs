@@ -73,10 +73,13 @@ sealed partial class RoomServer(ILogger<RoomServer> log)
                 Dispatch(peer, kind, fields, ref reader);
             }
         }
-        catch (Exception e) when (e is RoomFrameException or MessagePackSerializationException or EndOfStreamException or OverflowException
-                                      or InvalidOperationException)
+        catch (Exception e) when (RoomFrames.IsMalformed(e))
         {
             BadFrame(peer, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogError(e, "Room frame of user {User} failed", peer.UserId);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed partial class RoomClient
         {
             apply = Decode(frameGeneration, frame);
         }
-        catch (Exception e) when (e is RoomFrameException or MessagePackSerializationException or EndOfStreamException or OverflowException)
+        catch (Exception e) when (RoomFrames.IsMalformed(e))
         {
             EngineRuntime.LogError("[Rooms] dropped an unreadable frame from the server: " + e.Message);
             return;

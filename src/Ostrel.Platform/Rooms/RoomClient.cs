@@ -98,6 +98,11 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>The certificate authority the TLS connection trusts; null: the app's (<see cref="ServiceSettings.CertificateAuthorityFile"/>).</summary>
     public string? CertificateAuthorityFile { get; set; }
 
+    /// <summary>Frame bytes sent and received on the current connection (WebSocket and TLS framing not counted).</summary>
+    public long BytesSent => connection?.BytesSent ?? 0;
+
+    public long BytesReceived => connection?.BytesReceived ?? 0;
+
     /// <summary>Seconds on the client's clock since it was made.</summary>
     public double Now => clock.GetElapsedTime(startTimestamp).TotalSeconds;
 

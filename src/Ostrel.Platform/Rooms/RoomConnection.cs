@@ -21,6 +21,8 @@ internal sealed class RoomConnection
         Channel.CreateUnbounded<(byte[], bool)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private long queuedBytes;
+    private long bytesSent;
+    private long bytesReceived;
     private int closed;
 
     public RoomConnection(Uri uri, string accessToken, string? certificateAuthorityFile, Action<byte[]> onFrame, Action<string> onClosed)
@@ -31,6 +33,11 @@ internal sealed class RoomConnection
         this.onFrame = onFrame;
         this.onClosed = onClosed;
     }
+
+    /// <summary>Frame bytes sent and received so far (WebSocket and TLS framing not counted).</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
+    public long BytesReceived => Interlocked.Read(ref bytesReceived);
 
     public void Start()
     {
@@ -121,7 +128,17 @@ internal sealed class RoomConnection
                     }
                     return reason;
                 }
-                if (result.MessageType == WebSocketMessageType.Binary) onFrame(buffer.AsSpan(0, length).ToArray());
+                Interlocked.Add(ref bytesReceived, length);
+                if (result.MessageType != WebSocketMessageType.Binary) continue;
+                try
+                {
+                    onFrame(buffer.AsSpan(0, length).ToArray());
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A fault in handling one frame must not take the network thread (and the app) down.
+                    Ostrel.Engine.EngineRuntime.LogException(e);
+                }
             }
         }
         catch (OperationCanceledException)
@@ -148,6 +165,7 @@ internal sealed class RoomConnection
         {
             Interlocked.Add(ref queuedBytes, -frame.Length);
             await socket.SendAsync(frame, WebSocketMessageType.Binary, true, stop.Token);
+            Interlocked.Add(ref bytesSent, frame.Length);
         }
     }
 

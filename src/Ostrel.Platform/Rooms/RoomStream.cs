@@ -46,7 +46,7 @@ public sealed class RoomStream
             for (int i = 0; i < count; i++) values.Add(RoomValues.Read(ref reader));
             return new RoomStream(false, values);
         }
-        catch (Exception e) when (e is RoomFrameException or MessagePackSerializationException or EndOfStreamException)
+        catch (Exception e) when (RoomFrames.IsMalformed(e))
         {
             return null;
         }

@@ -189,6 +189,7 @@ public sealed class RoomVoice : IRoomCallbacks, IDisposable
         Interlocked.Increment(ref framesReceived);
         lock (remote)
         {
+            // Lost frames since the last good one are concealed (at most two); a late or repeated one is too late.
             if (remote.LastSequence is int last)
             {
                 int gap = sequence - last - 1;
@@ -198,9 +199,15 @@ public sealed class RoomVoice : IRoomCallbacks, IDisposable
                     if (remote.TryDecode(ReadOnlySpan<byte>.Empty)) remote.Speaker.Enqueue(remote.Pcm);
                 }
             }
-            remote.LastSequence = sequence;
-            if (remote.TryDecode(opus)) remote.Speaker.Enqueue(remote.Pcm);
-            else Interlocked.Increment(ref framesDropped);
+            if (remote.TryDecode(opus))
+            {
+                remote.LastSequence = sequence;
+                remote.Speaker.Enqueue(remote.Pcm);
+            }
+            else
+            {
+                Interlocked.Increment(ref framesDropped);
+            }
         }
     }
 

@@ -60,7 +60,7 @@ public sealed class RoomVoiceSpeaker : Component
 
     public float MaxDistance { get; set; } = 30f;
 
-    /// <summary>Frames handed to the buffer, and frames dropped because it was too full.</summary>
+    /// <summary>Frames handed to the buffer, and frames dropped: over the cap, or quiet while more than the target waits.</summary>
     public int FramesQueued { get; private set; }
 
     public int FramesDropped { get; private set; }
@@ -104,7 +104,9 @@ public sealed class RoomVoiceSpeaker : Component
         lock (gate)
         {
             int buffered = stream.BufferedFrames;
-            if (buffered + mono.Length > MaxBufferedMilliseconds * RoomVoice.SampleRate / 1000)
+            // A burst of late frames would keep the delay up for good: quiet frames beyond the target are skipped to drain it.
+            bool overTarget = buffered > (JitterMilliseconds + RoomVoice.FrameMilliseconds) * RoomVoice.SampleRate / 1000;
+            if (buffered + mono.Length > MaxBufferedMilliseconds * RoomVoice.SampleRate / 1000 || (overTarget && IsQuiet(mono)))
             {
                 FramesDropped++;
                 return;
@@ -126,18 +128,26 @@ public sealed class RoomVoiceSpeaker : Component
         }
     }
 
+    private static bool IsQuiet(ReadOnlySpan<float> mono)
+    {
+        float energy = 0f;
+        foreach (float sample in mono) energy += sample * sample;
+        return energy / Math.Max(1, mono.Length) < 1e-4f;
+    }
+
     private void UpdateGains()
     {
         AudioSource? source = GetComponent<AudioSource>();
         bool silent = Muted || source is { Mute: true };
-        float volume = silent ? 0f : source?.Volume ?? 1f;
+        // Muting acts on what is already buffered too; the pan follows with the next frames.
+        stream.Volume = silent ? 0f : source?.Volume ?? 1f;
         Transform? ears = AudioListener.Current is { IsDestroyed: false } listener ? listener.Transform : Camera.Main?.Transform;
         Vector3 relative = Transform.Position;
         if (ears is not null) relative = Vector3.Transform(Transform.Position - ears.Position, Quaternion.Inverse(ears.Rotation));
         float attenuation = SpatialMath.Attenuation(relative.Length(), MinDistance, MaxDistance, AudioRolloffMode.Logarithmic, SpatializerParameters.Off, false);
         (float left, float right) = SpatialMath.Pan(relative);
-        Volatile.Write(ref gainLeft, left * attenuation * volume);
-        Volatile.Write(ref gainRight, right * attenuation * volume);
+        Volatile.Write(ref gainLeft, left * attenuation);
+        Volatile.Write(ref gainRight, right * attenuation);
     }
 
     // What the mixer has played since last frame goes to the lip-sync context, so the mouth moves with the ear.

@@ -21,6 +21,14 @@ public static class RoomFrames
     }
 
     /// <summary>
+    /// True for what reading a damaged frame throws: the codec's own refusals and the reader's (it reports some
+    /// truncations as out-of-range arguments).
+    /// </summary>
+    public static bool IsMalformed(Exception e) =>
+        e is RoomFrameException or MessagePackSerializationException or EndOfStreamException or OverflowException
+            or ArgumentOutOfRangeException or InvalidOperationException;
+
+    /// <summary>
     /// Opens a frame: checks it is one array led by a known kind with at least <c>fields</c> fields, and leaves the
     /// reader on the first field. Throws <see cref="RoomFrameException"/> otherwise.
     /// </summary>
@@ -37,7 +45,7 @@ public static class RoomFrames
             fields = count - 1;
             return (RoomFrameKind)kind;
         }
-        catch (Exception e) when (e is MessagePackSerializationException or EndOfStreamException or OverflowException)
+        catch (Exception e) when (e is not RoomFrameException && IsMalformed(e))
         {
             throw new RoomFrameException("not MessagePack: " + e.Message);
         }

@@ -47,6 +47,16 @@ public static class AppWiring
         _ = StoreFactory.Instance.Get<GameStore>();
         _ = StoreFactory.Instance.Get<GridScreenStore>();
         ConnectPlayback();
+        ConnectRooms();
+    }
+
+    /// <summary>Rooms: playback and the room in step, the rooms row's tiles and its place on the grid.</summary>
+    private static void ConnectRooms()
+    {
+        _ = StoreFactory.Instance.Get<RoomStore>();
+        RoomPlaybackLink.Connect();
+        RoomTiles.Register();
+        GridRouteComponent.SectionIdsOf = RoomTiles.WithRoomsRow;
     }
 
     /// <summary>Playback behind the shell, the routes, sign-out, live-status replays and the media views.</summary>

@@ -419,6 +419,10 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         }
         appRenderTree = system.CreateRenderTree(Node);
         system.RenderTree(appRenderTree, CreateAppRootViewComponent());
+        if (IsSocialEnabled())
+        {
+            RoomPanelComponent.Mount(system);
+        }
     }
 
     private static void OnModalStoreUpdate(KlintStore.KlintStoreUpdateEventArgs args) =>

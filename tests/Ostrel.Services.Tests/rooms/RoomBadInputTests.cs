@@ -34,6 +34,8 @@ public sealed class RoomBadInputTests
                 for (int i = 0; i <= RoomProtocol.MaxRoomProps; i++) { w.Write("k" + i); w.Write(i); }
                 w.WriteNil();
             }) },
+        { "a text longer than the frame", [0x92, 0x0B, 0xD9, 0xC8, (byte)'r', (byte)'o'] },
+        { "an extension longer than the frame", [0x93, 0x12, 0x02, 0xC7, 0xF0, 0x01, 0x00] },
         { "values nested too deep", RoomFrames.Encode(RoomFrameKind.JoinRoom, 1, (ref MessagePackWriter w) =>
             {
                 for (int i = 0; i < 40; i++) w.WriteArrayHeader(1);

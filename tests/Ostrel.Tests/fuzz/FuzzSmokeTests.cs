@@ -14,6 +14,7 @@ public class FuzzSmokeTests
     [InlineData("text")]
     [InlineData("routes")]
     [InlineData("layout")]
+    [InlineData("rooms")]
     public void GeneratedInputsEndWithoutCrashesOrHangs(string name)
     {
         using var stores = new FreshStores();

@@ -18,6 +18,11 @@ public static class GridLayout
     public static readonly Color SUBTLE_TEXT = new(0.72f, 0.75f, 0.8f, 1f);
     public static readonly Color SELECTED_TAB = Colors.Blue.HIGHLIGHT;
 
+    // Backgrounds, then pictures, then text and icons; within a queue the nearer draws later.
+    public const int BACKGROUND_QUEUE = 2801;
+    public const int PICTURE_QUEUE = 2802;
+    public const int FOREGROUND_QUEUE = 3001;
+
     /// <summary>Places the props at (x, y) from the parent's top-left corner, size (w, h), at depth z.</summary>
     public static T Place<T>(T props, float x, float y, float w, float h, float z = 0f) where T : KlintUIBaseComponent.Props
     {
@@ -58,6 +63,7 @@ public static class GridLayout
             sliceRect = Textures.NINE_SLICE_BG_RECT,
             border = new Vector2(12f, 12f),
             color = color,
+            renderQueue = BACKGROUND_QUEUE,
         }, x, y, w, h, z));
 
     public static KlintUIElement Text(string name, string text, float fontSize, float x, float y, float w, float h,
@@ -73,6 +79,7 @@ public static class GridLayout
             alignment = alignment,
             wordWrapEnabled = false,
             overflowMode = TextOverflowMode.Ellipsis,
+            renderQueue = FOREGROUND_QUEUE,
         }, x, y, w, h, z));
 
     public static KlintUIElement Icon(string name, Texture? texture, float x, float y, float size, float z = -2f, Color? color = null) =>
@@ -81,6 +88,7 @@ public static class GridLayout
             material = Materials.Instance.SimpleTexture,
             texture = texture,
             color = color ?? Color.White,
+            renderQueue = FOREGROUND_QUEUE,
         }, x, y, size, size, z));
 
     public static KlintUIElement Button(string name, string? text, float x, float y, float w, float h,

@@ -88,6 +88,7 @@ public static class GridTiles
             material = Materials.Instance.SimpleTexture,
             loadingColor = GridLayout.LOADING_COLOR,
             color = Color.White,
+            renderQueue = GridLayout.PICTURE_QUEUE,
             collidable = onClick != null,
             clickUpEvent = onClick == null ? null : (_, e) =>
             {

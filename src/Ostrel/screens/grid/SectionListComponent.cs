@@ -46,7 +46,7 @@ public sealed class SectionListComponent : KlintUICompositeComponent
         var props = (Props)baseProps!;
         if (GetState() is State state) state.owner = this;
         IReadOnlyList<string> ids = props.sectionIds;
-        float rowWidth = props.width - BUTTON_WIDTH - 20f;
+        float rowWidth = props.width - BUTTON_WIDTH - 40f;
         var spinner = new SpinnerComponent<string, int>.Props
         {
             dataSource = new Sections(ids, props.visibleRows),

@@ -63,7 +63,10 @@ public sealed class SectionRowComponent : KlintUICompositeComponent
             dataSource = new Tiles(tiles),
             horizontal = true,
             length = pagerWidth,
-            numToBuffer = 1,
+            numToBuffer = 0,
+            // Always a screenful of tiles (or all of a short section); nothing drawn past the row's end.
+            minNumToRender = VisibleTiles(pagerWidth),
+            maxNumToRender = VisibleTiles(pagerWidth),
             enableTouch = true,
             enableSmoothPaging = true,
             limitMaxOffset = pagerWidth,
@@ -85,6 +88,8 @@ public sealed class SectionRowComponent : KlintUICompositeComponent
             GridLayout.Button("Next", ">", props.width - ARROW_WIDTH, TITLE_HEIGHT + 60f, ARROW_WIDTH, GridTiles.TILE_HEIGHT - 120f, () => Page(1), fontSize: 40f),
         ];
     }
+
+    public static int VisibleTiles(float pagerWidth) => Math.Max(1, (int)((pagerWidth + GridTiles.TILE_SPACING) / (GridTiles.TILE_WIDTH + GridTiles.TILE_SPACING)));
 
     /// <summary>Scrolls the live pager by about a screenful of tiles.</summary>
     private void Page(int direction)

@@ -163,7 +163,18 @@ public sealed partial class RoomManager
 
     public void OnJoinedLobby() => Dispatch(new RoomStore.Dispatchables.UpdateConnected(true));
 
-    public void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms) => Dispatch(new RoomStore.Dispatchables.UpdateAvailableRooms(rooms));
+    public void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms)
+    {
+        Dispatch(new RoomStore.Dispatchables.UpdateAvailableRooms(rooms));
+        // The rooms row names each room's host.
+        foreach (string hostId in rooms.Select(GetRoomHostCvnid).OfType<string>().Distinct())
+        {
+            if (Store()?.GetProfile(hostId) == null)
+            {
+                RoomUserFetcher.Fetch(hostId, null, null);
+            }
+        }
+    }
 
     public void OnCreatedRoom() => ShowToast(ROOM_CREATED_TEXT);
 
@@ -178,6 +189,7 @@ public sealed partial class RoomManager
         }
         EnsureTemplates();
         SetUpLocalPlayer(network);
+        network.SetVoiceRecorderEnabled(true);
         if (mediaSynchronizer != null)
         {
             mediaSynchronizer.Initialize(network);
@@ -202,6 +214,7 @@ public sealed partial class RoomManager
         Dispatch(new RoomStore.Dispatchables.UpdateRoomName(null));
         _playerCvnids.Clear();
         announcedPlayers.Clear();
+        pendingUserFetches.Clear();
         UpdatePlayersList();
         if (_localPlayerSceneNode != null)
         {
@@ -209,6 +222,7 @@ public sealed partial class RoomManager
             _localPlayerSceneNode = null;
         }
         mediaSynchronizer?.Node.SetActive(false);
+        Network?.SetVoiceRecorderEnabled(false);
         if (afterLeaving is { } next)
         {
             afterLeaving = null;
@@ -409,13 +423,31 @@ public sealed partial class RoomManager
             SetRemoteDescription(playerId, cached);
             return;
         }
-        RoomUserFetcher.Fetch(userId, (_, description) => MainThreadExecutor.Instance.Submit(() =>
-            SetRemoteDescription(playerId, description ?? OstrelAvatarHelper.GetRandomAvatarDesc(AvatarReferences.RANDOM_AVATAR_STD_DEV))),
+        // One fetch per user: the same user may be in the room twice (two headsets).
+        if (pendingUserFetches.TryGetValue(userId, out List<int>? waiting))
+        {
+            waiting.Add(playerId);
+            return;
+        }
+        pendingUserFetches[userId] = [playerId];
+        RoomUserFetcher.Fetch(userId, (_, description) => MainThreadExecutor.Instance.Submit(() => OnUserFetched(userId, description)),
             () => MainThreadExecutor.Instance.Submit(() =>
             {
-                Lumberjack.W(TAG, "the avatar of player ", playerId, " could not be fetched; a random one stands in");
-                SetRemoteDescription(playerId, OstrelAvatarHelper.GetRandomAvatarDesc(AvatarReferences.RANDOM_AVATAR_STD_DEV));
+                Lumberjack.W(TAG, "the avatar of user ", userId, " could not be fetched; a random one stands in");
+                OnUserFetched(userId, null);
             }));
+    }
+
+    private void OnUserFetched(string userId, AvatarDescription? description)
+    {
+        if (!pendingUserFetches.Remove(userId, out List<int>? players))
+        {
+            return;
+        }
+        foreach (int playerId in players)
+        {
+            SetRemoteDescription(playerId, description ?? OstrelAvatarHelper.GetRandomAvatarDesc(AvatarReferences.RANDOM_AVATAR_STD_DEV));
+        }
     }
 
     private void SetRemoteDescription(int playerId, AvatarDescription description)

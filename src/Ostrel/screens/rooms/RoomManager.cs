@@ -27,8 +27,8 @@ public sealed partial class RoomManager : Component, IRoomNetworkCallbacks
     public const byte MEDIA_ADDED_EVENT = 3;
     public const int MIN_ROOM_CAPACITY = 1;
     public const int MAX_ROOM_CAPACITY = 255;
-    public const float SEAT_RADIUS = 1.4f;
-    public static readonly float[] SEAT_ANGLES = [50f, -50f, 100f, -100f, 150f, -150f, 180f];
+    public const float SEAT_RADIUS = 2.2f;
+    public static readonly float[] SEAT_ANGLES = [40f, -40f, 80f, -80f, 120f, -120f, 160f];
 
     public const string ROOM_CREATED_TEXT = "Room successfully created.";
     public const string DISCONNECTED_TEXT = "You were disconnected from the rooms service. Cause: {0}";
@@ -55,6 +55,7 @@ public sealed partial class RoomManager : Component, IRoomNetworkCallbacks
     private readonly Dictionary<int, int> _avatarRefCount = new();
     private readonly Dictionary<int, int> seats = new();
     private readonly HashSet<int> announcedPlayers = new();
+    private readonly Dictionary<string, List<int>> pendingUserFetches = new(StringComparer.Ordinal);
     private Action? afterLeaving;
 
     /// <summary>The rooms service; the composition root sets the real client, tests a scripted one.</summary>

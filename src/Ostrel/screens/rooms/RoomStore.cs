@@ -248,6 +248,12 @@ public sealed partial class RoomStore : KlintStore
         _ => false,
     };
 
+    // The grid's rows listen to the section store: a change of the rooms row or of a host's profile redraws them.
+    private static void NotifyRoomsRow()
+    {
+        StoreFactory.Instance.Get<SectionStore>()?.EmitUpdate(null);
+    }
+
     public override void Reset()
     {
         lock (gate)
@@ -301,6 +307,7 @@ public sealed partial class RoomStore : KlintStore
             RoomsSection.components.Clear();
             RoomsSection.components.AddRange(rows);
         }
+        NotifyRoomsRow();
         return true;
     }
 
@@ -333,6 +340,7 @@ public sealed partial class RoomStore : KlintStore
                 }
             }
         }
+        NotifyRoomsRow();
         return true;
     }
 
@@ -399,6 +407,7 @@ public sealed partial class RoomStore : KlintStore
         {
             Lumberjack.E(TAG, "a profile-ready callback failed: ", e);
         }
+        NotifyRoomsRow();
         return true;
     }
 

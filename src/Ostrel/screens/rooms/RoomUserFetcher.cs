@@ -17,13 +17,28 @@ public static class RoomUserFetcher
         public readonly AvatarDescription? avatarDescription = avatarDescription;
     }
 
-    /// <summary>Fetches the avatar and, once it is read, the profile; dispatches <see cref="FetchSuccess"/> and calls back with both.</summary>
+    private static readonly Dictionary<string, List<(Action<OwnerModel, AvatarDescription?>? OnSuccess, Action? OnFailure)>> waiting =
+        new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Fetches the avatar and, once it is read, the profile; dispatches <see cref="FetchSuccess"/> and calls back with
+    /// both. A user already being fetched is fetched once: every caller hears the one answer.
+    /// </summary>
     public static void Fetch(string? userId, Action<OwnerModel, AvatarDescription?>? onSuccess, Action? onFailure)
     {
         if (string.IsNullOrEmpty(userId))
         {
             onFailure?.Invoke();
             return;
+        }
+        lock (waiting)
+        {
+            if (waiting.TryGetValue(userId, out var callers))
+            {
+                callers.Add((onSuccess, onFailure));
+                return;
+            }
+            waiting[userId] = [(onSuccess, onFailure)];
         }
         FetchAvatar(userId, (hasAvatar, description) =>
         {
@@ -33,13 +48,42 @@ public static class RoomUserFetcher
                 OwnerModel? profile = ReadModel<OwnerModel>(result);
                 if (profile == null || string.IsNullOrEmpty(profile.Id))
                 {
-                    onFailure?.Invoke();
+                    Finish(userId, null, null);
                     return;
                 }
                 FetcherDispatch.Dispatch(new FetchSuccess(profile, description));
-                onSuccess?.Invoke(profile, description);
-            }, onFailure, shouldShowToast: false);
-        }, onFailure);
+                Finish(userId, profile, description);
+            }, () => Finish(userId, null, null), shouldShowToast: false);
+        }, () => Finish(userId, null, null));
+    }
+
+    private static void Finish(string userId, OwnerModel? profile, AvatarDescription? description)
+    {
+        List<(Action<OwnerModel, AvatarDescription?>? OnSuccess, Action? OnFailure)>? callers;
+        lock (waiting)
+        {
+            waiting.Remove(userId, out callers);
+        }
+        foreach ((Action<OwnerModel, AvatarDescription?>? success, Action? failure) in callers ?? [])
+        {
+            if (profile != null)
+            {
+                success?.Invoke(profile, description);
+            }
+            else
+            {
+                failure?.Invoke();
+            }
+        }
+    }
+
+    /// <summary>Forgets the users being fetched (their answers, if they come, reach nobody).</summary>
+    public static void Reset()
+    {
+        lock (waiting)
+        {
+            waiting.Clear();
+        }
     }
 
     /// <summary>Whether the user has an avatar, and its description when it has one that can be read.</summary>

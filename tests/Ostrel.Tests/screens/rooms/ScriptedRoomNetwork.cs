@@ -7,6 +7,7 @@ namespace Ostrel.Tests.Screens.Rooms;
 internal sealed class ScriptedRoomNetwork : IRoomNetwork
 {
     public readonly List<string> Calls = new();
+    public readonly List<string> VoiceSwitches = new();
     public readonly List<RoomPlayer> PlayerList = new();
     public readonly Dictionary<string, object?> Properties = new(StringComparer.Ordinal);
     public readonly Dictionary<int, IRoomNetworkView> Views = new();
@@ -97,9 +98,9 @@ internal sealed class ScriptedRoomNetwork : IRoomNetwork
     public void Rpc(int viewId, string method, RpcTarget target, params object?[] args) =>
         Calls.Add($"rpc {viewId} {method} {target} {string.Join(",", args)}");
 
-    public void SetVoiceTransmit(bool transmit) => Calls.Add("transmit " + transmit);
+    public void SetVoiceTransmit(bool transmit) => VoiceSwitches.Add("transmit " + transmit);
 
-    public void SetVoiceRecorderEnabled(bool enabled) => Calls.Add("recorder " + enabled);
+    public void SetVoiceRecorderEnabled(bool enabled) => VoiceSwitches.Add("recorder " + enabled);
 
     public void SetPlayerVoiceMuted(int playerId, bool muted) => Calls.Add($"mute {playerId} {muted}");
 
