@@ -86,33 +86,59 @@ public sealed class GridScreenTests : IDisposable
         return null;
     }
 
-    private static void Boot()
+    private readonly ManualClock clock = new();
+
+    private void Boot()
     {
+        EngineRuntime.Reset(clock);
         OstrelMainScene.Build();
         TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid route");
     }
 
-    /// <summary>Runs a tile's or button's click on the UI thread, as the input router would.</summary>
-    private static void Click(KlintUIElement element)
+    /// <summary>Finds the element on the UI thread and runs its click there, as the input router would.</summary>
+    private static void Click(Func<KlintUIElement?> find, string what)
     {
-        KlintUIBaseComponent.Props props = element.GetProps()!;
-        bool done = false;
-        KlintUISystem.RunOnSystemThread(() =>
+        int clicked = 0;
+        TestEnvironment.Frames(() =>
         {
-            props.clickUpEvent?.Invoke(element, new ButtonEventArgs(null, null));
-            done = true;
-        });
-        TestEnvironment.Frames(() => Volatile.Read(ref done), "the click on " + element.GetName());
+            if (Volatile.Read(ref clicked) == 1) return true;
+            KlintUISystem.RunOnSystemThread(() =>
+            {
+                if (Volatile.Read(ref clicked) == 1 || find() is not { } element || element.GetProps()?.clickUpEvent is not { } click) return;
+                Volatile.Write(ref clicked, 1);
+                click(element, new ButtonEventArgs(null, null));
+            });
+            return false;
+        }, "the click on " + what);
     }
 
-    private static KlintUIElement Thumbnail(string sectionId, int tile) =>
-        Find("Thumbnail", Find("Tile" + tile, Find("Section" + sectionId))!)!;
+    /// <summary>The element reached by names, each found under the one before (from the test thread, taken again when a render got in the way).</summary>
+    private static KlintUIElement? In(params string[] path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                KlintUIElement? at = Root();
+                foreach (string name in path)
+                {
+                    at = at == null ? null : FindIn(at, name);
+                }
+                return at;
+            }
+            catch (Exception e) when (attempt < 50 && e is InvalidOperationException or NullReferenceException or ArgumentException)
+            {
+                Thread.Yield();
+            }
+        }
+    }
+
 
     private static ImageMesh? MeshOf(string sectionId, int tile)
     {
         try
         {
-            return Find("Thumbnail", Find("Tile" + tile, Find("Section" + sectionId)))?.GetComponent()?.GetSceneNode()?.GetComponent<ImageMesh>();
+            return Find("Image", Find("Thumbnail", Find("Tile" + tile, Find("Section" + sectionId))))?.GetComponent()?.GetSceneNode()?.GetComponent<ImageMesh>();
         }
         catch (NullReferenceException)
         {
@@ -133,7 +159,7 @@ public sealed class GridScreenTests : IDisposable
         TestEnvironment.Frames(() => (thumbnail = MeshOf("800000000000001", 0))?.GetTexture() != null, "the first thumbnail");
         Assert.Equal(Color.White, thumbnail!.TintColor);
 
-        Click(Thumbnail("800000000000001", 0));
+        Click(() => In("Section800000000000001", "Tile0", "Thumbnail"), "the first tile");
         TestEnvironment.Frames(() => StoreFactory.Instance.Get<PlaybackStore>()!.MediaId != null, "the play");
         PlaybackStore playback = StoreFactory.Instance.Get<PlaybackStore>()!;
         Assert.Equal(PlaybackOrigins.GRID_SELECT, playback.PlaybackOrigin);
@@ -143,5 +169,164 @@ public sealed class GridScreenTests : IDisposable
 
         BackButtonNavigation.GoBack();
         TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid after back");
+    }
+
+    private static void WaitFor(string name, KlintUIElement? under = null) =>
+        TestEnvironment.Frames(() => Find(name, under) != null, name);
+
+    private static string? Label(string name, KlintUIElement? under = null) => (under == null ? In(name) : FindIn(under, name))?.GetProps() switch
+    {
+        ButtonComponent.Props button => button.text,
+        KlintUITextMeshComponent.Props text => text.localizedText?.ToString(),
+        _ => null,
+    };
+
+    [Fact]
+    public void Creator_and_game_tiles_open_their_screens_with_sections_and_back_returns()
+    {
+        Boot();
+        WaitFor("Tile0", Find("Section800000000000002"));
+        Click(() => In("Section800000000000002", "Tile0", "Picture"), "the first creator");
+        TestEnvironment.Frames(() => Routes.PROFILE.IsActive, "the profile route");
+        WaitFor("SectionList");
+        TestEnvironment.Frames(() => Label("Title", In(BrowseScreen.CONTENT_ELEM_NAME)) == "Lumen Drift Studio", "the creator's name");
+        TestEnvironment.Frames(() => Find("Tile0", Find("SectionList")) != null, "the profile's tiles");
+
+        Click(() => In(BrowseScreen.CONTENT_ELEM_NAME, "Back"), "back");
+        TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid after the profile");
+
+        WaitFor("Tile0", Find("Section800000000000003"));
+        Click(() => In("Section800000000000003", "Tile0", "Picture"), "the first game");
+        TestEnvironment.Frames(() => Routes.GAME.IsActive, "the game route");
+        TestEnvironment.Frames(() => Label("Title", In(BrowseScreen.CONTENT_ELEM_NAME)) == "Skyward Relay", "the game's name");
+        BackButtonNavigation.GoBack();
+        TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid after the game");
+    }
+
+    [Fact]
+    public void A_search_shows_its_tiles_or_no_results_and_long_text_is_cut()
+    {
+        Boot();
+        KlintUISystem.RunOnSystemThread(() => GridActions.Search("harbour"));
+        TestEnvironment.Frames(() => Routes.SEARCH_RESULT.IsActive, "the results route");
+        TestEnvironment.Frames(() => Find("Tile0", Find("Section" + SectionStore.SECTION_SEARCH.id)) != null, "the result tiles");
+        TestEnvironment.Frames(() => Label("Title", In(BrowseScreen.CONTENT_ELEM_NAME)) == "Results for \u201charbour\u201d", "the results title");
+
+        KlintUISystem.RunOnSystemThread(() => GridActions.Search("zzqx-nothing-matches"));
+        TestEnvironment.Frames(() => Label("Message") == SearchResultRouteComponent.NO_RESULTS_TEXT, "no results");
+
+        KlintDispatch.Instance.Dispatch(new SearchStore.SetText(new string('a', 300)));
+        TestEnvironment.Frames(() => StoreFactory.Instance.Get<SearchStore>()!.Text.Length == SearchFetcher.MAX_QUERY_LENGTH, "the cut text");
+        Assert.Equal(SearchFetcher.MAX_QUERY_LENGTH, SearchFetcher.Normalize(new string('b', 250)).Length);
+    }
+
+    [Fact]
+    public void Without_tabs_the_grid_offers_a_retry_that_loads_them()
+    {
+        Assert.True(service.Control("/fail", new System.Text.Json.Nodes.JsonObject { ["path"] = "/graphql", ["count"] = 20, ["status"] = 500 }).IsSuccessStatusCode);
+        try
+        {
+            Boot();
+            TestEnvironment.Frames(() => Label("NoTabs") == GridRouteComponent.NO_TABS_TEXT, "the no-tabs message");
+        }
+        finally
+        {
+            service.Control("/clear-faults", new System.Text.Json.Nodes.JsonObject());
+        }
+        Click(() => In("Retry"), "retry");
+        TestEnvironment.Frames(() => Find("Tab900000000000001") != null, "the tabs after retry");
+    }
+
+    [Fact]
+    public void A_tile_whose_media_is_gone_says_so_and_a_failed_page_leaves_the_section_as_it_was()
+    {
+        Boot();
+        WaitFor("Tile0", Find("Section800000000000001"));
+        SectionStore sections = StoreFactory.Instance.Get<SectionStore>()!;
+        MediaStore media = StoreFactory.Instance.Get<MediaStore>()!;
+        string mediaId = ((ComponentModel)sections.GetSectionById("800000000000001")!.components[0]).Media!.Id!;
+        media.cachedMedia.TryRemove(mediaId, out _);
+        Click(() => In("Section800000000000001", "Tile0", "Thumbnail"), "the first tile");
+        TestEnvironment.Frames(() => { lock (toasts) return toasts.Contains("Something went wrong."); }, "the error toast");
+        Assert.Null(StoreFactory.Instance.Get<PlaybackStore>()!.MediaId);
+
+        // A section with a next page: its page fails, and it keeps what it had, placeholder included.
+        var section = new SectionStore.Section("800000000000005", "360 videos") { hasNextPage = true, endCursor = "0" };
+        section.components.Add(LoadingComponent.Instance);
+        Assert.True(service.Control("/fail", new System.Text.Json.Nodes.JsonObject { ["path"] = "/graphql", ["count"] = 2, ["status"] = 500 }).IsSuccessStatusCode);
+        bool failed = false;
+        RequestHelper.Fetch(new GraphQLQueryRequest(new OstrelSectionComponentsQuery { SectionId = section.id, After = "0", First = 2 }), "probe",
+            r => SectionComponentsFetcher.HandleResult(section, r), () => failed = true, shouldShowToast: false);
+        TestEnvironment.Frames(() => Volatile.Read(ref failed), "the failed page");
+        Assert.Equal([LoadingComponent.Instance], section.components);
+        Assert.True(section.hasNextPage);
+
+        SectionComponentsFetcher.FetchMore(section);
+        TestEnvironment.Frames(() => !section.components.Contains(LoadingComponent.Instance) || section.components.Count > 1, "the next page");
+        Assert.All(section.components.Where(c => c is not LoadingComponent), c => Assert.IsType<ComponentModel>(c));
+    }
+
+    [Fact]
+    public void The_gear_opens_settings_with_the_user_and_sign_out()
+    {
+        bool signedOut = false;
+        SettingsPanel.SignOut = () => signedOut = true;
+        Boot();
+        WaitFor("Settings");
+        Click(() => In("Settings"), "the gear");
+        WaitFor(SettingsPanel.ELEM_NAME);
+        Assert.Equal(service.Viewer.Name, Label("UserName"));
+        Assert.Null(Find(DebugOverlaySettingsItem.ITEM_NAME));
+        Assert.Null(Find("SandboxItem"));
+        Assert.Equal("Audio: on", Label("AudioItem"));
+
+        Click(() => In(SettingsPanel.ELEM_NAME, "SignOutItem"), "sign out");
+        TestEnvironment.Frames(() => signedOut && Find(SettingsPanel.ELEM_NAME) == null, "the sign-out");
+    }
+
+    /// <summary>Steps frames with the clock running, for what animates.</summary>
+    private void Animate(Func<bool> condition, string what)
+    {
+        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            clock.Advance(1.0 / 60.0);
+            EngineRuntime.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_tab_click_moves_the_strip_and_shows_that_tabs_sections()
+    {
+        Boot();
+        WaitFor("Tab900000000000002");
+        Click(() => In("Tab900000000000002"), "the second tab");
+        Animate(() => In("SectionList900000000000002") != null && In("Tabs1") != null, "the second tab's sections");
+        Assert.Null(In("SectionList900000000000001"));
+        Animate(() => In("SectionList900000000000002", "Section800000000000004", "Tile0") != null, "the second tab's first tiles");
+    }
+
+    [Fact]
+    public void Employees_also_get_the_sandbox_tier_and_the_debug_overlay_item()
+    {
+        SessionManager.SessionInfo = new SessionInfo(service.Employee.UserId, service.AppToken(service.Employee), service.Employee.Name,
+            service.Employee.ProfilePicSquareUri, true, null);
+        SandboxManager.Reset();
+        Boot();
+        KlintDispatch.Instance.Dispatch(new GridScreenStore.SetSettingsOpen(true));
+        WaitFor(DebugOverlaySettingsItem.ITEM_NAME);
+        Assert.Equal("Sandbox: none", Label("SandboxItem"));
+        try
+        {
+            Click(() => In(SettingsPanel.ELEM_NAME, "SandboxItem"), "the sandbox tier");
+            TestEnvironment.Frames(() => Label("SandboxItem") == "Sandbox: " + SandboxManager.TIERS[0], "the first tier");
+            Assert.Equal(SandboxManager.TIERS[0], SandboxManager.SandboxPlayerPreference);
+        }
+        finally
+        {
+            SandboxManager.Reset();
+        }
     }
 }

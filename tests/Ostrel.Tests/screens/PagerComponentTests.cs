@@ -88,6 +88,8 @@ public sealed class PagerComponentTests : IDisposable
         harness.StepUntil(() => Shown().Length > 0);
         Assert.Equal(["t0", "t1", "t2", "t3"], Shown()); // three visible, one buffered after, none before 0
 
+        // A render hands the element to another instance of the component: scroll through the live one.
+        pager = Live();
         Assert.True(pager.ScrollItems(5, null, null));
         harness.StepUntil(() => Engine(pager).State == ScrollState.IDLE && Shown().SequenceEqual(["t4", "t5", "t6", "t7", "t8"])
             && MathF.Abs(Container().AnchoredPosition.Y - 500f) < 0.01f);

@@ -26,7 +26,7 @@ public static class GridActions
         IMediaFields? media = string.IsNullOrEmpty(mediaId) ? null : StoreFactory.Instance.Get<MediaStore>()?.GetMedia(mediaId);
         if (media == null)
         {
-            Lumberjack.W(TAG, "a tile's media is gone: ", mediaId ?? "(no id)");
+            Lumberjack.E(TAG, "a tile's media is gone: ", mediaId ?? "(no id)");
             Toasts.ShowRequestErrorToast();
             return;
         }

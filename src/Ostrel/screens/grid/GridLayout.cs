@@ -18,10 +18,13 @@ public static class GridLayout
     public static readonly Color SUBTLE_TEXT = new(0.72f, 0.75f, 0.8f, 1f);
     public static readonly Color SELECTED_TAB = Colors.Blue.HIGHLIGHT;
 
-    // Backgrounds, then pictures, then text and icons; within a queue the nearer draws later.
-    public const int BACKGROUND_QUEUE = 2801;
-    public const int PICTURE_QUEUE = 2802;
-    public const int FOREGROUND_QUEUE = 3001;
+    // Render layers: backgrounds, then pictures, then text and icons; an overlay (the settings panel) above them all.
+    public const int BACKGROUND_QUEUE = (int)RenderLayer.MAIN_BACK;
+    public const int PICTURE_QUEUE = (int)RenderLayer.MAIN_MIDDLE;
+    public const int FOREGROUND_QUEUE = (int)RenderLayer.MAIN_FRONT;
+    public const int OVERLAY_BACKGROUND_QUEUE = (int)RenderLayer.OVERLAY_BACK;
+    public const int OVERLAY_MIDDLE_QUEUE = (int)RenderLayer.OVERLAY_MIDDLE;
+    public const int OVERLAY_FOREGROUND_QUEUE = (int)RenderLayer.OVERLAY_FRONT;
 
     /// <summary>Places the props at (x, y) from the parent's top-left corner, size (w, h), at depth z.</summary>
     public static T Place<T>(T props, float x, float y, float w, float h, float z = 0f) where T : KlintUIBaseComponent.Props
@@ -55,7 +58,7 @@ public static class GridLayout
         return KlintUISystem.CreateElement<KlintUIContainerComponent>(name, props);
     }
 
-    public static KlintUIElement Panel(string name, float x, float y, float w, float h, Color color, float z = 0f) =>
+    public static KlintUIElement Panel(string name, float x, float y, float w, float h, Color color, float z = 0f, bool overlay = false) =>
         KlintUISystem.CreateElement<KlintUIImageMeshComponent>(name, Place(new KlintUIImageMeshComponent.Props
         {
             material = Materials.Instance.SimpleTexture,
@@ -63,11 +66,11 @@ public static class GridLayout
             sliceRect = Textures.NINE_SLICE_BG_RECT,
             border = new Vector2(12f, 12f),
             color = color,
-            renderQueue = BACKGROUND_QUEUE,
+            renderQueue = overlay ? OVERLAY_BACKGROUND_QUEUE : BACKGROUND_QUEUE,
         }, x, y, w, h, z));
 
     public static KlintUIElement Text(string name, string text, float fontSize, float x, float y, float w, float h,
-        Color? color = null, TextAlignment alignment = TextAlignment.Left, float z = -1f, bool bold = false) =>
+        Color? color = null, TextAlignment alignment = TextAlignment.Left, float z = -1f, bool bold = false, bool overlay = false) =>
         KlintUISystem.CreateElement<KlintUITextMeshComponent>(name, Place(new KlintUITextMeshComponent.Props
         {
             // Service texts are shown as they are: no tag in them is ever read as markup.
@@ -79,7 +82,7 @@ public static class GridLayout
             alignment = alignment,
             wordWrapEnabled = false,
             overflowMode = TextOverflowMode.Ellipsis,
-            renderQueue = FOREGROUND_QUEUE,
+            renderQueue = overlay ? OVERLAY_FOREGROUND_QUEUE : FOREGROUND_QUEUE,
         }, x, y, w, h, z));
 
     public static KlintUIElement Icon(string name, Texture? texture, float x, float y, float size, float z = -2f, Color? color = null) =>
@@ -92,7 +95,7 @@ public static class GridLayout
         }, x, y, size, size, z));
 
     public static KlintUIElement Button(string name, string? text, float x, float y, float w, float h,
-        Action onClick, Texture? icon = null, bool highlighted = false, float fontSize = 30f) =>
+        Action onClick, Texture? icon = null, bool highlighted = false, float fontSize = 30f, bool overlay = false) =>
         KlintUISystem.CreateElement<ButtonComponent>(name, Place(new ButtonComponent.Props
         {
             text = text,
@@ -101,6 +104,9 @@ public static class GridLayout
             fontSize = fontSize,
             backgroundIdleColor = highlighted ? SELECTED_TAB : Colors.Spectrum.BLUE_GRAY,
             backgroundHoverColor = Colors.Blue.WWW_BUTTON_HOVERED,
+            backgroundRenderQueue = overlay ? OVERLAY_MIDDLE_QUEUE : PICTURE_QUEUE,
+            iconRenderQueue = overlay ? OVERLAY_FOREGROUND_QUEUE : FOREGROUND_QUEUE,
+            textRenderQueue = overlay ? OVERLAY_FOREGROUND_QUEUE : FOREGROUND_QUEUE,
             clickUpEvent = (_, e) =>
             {
                 if (e.Button is VirtualButtons.SELECT or VirtualButtons.NONE) onClick();

@@ -31,9 +31,11 @@ public sealed class GridScreenStore : KlintStore
         }
     }
 
+    /// <summary>Sign-out resets the stores: the next user's first preview shows the grid-click toast again.</summary>
     public override void Reset()
     {
         base.Reset();
         SettingsOpen = false;
+        GridActions.ResetSession();
     }
 }

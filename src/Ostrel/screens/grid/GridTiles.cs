@@ -57,7 +57,7 @@ public static class GridTiles
             ComponentModel { ComponentType: "NAV_TILE" } model => model.NavTile != null,
             _ => false,
         };
-        if (!known && loggedUnknown.TryAdd(type, 0)) Lumberjack.W(TAG, "component type without a tile skipped: ", type);
+        if (!known && loggedUnknown.TryAdd(type, 0)) Lumberjack.E(TAG, "component type without a tile skipped: ", type);
         return known;
     }
 
@@ -79,24 +79,37 @@ public static class GridTiles
     private static KlintUIContainerComponent.Props TileProps() =>
         GridLayout.Place(new KlintUIContainerComponent.Props(), 0f, 0f, TILE_WIDTH, TILE_HEIGHT);
 
-    /// <summary>A picture that keeps its loading look until (unless) the image arrives, and takes the tile's clicks.</summary>
+    /// <summary>
+    /// A picture that keeps its loading look until (unless) the image arrives; with a click handler, a collider over it
+    /// takes the tile's hover and clicks.
+    /// </summary>
     public static KlintUIElement Picture(string name, string? uri, float x, float y, float w, float h,
-        Action? onClick, Action? onHoverOn = null, Action? onHoverOff = null) =>
-        KlintUISystem.CreateElement<AsyncImageMeshComponent>(name, GridLayout.Place(new AsyncImageMeshComponent.Props
+        Action? onClick, Action? onHoverOn = null, Action? onHoverOff = null)
+    {
+        KlintUIElement image = KlintUISystem.CreateElement<AsyncImageMeshComponent>(onClick == null ? name : "Image",
+            GridLayout.Place(new AsyncImageMeshComponent.Props
+            {
+                uri = uri,
+                material = Materials.Instance.SimpleTexture,
+                loadingColor = GridLayout.LOADING_COLOR,
+                color = Color.White,
+                renderQueue = GridLayout.PICTURE_QUEUE,
+            }, onClick == null ? x : 0f, onClick == null ? y : 0f, w, h, -1f));
+        if (onClick == null) return image;
+        var collider = GridLayout.Place(new KlintUIContainerComponent.Props
         {
-            uri = uri,
-            material = Materials.Instance.SimpleTexture,
-            loadingColor = GridLayout.LOADING_COLOR,
-            color = Color.White,
-            renderQueue = GridLayout.PICTURE_QUEUE,
-            collidable = onClick != null,
-            clickUpEvent = onClick == null ? null : (_, e) =>
+            collidable = true,
+            blocksRaycast = true,
+            clickUpEvent = (_, e) =>
             {
                 if (e.Button is VirtualButtons.SELECT or VirtualButtons.NONE) onClick();
             },
             hoverOnEvent = onHoverOn == null ? null : (_, _) => onHoverOn(),
             hoverOffEvent = onHoverOff == null ? null : (_, _) => onHoverOff(),
-        }, x, y, w, h, -1f));
+        }, x, y, w, h);
+        collider.children.Add(image);
+        return KlintUISystem.CreateElement<KlintUIColliderComponent>(name, collider);
+    }
 
     private static KlintUIElement MediaTile(string name, MediaFieldsModel media, TileContext context)
     {

@@ -43,14 +43,14 @@ public static class SettingsPanel
         float height = PADDING * 2f + 90f + items.Count * (ITEM_HEIGHT + 12f);
         var children = new List<KlintUIElement?>
         {
-            GridLayout.Panel("Background", 0f, 0f, WIDTH, height, GridLayout.PANEL_COLOR),
-            GridLayout.Text("SignedInAs", "Signed in as", 24f, PADDING, PADDING, WIDTH - 2f * PADDING, 30f, GridLayout.SUBTLE_TEXT),
-            GridLayout.Text("UserName", session?.GetName() ?? "", 32f, PADDING, PADDING + 32f, WIDTH - 2f * PADDING, 44f, bold: true),
+            GridLayout.Panel("Background", 0f, 0f, WIDTH, height, GridLayout.PANEL_COLOR, overlay: true),
+            GridLayout.Text("SignedInAs", "Signed in as", 24f, PADDING, PADDING, WIDTH - 2f * PADDING, 30f, GridLayout.SUBTLE_TEXT, overlay: true),
+            GridLayout.Text("UserName", session?.GetName() ?? "", 32f, PADDING, PADDING + 32f, WIDTH - 2f * PADDING, 44f, bold: true, overlay: true),
         };
         float itemY = PADDING + 90f;
         foreach ((string name, string label, Action onClick) in items)
         {
-            children.Add(GridLayout.Button(name, label, PADDING, itemY, WIDTH - 2f * PADDING, ITEM_HEIGHT, onClick, fontSize: 30f));
+            children.Add(GridLayout.Button(name, label, PADDING, itemY, WIDTH - 2f * PADDING, ITEM_HEIGHT, onClick, fontSize: 30f, overlay: true));
             itemY += ITEM_HEIGHT + 12f;
         }
         return GridLayout.Container(ELEM_NAME, GridLayout.Place(new Ostrel.UI.Components.KlintUIContainerComponent.Props(), x, y, WIDTH, height, -20f),
@@ -60,8 +60,12 @@ public static class SettingsPanel
     private static void ToggleAudio()
     {
         bool mute = !AudioMixers.Muted;
-        Ostrel.UI.Core.KlintUISystem.RunOnMainThread(() => AudioMixers.SetMuted(mute));
-        KlintDispatch.Instance.Queue(new GridScreenStore.SettingsChanged());
+        // The mixers belong to the main thread; the panel draws the switch again once it has turned.
+        KlintUISystem.RunOnMainThread(() =>
+        {
+            AudioMixers.SetMuted(mute);
+            KlintDispatch.Instance.Queue(new GridScreenStore.SettingsChanged());
+        });
     }
 
     /// <summary>Steps through no tier and each tier in turn.</summary>
