@@ -57,6 +57,61 @@ public sealed class AvatarAppearanceWindowTests
         });
     }
 
+    [Fact]
+    public void ATShirtDecalShowsSquareOnTheChestAndGoesWithTheDescription()
+    {
+        window.Run(() =>
+        {
+            window.ResetEngine(new ManualClock());
+            LW.Instance.Mode = LW.LogMode.Immediate;
+            builder = GeneratedBundle.StartBuilder(GeneratedBundle.Path);
+            builder.addLipSync = false;
+            var magenta = new Color32(230, 20, 200, 255);
+            byte[] decal = Ostrel.Avatar.PngWriter.Encode(8, 8, Enumerable.Repeat(magenta, 64).ToArray());
+            AvatarRootController built = null!;
+            builder.BuildAvatarAsync(new AvatarDescription { tshirtDecalData = decal }, Vector3.Zero, (_, r) => built = r);
+            built.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var cameraNode = new SceneNode("Camera");
+            camera = cameraNode.AddComponent<Camera>();
+            camera.FieldOfView = 30f;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.1f, 0.6f, 0.1f, 1f);
+            cameraNode.Transform.Position = new Vector3(0f, 1.3f, -1.6f);
+
+            Screenshot with = window.Host.RenderFrames(2);
+            with.Save(Path.Combine(Path.GetTempPath(), "ostrel-avatar-decal.png"));
+            (int count, float minX, float maxX, float minY, float maxY) = Extent(with, magenta);
+            Assert.True(count > 50, $"{count} decal pixels");
+            float width = maxX - minX, height = maxY - minY;
+            Assert.True(MathF.Abs(width - height) <= 0.25f * height, $"the decal is {width} by {height} pixels");
+            int shirt = Extent(with, new Color32(235, 235, 235, 255)).Count;
+            Assert.True(shirt > 2 * count, $"the decal ({count} pixels) covers the chest, not the whole shirt ({shirt} pixels left)");
+
+            built.SetAvatarDescription(new AvatarDescription());
+            built.UpdateNow();
+            Assert.Equal(0, Extent(window.Host.RenderFrames(2), magenta).Count);
+        });
+    }
+
+    private static (int Count, float MinX, float MaxX, float MinY, float MaxY) Extent(Screenshot shot, Color32 color)
+    {
+        int count = 0;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                if (Near(shot.Pixel(x, y), color, 40))
+                {
+                    count++;
+                    (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+                }
+            }
+        }
+
+        return (count, minX, maxX, minY, maxY);
+    }
+
     private void Build()
     {
         window.ResetEngine(new ManualClock());

@@ -54,6 +54,7 @@ public sealed class AvatarBodyController : Component
     private static readonly int SecondaryColorId = Shader.PropertyToID("_SecondaryColor");
     private static readonly int ShirtColorId = Shader.PropertyToID("_ShirtColor");
     private static readonly int DecalTexId = Shader.PropertyToID("_DecalTex");
+    private static readonly int DecalOnId = Shader.PropertyToID("_DecalOn");
 
     public const string BodyShaderName = "Avatar/Body";
 
@@ -165,6 +166,7 @@ public sealed class AvatarBodyController : Component
         material.SetColor(SecondaryColorId, bodySkinSecondaryColor);
         material.SetColor(ShirtColorId, tshirtColor);
         material.SetTexture(DecalTexId, tshirtDecal);
+        material.SetFloat(DecalOnId, tshirtDecal is { IsDestroyed: false } ? 1f : 0f);
     }
 
     protected override void Awake()

@@ -284,6 +284,23 @@ public sealed class AvatarRootController : Component
 
     public void SetLipSyncAudioInput(LipSyncAudioSource source) => lipSyncController?.SetLipSyncAudioInput(source);
 
+    /// <summary>Runs or stops the simulated hair and the swinging attachments of the hair and the beard.</summary>
+    public void EnableHairPhysics(bool enabled)
+    {
+        if (AvatarBuilder.RigBuilder is not { } rig)
+        {
+            return;
+        }
+
+        foreach (Component? part in new Component?[] { hairController, beardController })
+        {
+            if (part is not null && EngineObject.IsAlive(part))
+            {
+                rig.SetHairPhysics(part.Transform, enabled);
+            }
+        }
+    }
+
     public Color GetTShirtColor() => Builder.GetTShirtColor(tshirtMaterialID)?.GetProperty<Color>(AvatarBuilderAsset.PROP_KEY_PRIMARY_COLOR) ?? default;
 
     public void InvalidHeadBodyMaterial() => (prevSkinMaterialIndex, prevSkinMaterialID) = (-1, -1);

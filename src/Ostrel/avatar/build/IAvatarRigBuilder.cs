@@ -19,4 +19,7 @@ public interface IAvatarRigBuilder
 
     /// <summary>Wires a hair part's procedural strands to the body's bones and its constraints to the body's joints.</summary>
     void WireHair(SceneNode hair, AvatarBodyController body);
+
+    /// <summary>Runs or stops the part's simulated hair and every swinging attachment under it; stopped, they hold their pose.</summary>
+    void SetHairPhysics(Transform part, bool enabled);
 }

@@ -30,6 +30,8 @@ public sealed class AvatarRigBuilder : IAvatarRigBuilder
         }
     }
 
+    public void SetHairPhysics(Transform part, bool enabled) => HairPhysicsSwitch.Set(part, enabled);
+
     public void WireHair(SceneNode hair, AvatarBodyController body)
     {
         if (hair.GetComponent<Avatar2ProcHair>() is { } strands)

@@ -70,6 +70,7 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
         if (body is not null)
         {
             AvatarIK.BuildAvatarIK(body, headIK.Node, leftIK.Node, rightIK.Node);
+            WearFace(builder, body.Transform);
             WearSwingingParts(builder, body.Transform);
         }
         else
@@ -97,6 +98,35 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
         controller.tracking = tracking;
         controller.clipFolder = clipFolder;
         return controller;
+    }
+
+    // The catalogue's first eyes and eyebrows on the head, as a build would place them; the bare head has neither.
+    private static void WearFace(AvatarBuilder builder, Transform body)
+    {
+        if (builder.UsesFallback || AvatarHelper.GetHeadAttachBone(body, AvatarHelper.SkeletonHeadAttachBone.Head, false) is not { } head)
+        {
+            return;
+        }
+
+        AvatarBuilderAsset? eyes = builder.GetEyesCount() > 0 ? builder.GetEye(builder.GetEyeAt(0)) : null;
+        AvatarBuilderAsset? brows = builder.GetEyebrowsCount() > 0 ? builder.GetEyebrow(builder.GetEyebrowAt(0)) : null;
+        foreach (string key in new[] { AvatarBuilderAsset.PROP_KEY_LEFT_EYE_TEMPLATE, AvatarBuilderAsset.PROP_KEY_RIGHT_EYE_TEMPLATE })
+        {
+            Place(eyes?.GetProperty<SceneNode>(key), head);
+        }
+
+        foreach (string key in new[] { AvatarBuilderAsset.PROP_KEY_LEFT_EYEBROW_TEMPLATE, AvatarBuilderAsset.PROP_KEY_RIGHT_EYEBROW_TEMPLATE })
+        {
+            Place(brows?.GetProperty<SceneNode>(key), head);
+        }
+    }
+
+    private static void Place(SceneNode? template, Transform parent)
+    {
+        if (template is not null)
+        {
+            EngineRuntime.Instantiate(template, parent).SetActive(true);
+        }
     }
 
     // The long hair with strands, the earrings and the pendant, when the bundle has them.
@@ -188,7 +218,8 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
         node.AddComponent<AvatarVRInputTrack>().trackedDevice = device;
         var cube = new SceneNode("Cube");
         cube.Transform.SetParent(node.Transform, keepWorld: false);
-        cube.Transform.LocalPosition = device == AvatarVRInputTrack.VRTrackedDevice.HMD ? new Vector3(0f, 0f, 0.3f) : Vector3.Zero;
+        // The head's marker floats above the head: in front of the face the mirror showed it as an eye.
+        cube.Transform.LocalPosition = device == AvatarVRInputTrack.VRTrackedDevice.HMD ? new Vector3(0f, 0.25f, 0f) : Vector3.Zero;
         cube.AddComponent<MeshFilter>().Mesh = ControllerModels.CreateBoxMesh(new Vector3(0.02f));
         MeshRenderer renderer = cube.AddComponent<MeshRenderer>();
         if (Shader.Find("Unlit") is { } shader)
@@ -198,7 +229,7 @@ public sealed class AvatarMirrorSceneBuilder : ISceneBuilder
 
         if (device == AvatarVRInputTrack.VRTrackedDevice.HMD)
         {
-            // The head's own marker would sit in front of the eyes; only the mirror shows it.
+            // The head camera sits inside the head's marker; only the mirror shows it.
             cube.Layer = AvatarLayer;
         }
     }

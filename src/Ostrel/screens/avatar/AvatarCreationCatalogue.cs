@@ -47,15 +47,4 @@ public sealed class AvatarCreationCatalogue
 
     public Texture2D? Tile(int category, int choice) => tiles[category][choice];
 
-    /// <summary>Main thread: destroys the tile pictures.</summary>
-    public void Destroy()
-    {
-        foreach (Texture2D? tile in tiles.SelectMany(t => t))
-        {
-            if (tile is not null)
-            {
-                EngineRuntime.Destroy(tile);
-            }
-        }
-    }
 }

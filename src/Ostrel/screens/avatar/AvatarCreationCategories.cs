@@ -8,7 +8,8 @@ public static class AvatarCreationCategories
 {
     public static readonly IReadOnlyList<AvatarCreationCategory> All =
     [
-        Part("Hair", b => b.GetHairCount(), (b, i) => b.GetHairAt(i), d => d.hairID, (d, v) => d.hairID = v, zeroIsNone: true),
+        Part("Hair", b => b.GetHairCount(), (b, i) => b.GetHairAt(i), d => d.hairID, (d, v) => d.hairID = v, zeroIsNone: true,
+            toggle: new AvatarToggle("Flip hair", d => d.hairFlipX, (d, v) => d.hairFlipX = v)),
         Part("Beard", b => b.GetBeardCount(), (b, i) => b.GetBeardAt(i), d => d.beardID, (d, v) => d.beardID = v, zeroIsNone: true),
         Part("Glasses", b => b.GetGlassesCount(), (b, i) => b.GetGlassesAt(i), d => d.glassesID, (d, v) => d.glassesID = v, zeroIsNone: true),
         Part("Eyes", b => b.GetEyesCount(), (b, i) => b.GetEyeAt(i), d => d.eyeID, (d, v) => d.eyeID = v),
@@ -72,9 +73,9 @@ public static class AvatarCreationCategories
     public static IEnumerable<int> OfTab(AvatarCreationTab tab) => Enumerable.Range(0, All.Count).Where(i => All[i].Tab == tab);
 
     private static AvatarCreationCategory Part(string name, Func<AvatarBuilder, int> count, Func<AvatarBuilder, int, int> idAt,
-        Func<AvatarDescription, int> get, Action<AvatarDescription, int> set, bool zeroIsNone = false) => new()
+        Func<AvatarDescription, int> get, Action<AvatarDescription, int> set, bool zeroIsNone = false, AvatarToggle? toggle = null) => new()
     {
-        Name = name, Tab = AvatarCreationTab.Parts, Count = count, ValueAt = idAt, Get = get, Set = set, ZeroIsNone = zeroIsNone,
+        Name = name, Tab = AvatarCreationTab.Parts, Count = count, ValueAt = idAt, Get = get, Set = set, ZeroIsNone = zeroIsNone, Toggle = toggle,
     };
 
     private static AvatarCreationCategory Shape(string name, Func<AvatarBuilder, int> count, Func<AvatarDescription, int> get,

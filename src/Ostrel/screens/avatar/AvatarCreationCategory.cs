@@ -30,6 +30,9 @@ public sealed class AvatarCreationCategory
 
     public IReadOnlyList<AvatarModifier> Modifiers { get; init; } = [];
 
+    /// <summary>A switch shown with the choices (the hair's parting side), or none.</summary>
+    public AvatarToggle? Toggle { get; init; }
+
     /// <summary>The choices' values, in catalogue order.</summary>
     public int[] Values(AvatarBuilder builder)
     {

@@ -13,7 +13,10 @@ public sealed class AvatarCreationPreview : Component
     public const string NODE_NAME = "AvatarCreationPreview";
 
     /// <summary>Feet on the floor 1.6 m below the eyes, a little right of the panel, facing the viewer.</summary>
-    public static readonly Vector3 Position = new(0.45f, -1.6f, 1.4f);
+    public static readonly Vector3 Position = new(0.95f, -1.6f, 2.8f);
+
+    /// <summary>The head bone's world rotation in the skeleton's rest pose (its child lies on local −x).</summary>
+    public static readonly Quaternion HeadRestRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
 
     private AvatarDescription? shown;
     private AvatarDescription? pending;
@@ -86,6 +89,12 @@ public sealed class AvatarCreationPreview : Component
         node.Transform.SetParent(Transform, keepWorld: true);
         node.Transform.Position = Position;
         node.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // Nothing tracks this avatar: its head target holds the head bone's upright rest orientation.
+        if (root.headIK is { } head)
+        {
+            head.Transform.Rotation = node.Transform.Rotation * HeadRestRotation;
+        }
+
         Root = root;
         if (pending is { } latest && !ReferenceEquals(latest, shown))
         {

@@ -30,7 +30,7 @@ public static class AvatarCreationRequests
                     return;
                 }
 
-                AvatarDescription description = Read(model) ?? fallback;
+                AvatarDescription description = DescriptionOf(model) ?? fallback;
                 description.Validate(builder);
                 FetcherDispatch.Dispatch(new AvatarCreationStore.Dispatchables.Loaded(description));
             },
@@ -72,7 +72,8 @@ public static class AvatarCreationRequests
         return fields;
     }
 
-    private static AvatarDescription? Read(UserAvatarModel model)
+    /// <summary>The stored avatar, or null for none or one that cannot be read (logged).</summary>
+    internal static AvatarDescription? DescriptionOf(UserAvatarModel model)
     {
         if (!model.HasAvatar || model.AvatarDescription is not { ValueKind: JsonValueKind.Object } json)
         {

@@ -26,10 +26,12 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     public const string RANDOM = "Random";
     public const string SAVE = "Save";
     public const string RETRY = "Retry";
+    public const string TOGGLE = "Toggle";
     public const float RANDOM_STD_DEV = 0.15f;
 
     public const float PANEL_WIDTH = 1100f;
-    public const float PANEL_HEIGHT = 1000f;
+    public const float PANEL_HEIGHT = 1050f;
+    public const float MODIFIER_WIDTH = 500f;
     public const float TILE_SIZE = 128f;
     public const float SWATCH_SIZE = 96f;
 
@@ -38,8 +40,12 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     public static readonly Color HoverColor = Colors.Blue.WWW_BUTTON_HOVERED;
     public static readonly Color PanelColor = new(0.08f, 0.09f, 0.11f, 0.92f);
 
+    // Until the scene sets the shared base materials, the panel draws with a plain material of its own.
+    private static volatile Material? fallbackMaterial;
+
     private AvatarCreationPreview? preview;
-    private AvatarCreationCatalogue? catalogue;
+
+    private static Material? BaseMaterial => Materials.Instance.SimpleTexture ?? fallbackMaterial;
 
     private static AvatarCreationStore Store => StoreFactory.Instance.Get<AvatarCreationStore>()!;
 
@@ -58,7 +64,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     };
 
     /// <summary>The panel's centre, left of the avatar at the grid's distance.</summary>
-    public static readonly Vector3 PanelPosition = new(-3.2f, 0f, StylesOstrel.UIGridDistanceMeters);
+    public static readonly Vector3 PanelPosition = new(-3f, 0f, StylesOstrel.UIGridDistanceMeters);
 
     private static string TabName(AvatarCreationTab tab) => tab switch
     {
@@ -94,8 +100,9 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
                 Button("Tab_" + tab, TabName(tab), 300f, tab == store.Tab, true,
                     () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.TabSelected(tab)))).ToList()));
             children.Add(Row(CATEGORIES, AvatarCreationCategories.OfTab(store.Tab).Select(index =>
-                Button("Category_" + index, AvatarCreationCategories.All[index].Name, 0f, index == store.Category, true,
-                    () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CategorySelected(index)), fontSize: 32f)).ToList()));
+                Button("Category_" + index, AvatarCreationCategories.All[index].Name, 236f, index == store.Category, true,
+                    () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CategorySelected(index)), fontSize: 26f, height: 60f)).ToList(),
+                wrap: true));
             children.Add(Options(offered, store.Category, description, editable));
             children.Add(Modifiers(store.Category, description, editable));
             children.Add(Row(ACTIONS,
@@ -124,6 +131,11 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
     protected override void OnMounted(MediaViewController? views)
     {
         views?.DarkenSkyboxAndFadeOutMediaQuad();
+        if (Materials.Instance.SimpleTexture is null && fallbackMaterial is null && Shader.Find("UI") is { } shader)
+        {
+            fallbackMaterial = new Material(shader) { Name = "AvatarCreationPanel" };
+        }
+
         AvatarBuilder builder = AvatarBuilder.Instance;
         if (!builder.HasAssets)
         {
@@ -131,8 +143,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             return;
         }
 
-        catalogue = AvatarCreationCatalogue.From(builder);
-        KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CatalogueReady(catalogue));
+        KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CatalogueReady(AvatarCreationCatalogue.From(builder)));
         preview = AvatarCreationPreview.Create(Store);
         LoadOnMainThread();
     }
@@ -146,8 +157,6 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
 
         preview = null;
         KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.CatalogueReady(null));
-        catalogue?.Destroy();
-        catalogue = null;
     }
 
     /// <summary>Saves what the store holds now (a click's handler; any thread).</summary>
@@ -210,14 +219,28 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             void Step(int steps) => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.ModifierStepped(categoryIndex, index, steps));
             rows.Add(Row("Modifier_" + m,
             [
-                Label("Label", modifier.Label, 32f, default, 56f, 260f, TextAlignment.Left),
-                Button("Minus", "−", 80f, false, editable, () => Step(-1)),
-                Label("Value", modifier.Get(description).ToString("+0.00;−0.00;0.00", CultureInfo.InvariantCulture), 32f, default, 56f, 140f),
-                Button("Plus", "+", 80f, false, editable, () => Step(1)),
-            ], margin: 4f));
+                Label("Label", modifier.Label, 30f, default, 56f, 190f, TextAlignment.Left),
+                Button("Minus", "−", 64f, false, editable, () => Step(-1), height: 56f),
+                Label("Value", modifier.Get(description).ToString("+0.00;−0.00;0.00", CultureInfo.InvariantCulture), 30f, default, 56f, 110f),
+                Button("Plus", "+", 64f, false, editable, () => Step(1), height: 56f),
+            ], margin: 2f, width: MODIFIER_WIDTH));
         }
 
-        var style = new TesselNode { FlexDirection = TesselFlexDirection.Column, AlignItems = TesselAlign.Center, MarginTop = 10f.Pt() };
+        // Two columns of steppers.
+        if (AvatarCreationCategories.All[categoryIndex].Toggle is { } toggle)
+        {
+            rows.Add(Button(TOGGLE, toggle.Label, 300f, toggle.Get(description), editable,
+                () => KlintDispatch.Instance.Dispatch(new AvatarCreationStore.Dispatchables.Toggled(categoryIndex)), fontSize: 30f, height: 60f));
+        }
+
+        var style = new TesselNode
+        {
+            FlexDirection = TesselFlexDirection.Row,
+            Wrap = TesselWrap.Wrap,
+            JustifyContent = TesselJustify.Center,
+            MaxWidth = (PANEL_WIDTH - 40f).Pt(),
+            MarginTop = 6f.Pt(),
+        };
         var column = new KlintUIContainerComponent.Props { flexStyle = style };
         column.children.AddRange(rows);
         return KlintUISystem.CreateElement<KlintUIContainerComponent>(MODIFIERS, column);
@@ -227,7 +250,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         KlintUISystem.CreateElement<KlintUIImageMeshComponent>("Background", new KlintUIImageMeshComponent.Props
         {
             flexStyle = StylesOstrel.AbsoluteZeroPositionStyle,
-            material = Materials.Instance.SimpleTexture,
+            material = BaseMaterial,
             renderQueue = 2800,
             texture = Textures.Instance.nineSliceBg,
             sliceRect = Textures.NINE_SLICE_BG_RECT,
@@ -235,7 +258,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             color = PanelColor,
         });
 
-    private static KlintUIElement Row(string name, List<KlintUIElement> children, bool wrap = false, float margin = 10f)
+    private static KlintUIElement Row(string name, List<KlintUIElement> children, bool wrap = false, float margin = 10f, float width = 0f)
     {
         var style = new TesselNode
         {
@@ -247,6 +270,11 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             MarginTop = margin.Pt(),
             MarginBottom = margin.Pt(),
         };
+        if (width > 0f)
+        {
+            style.Width = width.Pt();
+        }
+
         var row = new KlintUIContainerComponent.Props { flexStyle = style };
         row.children.AddRange(children);
         return KlintUISystem.CreateElement<KlintUIContainerComponent>(name, row);
@@ -276,18 +304,10 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         });
     }
 
-    private static KlintUIElement Button(string name, string text, float width, bool selected, bool active, Action onClick, float fontSize = 36f)
+    private static KlintUIElement Button(string name, string text, float width, bool selected, bool active, Action onClick,
+        float fontSize = 36f, float height = 72f)
     {
-        var style = new TesselNode { Height = 72f.Pt(), MarginLeft = 8f.Pt(), MarginRight = 8f.Pt() };
-        if (width > 0f)
-        {
-            style.Width = width.Pt();
-        }
-        else
-        {
-            style.PaddingLeft = 24f.Pt();
-            style.PaddingRight = 24f.Pt();
-        }
+        var style = new TesselNode { Width = width.Pt(), Height = height.Pt(), Margin = 6f.Pt() };
 
         return KlintUISystem.CreateElement<ButtonComponent>(name, new ButtonComponent.Props
         {
@@ -298,6 +318,8 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
             textColor = active ? Color.White : new Color(1f, 1f, 1f, 0.4f),
             backgroundIdleColor = selected ? SelectedColor : IdleColor,
             backgroundHoverColor = HoverColor,
+            backgroundMaterial = BaseMaterial,
+            iconMaterial = BaseMaterial,
             clickUpEvent = (_, _) => onClick(),
         });
     }
@@ -323,7 +345,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         collider.children.Add(KlintUISystem.CreateElement<KlintUIImageMeshComponent>("Picture", new KlintUIImageMeshComponent.Props
         {
             flexStyle = new TesselNode { Width = TILE_SIZE.Pt(), Height = TILE_SIZE.Pt() },
-            material = Materials.Instance.SimpleTexture,
+            material = BaseMaterial,
             texture = picture,
             sharedTextureAtlasKey = Textures.AVATAR_OPTION_ATLAS_KEY,
             renderQueue = 2900,
@@ -364,7 +386,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         collider.children.Add(KlintUISystem.CreateElement<KlintUIImageMeshComponent>("Color", new KlintUIImageMeshComponent.Props
         {
             flexStyle = new TesselNode { Width = SWATCH_SIZE.Pt(), Height = SWATCH_SIZE.Pt() },
-            material = Materials.Instance.SimpleTexture,
+            material = BaseMaterial,
             texture = Textures.Instance.nineSliceBg,
             sliceRect = Textures.NINE_SLICE_BG_RECT,
             border = new Vector2(SWATCH_SIZE / 2f, SWATCH_SIZE / 2f),
@@ -379,7 +401,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
         KlintUISystem.CreateElement<KlintUIImageMeshComponent>("Frame", new KlintUIImageMeshComponent.Props
         {
             flexStyle = StylesOstrel.AbsoluteZeroPositionStyle,
-            material = Materials.Instance.SimpleTexture,
+            material = BaseMaterial,
             texture = Textures.Instance.nineSliceBg,
             sliceRect = Textures.NINE_SLICE_BG_RECT,
             border = new Vector2(16f, 16f),

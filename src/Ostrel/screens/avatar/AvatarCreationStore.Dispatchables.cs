@@ -25,6 +25,8 @@ public partial class AvatarCreationStore
 
         public sealed record ModifierStepped(int Category, int Modifier, int Steps) : IKlintDispatchable;
 
+        public sealed record Toggled(int Category) : IKlintDispatchable;
+
         public sealed record Randomized(AvatarDescription Description) : IKlintDispatchable;
 
         public sealed record SaveStarted : IKlintDispatchable;

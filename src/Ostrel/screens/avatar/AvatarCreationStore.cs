@@ -74,6 +74,10 @@ public sealed partial class AvatarCreationStore : KlintStore
                 return Pick(picked);
             case Dispatchables.ModifierStepped stepped:
                 return Step(stepped);
+            case Dispatchables.Toggled toggled when Description is not null && !IsSaving && toggled.Category >= 0
+                && toggled.Category < AvatarCreationCategories.All.Count && AvatarCreationCategories.All[toggled.Category].Toggle is { } toggle:
+                Edit(toggle.Switched(Description));
+                return true;
             case Dispatchables.Randomized randomized when Description is not null && !IsSaving:
                 Edit(randomized.Description);
                 return true;

@@ -5,12 +5,16 @@ using static Ostrel.UI.Components.IconShapes;
 namespace Ostrel.Screens;
 
 /// <summary>
-/// Paints the picture of a part or shape choice for its tile: a face outline with the category's feature, varied
+/// Paints (main thread) the picture of a part or shape choice for its tile: a face outline with the category's feature, varied
 /// along the catalogue; a "none" choice shows a struck-out feature.
 /// </summary>
 public static class AvatarOptionTiles
 {
-    public const int SIZE = 128;
+    /// <summary>Painted at half the atlas cell's side; the cell's bilinear upscale keeps the shapes smooth.</summary>
+    public const int SIZE = 64;
+
+    // Painting is the costly part of opening the screen: each picture is painted once per process.
+    private static readonly Dictionary<(string, int, int, bool), Texture2D> painted = new();
 
     private static readonly Color Face = new(0.93f, 0.80f, 0.68f, 1f);
     private static readonly Color Feature = new(0.22f, 0.16f, 0.12f, 1f);
@@ -20,6 +24,19 @@ public static class AvatarOptionTiles
     /// <param name="count">How many choices the category has.</param>
     /// <param name="none">The choice is the category's "none".</param>
     public static Texture2D Paint(string category, int choice, int count, bool none)
+    {
+        if (painted.TryGetValue((category, choice, count, none), out Texture2D? kept) && !kept.IsDestroyed)
+        {
+            return kept;
+        }
+
+        Texture2D texture = PaintUncached(category, choice, count, none);
+        painted[(category, choice, count, none)] = texture;
+        return texture;
+    }
+
+    /// <summary>A new picture, not kept (for measuring).</summary>
+    public static Texture2D PaintUncached(string category, int choice, int count, bool none)
     {
         float v = count > 1 ? choice / (float)(count - 1) : 0f;
         var canvas = new IconCanvas(SIZE);

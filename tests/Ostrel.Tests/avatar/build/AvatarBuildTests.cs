@@ -86,10 +86,29 @@ public class AvatarBuildTests : IDisposable
 
     // A random description leaves the hair tip colour at 0, which validation repairs with a catalogue error line;
     // the generated skeleton's arms are modelled straight, which the arm IK reports once per arm.
+    [Fact]
+    public void TheHairPhysicsSwitchStopsAndRestartsTheHairAndBeardSimulations()
+    {
+        var look = new AvatarDescription { hairID = AvatarCatalogueIds.Hairs[HairStrandContent.HairIndex], beardID = builder.GetBeardAt(1) };
+        AvatarRootController root = null!;
+        builder.BuildAvatarAsync(look, Vector3.Zero, (_, built) => root = built);
+        Component[] simulated =
+        [
+            .. root.hairController!.Node.GetComponentsInChildren<Ostrel.Avatar.Motion.Avatar2ProcHair>(includeInactive: true),
+            .. root.beardController!.Node.GetComponentsInChildren<Ostrel.Avatar.Motion.Avatar2ProcAnim>(includeInactive: true),
+        ];
+        Assert.Contains(simulated, c => c is Ostrel.Avatar.Motion.Avatar2ProcHair);
+
+        root.EnableHairPhysics(false);
+        Assert.All(simulated, c => Assert.False(c.Enabled));
+        root.EnableHairPhysics(true);
+        Assert.All(simulated, c => Assert.True(c.Enabled));
+    }
+
     private void AssertNoBuildErrors()
     {
         string[] errors = log.Errors
-            .Where(e => e != "Could not find a index for the hair color at ID: 0" && e != "Must have bend in lower arm for IK")
+            .Where(e => e != "Could not find a index for the hair color at ID: 0")
             .ToArray();
         Assert.True(errors.Length == 0, string.Join(" | ", errors));
     }

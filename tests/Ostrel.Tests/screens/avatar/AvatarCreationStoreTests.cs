@@ -81,6 +81,16 @@ public sealed class AvatarCreationStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_hair_switch_flips_the_parting_and_other_categories_have_none()
+    {
+        Assert.True(Send(new D.Toggled(Hair)));
+        Assert.True(store.Description!.hairFlipX);
+        Assert.True(Send(new D.Toggled(Hair)));
+        Assert.False(store.Description!.hairFlipX);
+        Assert.False(Send(new D.Toggled(Skin)));
+    }
+
+    [Fact]
     public void Steppers_move_a_quarter_at_a_time_and_stop_at_the_ends()
     {
         AvatarModifier width = AvatarCreationCategories.All[Head].Modifiers[0];
@@ -103,6 +113,8 @@ public sealed class AvatarCreationStoreTests : IDisposable
         AvatarDescription edited = store.Description!;
         Send(new D.SaveStarted());
         Assert.False(Send(new D.OptionPicked(Skin, builder.GetSkinColorAt(3))));
+        Assert.False(Send(new D.ModifierStepped(Head, 0, 1)));
+        Assert.False(Send(new D.Randomized(OstrelAvatarHelper.GetRandomAvatarDesc(builder, 0.15f))));
         Assert.Same(edited, store.Description);
 
         Send(new D.SaveFailed());
@@ -130,6 +142,19 @@ public sealed class AvatarCreationStoreTests : IDisposable
         store.Reset();
         Send(new D.LoadFailed());
         Assert.Equal(AvatarCreationStore.LoadState.Failed, store.Load);
+    }
+
+    [Theory]
+    [InlineData("{\"hairID\":2,\"hairFlipX\":true}", 2)]
+    [InlineData("{\"hairID\":\"two\"}", null)]
+    [InlineData("[1,2]", null)]
+    [InlineData("null", null)]
+    public void A_stored_avatar_that_cannot_be_read_gives_none(string stored, int? hair)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(stored);
+        var model = new Ostrel.Services.UserAvatarModel { HasAvatar = true, AvatarDescription = json.RootElement.Clone() };
+        Assert.Equal(hair, AvatarCreationRequests.DescriptionOf(model)?.hairID);
+        Assert.Null(AvatarCreationRequests.DescriptionOf(new Ostrel.Services.UserAvatarModel { HasAvatar = false, AvatarDescription = json.RootElement.Clone() }));
     }
 
     [Fact]

@@ -14,6 +14,16 @@ public static class AvatarSkeletonLayout
 
     public const string RootName = "c:root";
 
+    /// <summary>
+    /// How far the hands sit forward of the shoulder-elbow line: the arm IK needs a bent lower arm to know which way
+    /// the elbow folds.
+    /// </summary>
+    public const float HandForward = 0.03f;
+
+    private const float ElbowX = 0.45f;
+    private const float HandX = 0.70f;
+    private static readonly float LowerArmBend = MathF.Atan2(HandForward, HandX - ElbowX);
+
     private static readonly Quaternion Spine = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
     private static readonly Quaternion Arm = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
     private static readonly Quaternion Level = Quaternion.Identity;
@@ -90,12 +100,15 @@ public static class AvatarSkeletonLayout
             Add("c:clavicle" + side, "c:spine3", sign * 0.02f, 1.42f, 0, Level);
             Add("c:armUpper" + side, "c:clavicle" + side, sign * 0.17f, 1.42f, 0, Arm);
             Add("c:armUpper_twist1" + side, "c:armUpper" + side, sign * 0.31f, 1.42f, 0, Arm);
-            Add("c:armLower" + side, "c:armUpper" + side, sign * 0.45f, 1.42f, 0, Arm);
-            Add("c:armLower_twist1" + side, "c:armLower" + side, sign * 0.51f, 1.42f, 0, Arm);
-            Add("c:armLower_twist2" + side, "c:armLower" + side, sign * 0.58f, 1.42f, 0, Arm);
-            Add("c:armLower_twist3" + side, "c:armLower" + side, sign * 0.65f, 1.42f, 0, Arm);
-            Add("c:watch" + side, "c:armLower_twist3" + side, sign * 0.66f, 1.445f, 0, Arm);
-            Add("c:hand" + side, "c:armLower" + side, sign * 0.70f, 1.42f, 0, Arm);
+            // The lower arm turns forward about the vertical by LowerArmBend, from the elbow to the hand.
+            Quaternion lowerArm = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -sign * LowerArmBend) * Arm;
+            float Forward(float x) => (x - ElbowX) / (HandX - ElbowX) * HandForward;
+            Add("c:armLower" + side, "c:armUpper" + side, sign * ElbowX, 1.42f, 0, lowerArm);
+            Add("c:armLower_twist1" + side, "c:armLower" + side, sign * 0.51f, 1.42f, Forward(0.51f), lowerArm);
+            Add("c:armLower_twist2" + side, "c:armLower" + side, sign * 0.58f, 1.42f, Forward(0.58f), lowerArm);
+            Add("c:armLower_twist3" + side, "c:armLower" + side, sign * 0.65f, 1.42f, Forward(0.65f), lowerArm);
+            Add("c:watch" + side, "c:armLower_twist3" + side, sign * 0.66f, 1.445f, Forward(0.66f), lowerArm);
+            Add("c:hand" + side, "c:armLower" + side, sign * HandX, 1.42f, HandForward, Arm);
             float[] fingerZ = [0.035f, 0.024f, 0.008f, -0.008f, -0.024f];
             for (int f = 0; f < FingerNames.Length; f++)
             {
@@ -106,7 +119,7 @@ public static class AvatarSkeletonLayout
                 for (int segment = 1; segment <= 3; segment++)
                 {
                     string name = $"c:{FingerNames[f]}{segment}{side}";
-                    Add(name, parent, sign * (start + step * (segment - 1)), y, fingerZ[f], Arm);
+                    Add(name, parent, sign * (start + step * (segment - 1)), y, fingerZ[f] + HandForward, Arm);
                     parent = name;
                 }
             }

@@ -29,13 +29,14 @@ public static class PlainAvatarMeshes
         int belly = mesh.AddBox(new Vector3(0f, 1.14f, 0f), new Vector3(0.3f, 0.12f, 0.19f), Shirt, Joint("c:spine1"));
         int ribs = mesh.AddBox(new Vector3(0f, 1.26f, 0f), new Vector3(0.32f, 0.12f, 0.2f), Shirt, Joint("c:spine2"));
         int chest = mesh.AddBox(new Vector3(0f, 1.39f, 0f), new Vector3(0.34f, 0.14f, 0.21f), Shirt, Joint("c:spine3"));
+        MarkDecalFace(mesh, chest, 0.14f / 0.34f);
         mesh.AddBox(new Vector3(0f, 1.52f, 0f), new Vector3(0.08f, 0.1f, 0.08f), Skin, Joint("c:neck1"));
         var hands = new List<int>();
         foreach ((string side, float sign) in new[] { ("_L", -1f), ("_R", 1f) })
         {
             mesh.AddBox(new Vector3(sign * 0.31f, 1.42f, 0f), new Vector3(0.28f, 0.08f, 0.08f), Shirt, Joint("c:armUpper" + side));
-            mesh.AddBox(new Vector3(sign * 0.575f, 1.42f, 0f), new Vector3(0.25f, 0.065f, 0.065f), Skin, Joint("c:armLower" + side));
-            hands.Add(mesh.AddBox(new Vector3(sign * 0.76f, 1.42f, 0.005f), new Vector3(0.12f, 0.025f, 0.08f), Skin, Joint("c:hand" + side)));
+            mesh.AddBox(new Vector3(sign * 0.575f, 1.42f, AvatarSkeletonLayout.HandForward / 2f), new Vector3(0.25f, 0.065f, 0.065f), Skin, Joint("c:armLower" + side));
+            hands.Add(mesh.AddBox(new Vector3(sign * 0.76f, 1.42f, 0.005f + AvatarSkeletonLayout.HandForward), new Vector3(0.12f, 0.025f, 0.08f), Skin, Joint("c:hand" + side)));
         }
 
         Vector3 axis = new(0f, 1.2f, 0f);
@@ -48,15 +49,28 @@ public static class PlainAvatarMeshes
         Pair(T.BodyGirth_ModGlobal0, waist, 24 * 4, axis, new Vector3(0.9f, 1f, 0.9f), new Vector3(1.15f, 1f, 1.15f));
         Pair(T.BodyChest_ModGlobal0, chest, 24, new Vector3(0f, 1.39f, 0f), new Vector3(1f, 1f, 0.85f), new Vector3(1f, 1f, 1.2f));
         Pair(T.BodyWaist_ModGlobal0, belly, 24, new Vector3(0f, 1.14f, 0f), new Vector3(0.9f, 1f, 0.9f), new Vector3(1.15f, 1f, 1.2f));
-        mesh.AddScaleShape($"{T.BodyHands_ModGlobal0}_0", hands[0], 24, new Vector3(-0.76f, 1.42f, 0f), new Vector3(0.85f));
-        mesh.Shapes[^1] = (mesh.Shapes[^1].Name, Merge(mesh.Shapes[^1].Deltas, ScaleDeltas(mesh, hands[1], 24, new Vector3(0.76f, 1.42f, 0f), new Vector3(0.85f))));
-        mesh.AddScaleShape($"{T.BodyHands_ModGlobal0}_1", hands[0], 24, new Vector3(-0.76f, 1.42f, 0f), new Vector3(1.2f));
-        mesh.Shapes[^1] = (mesh.Shapes[^1].Name, Merge(mesh.Shapes[^1].Deltas, ScaleDeltas(mesh, hands[1], 24, new Vector3(0.76f, 1.42f, 0f), new Vector3(1.2f))));
+        mesh.AddScaleShape($"{T.BodyHands_ModGlobal0}_0", hands[0], 24, new Vector3(-0.76f, 1.42f, AvatarSkeletonLayout.HandForward), new Vector3(0.85f));
+        mesh.Shapes[^1] = (mesh.Shapes[^1].Name, Merge(mesh.Shapes[^1].Deltas, ScaleDeltas(mesh, hands[1], 24, new Vector3(0.76f, 1.42f, AvatarSkeletonLayout.HandForward), new Vector3(0.85f))));
+        mesh.AddScaleShape($"{T.BodyHands_ModGlobal0}_1", hands[0], 24, new Vector3(-0.76f, 1.42f, AvatarSkeletonLayout.HandForward), new Vector3(1.2f));
+        mesh.Shapes[^1] = (mesh.Shapes[^1].Name, Merge(mesh.Shapes[^1].Deltas, ScaleDeltas(mesh, hands[1], 24, new Vector3(0.76f, 1.42f, AvatarSkeletonLayout.HandForward), new Vector3(1.2f))));
         _ = ribs;
         return mesh;
     }
 
     /// <summary>The head: skull, nose, a dark mouth behind the lower lip (which the open visemes move down) and the upper lip.</summary>
+    /// <summary>
+    /// Marks the box's front (+z) face as the T-shirt decal's: its vertex alpha carries the face's height over its
+    /// width, which the body shader reads to keep the decal square.
+    /// </summary>
+    private static void MarkDecalFace(MeshData mesh, int box, float heightOverWidth)
+    {
+        const int FrontFace = 4;
+        for (int i = box + 4 * FrontFace; i < box + 4 * FrontFace + 4; i++)
+        {
+            mesh.Colors[i] = mesh.Colors[i] with { A = heightOverWidth };
+        }
+    }
+
     public static MeshData Head()
     {
         var mesh = new MeshData("head_000");
