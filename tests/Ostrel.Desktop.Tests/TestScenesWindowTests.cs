@@ -245,11 +245,14 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
     {
         SettledRoot<RoomSceneInitialization>(_ => true, signsIn: true);
         RoomStore store = StoreFactory.Instance.Get<RoomStore>()!;
-        FramesUntil(() => store.IsConnected && FindNamed(Root<RoomSceneInitialization>(), RoomComponent.ADD_TILE_ELEM_NAME) is not null, "the create tile");
-        SceneNode addTile = WaitNode<RoomSceneInitialization>(RoomSceneInitialization.ROOM_ELEM_NAME, RoomComponent.ADD_TILE_ELEM_NAME,
-            ButtonComponent.CONTAINER_ELEM_NAME, ButtonComponent.BACKGROUND_ELEM_NAME);
-        Settle(10).Save(ShotPath("Room-lobby"));
-        PointAt(PixelOf(addTile));
+        SceneNode? create = null;
+        FramesUntil(() => store.IsConnected
+            && (create = FindNamed(FindNamed(Root<RoomSceneInitialization>(), RoomComponent.ADD_TILE_ELEM_NAME), "Create")?.GetComponent()?.GetSceneNode()) is not null,
+            "the create tile");
+        Screenshot lobby = Settle(20);
+        lobby.Save(ShotPath("Room-lobby"));
+        Assert.True(Share(lobby, create!, c => !SceneKit.IsBackground(c)) > 0.5f, "the create tile's button");
+        PointAt(PixelOf(create!));
         Frames(10);
         Click();
         FramesUntil(() => store.IsInRoom, "a room created from its tile");
@@ -267,10 +270,12 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
             [RoomPlayerKeys.AVATAR_VIEW_ID] = guest.AllocateViewId(),
         }));
         FramesUntil(() => { guest.Service(); return store.OtherPlayerIds.Count == 1; }, "the guest among the room's players");
-        string guestElement = RoomComponent.PLAYER_PREFIX + store.OtherPlayerIds[0].ToString(System.Globalization.CultureInfo.InvariantCulture);
-        SceneNode guestLine = WaitNode<RoomSceneInitialization>(RoomSceneInitialization.ROOM_ELEM_NAME, guestElement);
+        string guestElement = "Player" + store.OtherPlayerIds[0].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SceneNode? guestLine = null;
+        FramesUntil(() => (guestLine = FindNamed(Root<RoomSceneInitialization>(), guestElement)?.GetComponent()?.GetSceneNode()) is not null,
+            "the guest's line in the in-room panel");
         Screenshot shot = Settle(20);
-        Assert.True(Count(shot, guestLine, IsLight) >= 10, "the guest's line in the panel");
+        Assert.True(Count(shot, guestLine!, IsLight) >= 10, "the guest's name in the panel");
         Assert.True(store.IsHost, "the creator hosts the room");
     }
 
