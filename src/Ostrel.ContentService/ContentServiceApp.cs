@@ -82,7 +82,7 @@ public static class ContentServiceApp
             }
         });
 
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.UseWebSockets();
         app.Map(Ostrel.ServiceContract.Rooms.RoomProtocol.Path, (HttpContext c, RoomEndpoint e) => e.HandleAsync(c));
         app.MapMethods(ServicePaths.SessionExchange, ["GET", "POST"], (HttpContext c, SessionExchangeEndpoint e) => e.HandleAsync(c));
         app.MapPost(ServicePaths.GraphQL, (HttpContext c, GraphQLEndpoint e) => e.HandleAsync(c));

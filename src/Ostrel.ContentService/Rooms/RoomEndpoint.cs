@@ -23,7 +23,12 @@ sealed class RoomEndpoint(RoomServer server, TokenStore tokens, ILogger<RoomEndp
         if (owner is null) return ErrorResults.OAuth("The access token is unknown or has expired.");
         if (owner.Kind == TokenKind.Phone) return ErrorResults.OAuth("This access token may not be used for this operation.");
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        // A client gone without a close (its network dropped) would otherwise stay in its room, perhaps as the host.
+        using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+        {
+            KeepAliveInterval = TimeSpan.FromSeconds(10),
+            KeepAliveTimeout = TimeSpan.FromSeconds(20),
+        });
         var peer = new RoomPeer(socket, owner.UserId, version!);
         if (!server.Admit(peer))
         {

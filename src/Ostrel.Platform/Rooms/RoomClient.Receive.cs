@@ -22,7 +22,7 @@ public sealed partial class RoomClient
         if (apply is not null) inbound.Enqueue((frameGeneration, apply));
     }
 
-    private void OnClosed(int closedGeneration, string cause)
+    private void OnClosed(int closedGeneration, string cause, bool closedByApp)
     {
         inbound.Enqueue((closedGeneration, () =>
         {
@@ -38,7 +38,8 @@ public sealed partial class RoomClient
             roomList = [];
             if (wasConnected)
             {
-                EngineRuntime.LogError("[Rooms] disconnected: " + cause);
+                if (closedByApp) EngineRuntime.Log("[Rooms] disconnected");
+                else EngineRuntime.LogError("[Rooms] disconnected: " + cause);
                 Report(t => t.OnDisconnected(cause));
             }
             else

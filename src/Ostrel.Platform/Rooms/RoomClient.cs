@@ -146,7 +146,7 @@ public sealed partial class RoomClient : IDisposable
         Version = version;
         State = RoomClientState.Connecting;
         int current = ++generation;
-        connection = new RoomConnection(builder.Uri, accessToken, CertificateAuthorityFile ?? ServiceSettings.CertificateAuthorityFile, frame => OnFrame(current, frame), cause => OnClosed(current, cause));
+        connection = new RoomConnection(builder.Uri, accessToken, CertificateAuthorityFile ?? ServiceSettings.CertificateAuthorityFile, frame => OnFrame(current, frame), (cause, byApp) => OnClosed(current, cause, byApp));
         connection.Start();
         return true;
     }

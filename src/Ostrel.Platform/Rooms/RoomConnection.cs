@@ -16,7 +16,7 @@ internal sealed class RoomConnection
     private readonly string accessToken;
     private readonly string? certificateAuthorityFile;
     private readonly Action<byte[]> onFrame;
-    private readonly Action<string> onClosed;
+    private readonly Action<string, bool> onClosed;
     private readonly Channel<(byte[] Frame, bool Reliable)> outgoing =
         Channel.CreateUnbounded<(byte[], bool)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
@@ -24,8 +24,9 @@ internal sealed class RoomConnection
     private long bytesSent;
     private long bytesReceived;
     private int closed;
+    private bool closing;
 
-    public RoomConnection(Uri uri, string accessToken, string? certificateAuthorityFile, Action<byte[]> onFrame, Action<string> onClosed)
+    public RoomConnection(Uri uri, string accessToken, string? certificateAuthorityFile, Action<byte[]> onFrame, Action<string, bool> onClosed)
     {
         this.certificateAuthorityFile = certificateAuthorityFile;
         this.uri = uri;
@@ -53,10 +54,15 @@ internal sealed class RoomConnection
         if (!outgoing.Writer.TryWrite((frame, reliable))) Interlocked.Add(ref queuedBytes, -frame.Length);
     }
 
+    /// <summary>True once <see cref="Close"/> was called.</summary>
+    public bool ClosedByApp => Volatile.Read(ref closing);
+
+    /// <summary>Sends what is queued, then closes with a handshake (cut short after two seconds).</summary>
     public void Close()
     {
+        Volatile.Write(ref closing, true);
         outgoing.Writer.TryComplete();
-        stop.Cancel();
+        stop.CancelAfter(TimeSpan.FromSeconds(2));
     }
 
     private async Task RunAsync()
@@ -64,7 +70,8 @@ internal sealed class RoomConnection
         using var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Authorization", "OAuth " + accessToken);
         socket.Options.CollectHttpResponseDetails = true;
-        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(10);
+        socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(20);
         string cause;
         try
         {
@@ -80,7 +87,7 @@ internal sealed class RoomConnection
                 HttpStatusCode.Unauthorized => "the access token was refused (401)",
                 HttpStatusCode.BadRequest => "the server refused the request (400)",
                 HttpStatusCode.ServiceUnavailable => "the server is full (503)",
-                0 => stop.IsCancellationRequested ? "closed by the app" : "no room server at " + uri.GetLeftPart(UriPartial.Authority) + ": " + e.Message,
+                0 => ClosedByApp ? "closed by the app" : "no room server at " + uri.GetLeftPart(UriPartial.Authority) + ": " + e.Message,
                 var status => $"the server answered {(int)status}",
             });
             return;
@@ -88,6 +95,7 @@ internal sealed class RoomConnection
 
         Task sending = SendLoopAsync(socket);
         cause = await ReceiveLoopAsync(socket);
+        if (cause != "closed by the app" && ClosedByApp) cause = "closed by the app";
         outgoing.Writer.TryComplete();
         stop.Cancel();
         try
@@ -118,7 +126,7 @@ internal sealed class RoomConnection
                 while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    string reason = socket.CloseStatusDescription is { Length: > 0 } d ? d : "closed by the server";
+                    string reason = ClosedByApp ? "closed by the app" : socket.CloseStatusDescription is { Length: > 0 } d ? d : "closed by the server";
                     try
                     {
                         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
@@ -143,14 +151,6 @@ internal sealed class RoomConnection
         }
         catch (OperationCanceledException)
         {
-            try
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "leaving", timeout.Token);
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
-            {
-            }
             return "closed by the app";
         }
         catch (Exception e) when (e is WebSocketException or IOException)
@@ -167,10 +167,13 @@ internal sealed class RoomConnection
             await socket.SendAsync(frame, WebSocketMessageType.Binary, true, stop.Token);
             Interlocked.Add(ref bytesSent, frame.Length);
         }
+        // The queue ends only by Close: say goodbye, and the server's answer ends the receive loop.
+        if (ClosedByApp && socket.State == WebSocketState.Open)
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "leaving", stop.Token);
     }
 
     private void Finish(string cause)
     {
-        if (Interlocked.Exchange(ref closed, 1) == 0) onClosed(cause);
+        if (Interlocked.Exchange(ref closed, 1) == 0) onClosed(cause, ClosedByApp);
     }
 }

@@ -39,6 +39,7 @@ public sealed class RoomVoice : IRoomCallbacks, IDisposable
         this.openCapture = openCapture ?? OpenDefaultCapture;
         client.VoiceReceived += OnVoiceFrame;
         client.AddCallbackTarget(this);
+        ThreadPool.QueueUserWorkItem(_ => WarmCodec());
     }
 
     /// <summary>Whether the microphone is read at all (the voice recorder switch). Opening it may fail: logged, and it stays off.</summary>
@@ -140,6 +141,24 @@ public sealed class RoomVoice : IRoomCallbacks, IDisposable
             : RoomVoiceDeviceCapture.Open(out error);
         if (capture is null) EngineRuntime.LogWarning("[Rooms] no room voice from this device: " + error);
         return capture;
+    }
+
+    private static int warmed;
+
+    // The codec's first frames run cold (compiled on first use) and would delay the first words heard.
+    private static void WarmCodec()
+    {
+        if (Interlocked.Exchange(ref warmed, 1) != 0) return;
+        IOpusEncoder encoder = OpusCodecFactory.CreateEncoder(SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
+        IOpusDecoder decoder = OpusCodecFactory.CreateDecoder(SampleRate, 1);
+        var frame = new float[FrameSamples];
+        var packet = new byte[ServiceContract.Rooms.RoomProtocol.MaxOpusFrameBytes];
+        for (int i = 0; i < 5; i++)
+        {
+            frame[i * 97 % FrameSamples] = 0.5f;
+            int length = encoder.Encode(frame, FrameSamples, packet, packet.Length);
+            if (length > 0) decoder.Decode(packet.AsSpan(0, length), frame, FrameSamples, false);
+        }
     }
 
     private void StartRecorder()

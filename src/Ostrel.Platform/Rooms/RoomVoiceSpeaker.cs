@@ -105,7 +105,7 @@ public sealed class RoomVoiceSpeaker : Component
         {
             int buffered = stream.BufferedFrames;
             // A burst of late frames would keep the delay up for good: quiet frames beyond the target are skipped to drain it.
-            bool overTarget = buffered > (JitterMilliseconds + RoomVoice.FrameMilliseconds) * RoomVoice.SampleRate / 1000;
+            bool overTarget = buffered > JitterMilliseconds * RoomVoice.SampleRate / 1000;
             if (buffered + mono.Length > MaxBufferedMilliseconds * RoomVoice.SampleRate / 1000 || (overTarget && IsQuiet(mono)))
             {
                 FramesDropped++;

@@ -33,6 +33,20 @@ public sealed class RawRoomSocket : IDisposable
 
     public void Send(RoomFrameKind kind, int fields, RoomFrames.Body body) => Send(RoomFrames.Encode(kind, fields, body));
 
+    /// <summary>Sends unless the server has already cut the connection; false then.</summary>
+    public bool TrySend(byte[] bytes)
+    {
+        try
+        {
+            Send(bytes);
+            return true;
+        }
+        catch (AggregateException e) when (e.InnerException is WebSocketException or IOException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The next frame of one of the given kinds (others are skipped); null when the server closed the socket.</summary>
     public (RoomFrameKind Kind, byte[] Frame)? Next(params RoomFrameKind[] kinds) =>
         Next(RoomPump.Limit, kinds) ?? throw new TimeoutException("no frame of " + string.Join(", ", kinds));

@@ -61,12 +61,14 @@ public sealed class RoomBadInputTests
     {
         using (var raw = RawRoomSocket.Connect(service, service.ViewerToken))
         {
-            raw.Send(new byte[RoomProtocol.MaxFrameBytes + 100]);
+            raw.TrySend(new byte[RoomProtocol.MaxFrameBytes + 100]);
             Assert.True(raw.WaitClosed());
         }
         using (var raw = RawRoomSocket.Connect(service, service.ViewerToken))
         {
-            for (int i = 0; i < 25; i++) raw.Send([0xC1]);
+            for (int i = 0; i < 25 && raw.TrySend([0xC1]); i++)
+            {
+            }
             Assert.True(raw.WaitClosed());
         }
     }

@@ -69,6 +69,30 @@ public sealed class RoomFlowTests
         }
     }
 
+    [Fact]
+    public void Each_version_has_a_lobby_of_its_own()
+    {
+        var (a, _) = service.Connected(service.EmployeeToken);
+        RoomClient other = service.NewClient();
+        var otherLog = new RoomRecorder();
+        other.AddCallbackTarget(otherLog);
+        using (a)
+        using (other)
+        {
+            Assert.True(other.Connect(service.Service.BaseUri, service.ViewerToken, "1.Login"));
+            RoomPump.Until(() => other.InLobby, other);
+            a.CreateRoom(new RoomOptions());
+            RoomPump.Until(() => a.InRoom, a, other);
+            other.JoinRoom(a.RoomName);
+            RoomPump.Until(() => otherLog.JoinFailures.Count == 1, a, other);
+            Assert.Equal(RoomErrorCodes.RoomNotFound, otherLog.JoinFailures[0].Code);
+            Assert.DoesNotContain(other.RoomList, r => r.Name == a.RoomName);
+            using RoomClient wrongVersion = service.NewClient();
+            Assert.False(wrongVersion.Connect(service.Service.BaseUri, service.ViewerToken, "2.Login"));
+            Assert.Equal(RoomClientState.Disconnected, wrongVersion.State);
+        }
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(256, 255)]

@@ -20,6 +20,8 @@ public sealed class RoomVoiceTests : IDisposable
     {
         this.service = service;
         EngineRuntime.Reset(new ManualClock());
+        // This test plays the mixer itself, in real time: no other output may take its samples.
+        AudioRuntime.SetOutput(null);
         File.WriteAllBytes(wavPath, Wav16(16000, Vowel(16000, 700f, 1200f, 1.0f)));
     }
 

@@ -246,4 +246,23 @@ public sealed class CommentsTests : IDisposable
         Assert.Same(Materials.Instance.LoadingThumbnail, background.material);
         Assert.Null(Find(CommentsComponent.PAGER_ELEM_NAME));
     }
+
+    [Fact]
+    public void An_empty_thread_renders_nothing_and_a_narrow_panel_shows_no_pager()
+    {
+        harness.StartUI();
+        _ = CommentsStore.Instance;
+        KlintDispatch.Instance.Dispatch(new CommentsStore.Dispatchables.PageFetched("empty", [], null, false));
+        KlintDispatch.Instance.Dispatch(new CommentsStore.Dispatchables.PageFetched("f2", [new Comment { id = "c9", text = "hi" }], null, false));
+
+        MountPanel("empty");
+        harness.StepUntil(() => Find("Comments") is Element { state: Element.State.MOUNTED });
+        harness.StepFrames(10);
+        Assert.Null(Find(CommentsComponent.COMMENTS_CONTAINER_ELEM_NAME));
+
+        MountPanel("f2", width: 20f);
+        harness.StepUntil(() => Find(CommentsComponent.COMMENTS_BG_ELEM_NAME) is Element { state: Element.State.MOUNTED });
+        harness.StepFrames(10);
+        Assert.Null(Find(CommentsComponent.PAGER_ELEM_NAME));
+    }
 }

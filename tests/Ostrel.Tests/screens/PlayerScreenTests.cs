@@ -176,8 +176,13 @@ public sealed class PlayerScreenTests : IDisposable
         Assert.StartsWith("<\u2060i>Dawn<\u2060/i> over Kessa Ridge", title.localizedText!.ToString());
         app.WaitFor("Commentk2(1)");
         app.WaitFor(PlaybackControlsComponent.BAR_ELEM_NAME);
+        Assert.Single(EngineRuntime.FindObjectsByType<SwipeUIController>());
         TextMeshRenderer time = app.WaitFor(PlaybackControlsComponent.TIME_ELEM_NAME).GetComponent()!.GetSceneNode()!.GetComponent<TextMeshRenderer>()!;
         app.Harness.StepUntil(() => time.Text == "1:23 / 4:56");
+
+        // Leaving the player takes its swipe hint away.
+        app.Harness.System.RenderTree(app.Tree!, KlintUISystem.CreateElement<KlintUIContainerComponent>("Root", new KlintUIContainerComponent.Props()));
+        app.Harness.StepUntil(() => EngineRuntime.FindObjectsByType<SwipeUIController>().Length == 0);
     }
 
     [Fact]

@@ -8,12 +8,13 @@ namespace Ostrel.Tests.Screens.Rooms;
 
 public sealed class AvatarReferencesTests : IDisposable
 {
+    // The avatar log writes at once while it lives: nothing of these builds reaches a later test's log.
+    private readonly AvatarLog log = new();
     private readonly Func<bool> previousSocial = AvatarReferences.IsSocialEnabled;
     private bool social = true;
 
     public AvatarReferencesTests()
     {
-        EngineRuntime.Reset(new ManualClock());
         GeneratedBundle.StartBuilder(GeneratedBundle.Path);
         AvatarReferences.IsSocialEnabled = () => social;
     }
@@ -24,6 +25,7 @@ public sealed class AvatarReferencesTests : IDisposable
         AvatarBuilder.AssetBundlePathOverride = null;
         AvatarBuilder.UnloadBundleForTests();
         EngineRuntime.Reset(new ManualClock());
+        log.Dispose();
     }
 
     [Fact]
