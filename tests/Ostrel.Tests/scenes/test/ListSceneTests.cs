@@ -42,7 +42,8 @@ public sealed class ListSceneTests : IDisposable
     public void The_spinner_turns_within_its_seven_items_and_refuses_past_either_end_without_animating()
     {
         SpinnerSceneInitialization scene = rig.Start<SpinnerSceneInitialization>();
-        rig.Find(scene, SpinnerSceneInitialization.SPINNER_ELEM_NAME);
+        // The strip and its selected item mounted: a scroll animates the strip's node.
+        rig.Find(scene, SpinnerSceneInitialization.SPINNER_ELEM_NAME, SpinnerComponent<string, int>.CONTAINER_ELEM_NAME, "1");
         // A re-render may hand the element to another instance of the component: look it up each time.
         SpinnerComponent<string, int> Spinner() => Racing.Read(() =>
             (SpinnerComponent<string, int>)TestSceneRig.Root(scene)!.GetChild(SpinnerSceneInitialization.SPINNER_ELEM_NAME)!.GetComponent()!);
