@@ -18,6 +18,8 @@ public sealed class GridScreenTests : IDisposable
     private readonly Action<string, Texture2D?>? previousToastShown;
     private readonly Action previousSignOut;
 
+    private static readonly Func<bool> RoomsOn = RoomManager.SocialEnabled;
+
     public GridScreenTests(ContentServiceFixture service)
     {
         this.service = service;
@@ -33,6 +35,8 @@ public sealed class GridScreenTests : IDisposable
             lock (toasts) toasts.Add(text);
         };
         previousSignOut = SettingsPanel.SignOut;
+        // These tests walk the grid's own sections; the rooms row that co-watching puts first is the rooms' tests' own.
+        RoomManager.SocialEnabled = static () => false;
         foreach (KlintStore store in StoreFactory.Instance.GetAllItems<KlintStore>()) store.Reset();
         GridActions.ResetSession();
         string token = service.AppToken(service.Viewer);
@@ -41,6 +45,7 @@ public sealed class GridScreenTests : IDisposable
 
     public void Dispose()
     {
+        RoomManager.SocialEnabled = RoomsOn;
         ToastController.ToastShown = previousToastShown;
         SettingsPanel.SignOut = previousSignOut;
         KlintUISystem.ExistingInstance?.StopSystemThread();

@@ -21,8 +21,11 @@ public sealed class GridWindowTests(ContentServiceFixture service, GridWindowFix
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "ostrel-grid-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    private static readonly Func<bool> RoomsOn = RoomManager.SocialEnabled;
+
     public void Dispose()
     {
+        RoomManager.SocialEnabled = RoomsOn;
         MqttConnection.BeforeLogout();
         MqttConfig.ResetDefault();
         MobileConfigFactory.Instance.BeforeLogout();
@@ -45,6 +48,8 @@ public sealed class GridWindowTests(ContentServiceFixture service, GridWindowFix
         SessionManager.SessionInfo = new SessionInfo(service.Viewer.UserId, service.AppToken(service.Viewer), service.Viewer.Name,
             service.Viewer.ProfilePicSquareUri, false, null);
         Directory.CreateDirectory(ShotFolder);
+        // The grid's own rows: the rooms row that co-watching puts first is the rooms' tests' own.
+        RoomManager.SocialEnabled = static () => false;
         window.Run(() =>
         {
             var clock = new ManualClock();
