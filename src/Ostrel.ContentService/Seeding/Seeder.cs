@@ -184,10 +184,11 @@ public sealed class Seeder(ContentServiceOptions options, ContentDatabase databa
             {
                 var pano = Painter.Equirectangular(item.Width, item.Height, item.Hue, item.Hue * 3 % 360);
                 AddFile(staging, item.Id, "equirectangular", $"{item.Id}-pano.png", pano, pano.Width, pano.Height);
+                AddThumbnail(staging, item, pano, thumbSize);
                 // The app shows a 360 photo from a cube strip 1024 texels wide (or from tiles), never from the panorama.
+                // Added after the thumbnail, whose file id other parts know.
                 var fromPano = Painter.CubeStripFromPanorama(pano, CubeStripWidth);
                 AddFile(staging, item.Id, "cubestrip", $"{item.Id}-pano-strip.png", fromPano, fromPano.Width, fromPano.Height);
-                AddThumbnail(staging, item, pano, thumbSize);
                 break;
             }
             case SeedMediaKind.CubeStripPhoto:

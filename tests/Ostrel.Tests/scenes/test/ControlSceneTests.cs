@@ -78,8 +78,11 @@ public sealed class ControlSceneTests : IDisposable
 
     }
 
-    private static int Count(KlintUIElement? element, string name) =>
-        element is null ? 0 : (element.GetName() == name ? 1 : 0) + element.GetChildren().Sum(c => Count(c, name));
+    // The UI thread may change the tree while it is counted from here: counted again until one pass gets through.
+    private static int Count(KlintUIElement? element, string name) => Ostrel.Tests.Screens.Racing.Read(() => CountIn(element, name));
+
+    private static int CountIn(KlintUIElement? element, string name) =>
+        element is null ? 0 : (element.GetName() == name ? 1 : 0) + element.GetChildren().Sum(c => CountIn(c, name));
 
     [Fact]
     public void A_first_hold_over_an_item_never_opens_the_wheel_and_later_holds_do_nothing()
