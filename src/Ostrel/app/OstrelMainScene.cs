@@ -27,26 +27,7 @@ public static class OstrelMainScene
         // The Java side starts its feed prefetch as the main scene comes up.
         AndroidSide.OnMainSceneLoading(SessionManager.SessionInfo?.GetAccessToken());
 
-        var rigNode = new SceneNode(CAMERA_RIG_NODE);
-        HeadsetCameraRig rig = rigNode.AddComponent<HeadsetCameraRig>();
-        rig.CenterEyeCamera.ClearFlags = CameraClearFlags.SolidColor;
-        rig.CenterEyeCamera.BackgroundColor = BACKGROUND_COLOR;
-        rigNode.AddComponent<HeadsetRigManager>();
-        rigNode.AddComponent<CameraRigController>();
-
-        ReticleController reticle = ReticleController.Create(rig.CenterEyeCamera);
-        reticle.Transform.LocalPosition = new Vector3(0f, 0f, ReticleController.DEFAULT_RETICLE_DISTANCE);
-
-        // The selector instantiates the model of the headset it runs on.
-        var selector = new SceneNode(CONTROLLER_SELECTOR_NODE).AddComponent<ControllerSelector>();
-        selector.shellVrControllerTemplate = ControllerModels.CreateShellVrControllerTemplate();
-        selector.veyraPilotControllerTemplate = ControllerModels.CreateVeyraPilotControllerTemplate();
-
-        var referencesNode = new SceneNode(REFERENCES_NODE);
-        OstrelMainSceneReferences references = referencesNode.AddComponent<OstrelMainSceneReferences>();
-        references.cameraRig = rigNode;
-        references.camera = rig.CenterEyeCamera;
-        references.reticle = reticle;
+        OstrelMainSceneReferences references = SceneRig.Build(BACKGROUND_COLOR, out HeadsetCameraRig rig);
         references.toastController = ToastController.Create();
         references.roomManager = CreateRoomManager(rig);
 

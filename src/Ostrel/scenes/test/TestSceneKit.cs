@@ -16,24 +16,7 @@ public static class TestSceneKit
 
     public static HeadsetCameraRig Build()
     {
-        var rigNode = new SceneNode(OstrelMainScene.CAMERA_RIG_NODE);
-        HeadsetCameraRig rig = rigNode.AddComponent<HeadsetCameraRig>();
-        rig.CenterEyeCamera.ClearFlags = CameraClearFlags.SolidColor;
-        rig.CenterEyeCamera.BackgroundColor = BackgroundColor;
-        rigNode.AddComponent<HeadsetRigManager>();
-        rigNode.AddComponent<CameraRigController>();
-
-        ReticleController reticle = ReticleController.Create(rig.CenterEyeCamera);
-        reticle.Transform.LocalPosition = new Vector3(0f, 0f, ReticleController.DEFAULT_RETICLE_DISTANCE);
-
-        var selector = new SceneNode(OstrelMainScene.CONTROLLER_SELECTOR_NODE).AddComponent<ControllerSelector>();
-        selector.shellVrControllerTemplate = ControllerModels.CreateShellVrControllerTemplate();
-        selector.veyraPilotControllerTemplate = ControllerModels.CreateVeyraPilotControllerTemplate();
-
-        OstrelMainSceneReferences references = new SceneNode(OstrelMainScene.REFERENCES_NODE).AddComponent<OstrelMainSceneReferences>();
-        references.cameraRig = rigNode;
-        references.camera = rig.CenterEyeCamera;
-        references.reticle = reticle;
+        OstrelMainSceneReferences references = SceneRig.Build(BackgroundColor, out HeadsetCameraRig rig);
         references.toastController = ToastController.Create();
 
         BaseMaterials.Install(Materials.Instance);
