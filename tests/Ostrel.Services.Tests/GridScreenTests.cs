@@ -20,6 +20,8 @@ public sealed class GridScreenTests : IDisposable
     private readonly Action<string, Texture2D?>? previousToastShown;
     private readonly Action previousSignOut;
 
+    private static readonly Func<bool> RoomsOn = RoomManager.SocialEnabled;
+
     public GridScreenTests(ContentServiceFixture service)
     {
         this.service = service;
@@ -35,6 +37,8 @@ public sealed class GridScreenTests : IDisposable
             lock (toasts) toasts.Add(text);
         };
         previousSignOut = SettingsPanel.SignOut;
+        // These tests walk the grid's own sections; the rooms row that co-watching puts first is the rooms' tests' own.
+        RoomManager.SocialEnabled = static () => false;
         foreach (KlintStore store in StoreFactory.Instance.GetAllItems<KlintStore>()) store.Reset();
         GridActions.ResetSession();
         string token = service.AppToken(service.Viewer);
@@ -43,6 +47,7 @@ public sealed class GridScreenTests : IDisposable
 
     public void Dispose()
     {
+        RoomManager.SocialEnabled = RoomsOn;
         ToastController.ToastShown = previousToastShown;
         SettingsPanel.SignOut = previousSignOut;
         KlintUISystem.ExistingInstance?.StopSystemThread();
@@ -171,6 +176,28 @@ public sealed class GridScreenTests : IDisposable
 
         BackButtonNavigation.GoBack();
         TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid after back");
+    }
+
+    [Fact]
+    public void A_360_photo_from_its_tile_shows_as_a_cube_map_around_the_viewer()
+    {
+        Boot();
+        TestEnvironment.Frames(() => Find("Tile0", Find("Section800000000000001")) != null, "the first section's tiles");
+        Click(() => In("Section800000000000001", "Tile0", "Thumbnail"), "the first tile");
+        TestEnvironment.Frames(() => StoreFactory.Instance.Get<PlaybackStore>()!.MediaId != null, "the play");
+        Assert.True(StoreFactory.Instance.Get<PlaybackStore>()!.Media!.IsSpherical);
+
+        // The seeded panorama comes with a cube strip, which the photo loader fills into the view's cube map.
+        MediaViewInternalController? shown = null;
+        TestEnvironment.Frames(() =>
+        {
+            clock.Advance(1.0 / 60.0);
+            shown = EngineRuntime.FindObjectsByType<MediaViewInternalController>()
+                .FirstOrDefault(view => view.MediaType == MediaType.PHOTO_CUBEMAP && view.cubemapSkybox?.ActiveSelf == true);
+            return shown?.cubemapRenderer?.SharedMaterial?.GetTexture(MediaViewInternalController.CubeId) != null
+                && shown.loadingSpinner?.ActiveSelf != true;
+        }, "the photo around the viewer");
+        Assert.True(Routes.FULLSCREEN.IsActive);
     }
 
     private static void WaitFor(string name, KlintUIElement? under = null) =>

@@ -28,8 +28,11 @@ public sealed class GridWindowTests(ContentServiceFixture service, GridWindowFix
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "ostrel-grid-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    private static readonly Func<bool> RoomsOn = RoomManager.SocialEnabled;
+
     public void Dispose()
     {
+        RoomManager.SocialEnabled = RoomsOn;
         MqttConnection.BeforeLogout();
         MqttConfig.ResetDefault();
         MobileConfigFactory.Instance.BeforeLogout();
@@ -51,6 +54,8 @@ public sealed class GridWindowTests(ContentServiceFixture service, GridWindowFix
         SessionManager.SessionInfo = new SessionInfo(service.Viewer.UserId, service.AppToken(service.Viewer), service.Viewer.Name,
             service.Viewer.ProfilePicSquareUri, false, null);
         Directory.CreateDirectory(ShotFolder);
+        // The grid's own rows: the rooms row that co-watching puts first is the rooms' tests' own.
+        RoomManager.SocialEnabled = static () => false;
     }
 
     [Fact]
@@ -206,6 +211,7 @@ public sealed class GridWindowTests(ContentServiceFixture service, GridWindowFix
         string token = JsonNode.Parse(body)!["access_token"]!.GetValue<string>();
         SessionManager.SessionInfo = new SessionInfo(viewer.UserId, token, viewer.Name, viewer.ProfilePicSquareUri, false, null);
         Directory.CreateDirectory(ShotFolder);
+        RoomManager.SocialEnabled = static () => false;
     }
 
     private static KlintUIElement? Find(KlintUIElement? element, string name)
