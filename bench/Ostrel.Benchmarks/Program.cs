@@ -12,6 +12,12 @@ if (args.Length == 2 && args[0] == "--app-network-latency")
     return;
 }
 
+if (args.Length == 2 && args[0] == "--playback-latency")
+{
+    await Ostrel.Benchmarks.Video.PlaybackLatencyProbe.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 if (args.Length == 2 && args[0] == "--content-latency")
 {
     await Ostrel.Benchmarks.Content.ContentLatencyProbe.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));

@@ -19,6 +19,11 @@ public static class SeedIds
     /// <summary>The media whose feedback is <see cref="ManyCommentsFeedbackId"/>.</summary>
     public const string ManyCommentsMediaId = "500000000000001";
 
+    /// <summary>Media file ids of the first three seeded people's profile pictures (small PNG icons).</summary>
+    public static readonly IReadOnlyList<string> FirstProfilePictureFileIds = ["300000000000001", "300000000000002", "300000000000003"];
+    /// <summary>The media file id of the thumbnail of <see cref="ManyCommentsMediaId"/>, a photo.</summary>
+    public const string ManyCommentsThumbnailFileId = "300000000000019";
+
     public const int CommentsPageSize = 10;
     public const int ComponentsPageSize = 12;
 }

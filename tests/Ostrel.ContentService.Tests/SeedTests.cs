@@ -48,6 +48,25 @@ public sealed class SeedTests : IDisposable
     }
 
     [Fact]
+    public async Task The_well_known_file_ids_are_the_first_pictures_and_the_long_threads_thumbnail()
+    {
+        var folder = NewFolder();
+        await SeederFor(folder).EnsureSeededAsync(CancellationToken.None);
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, ContentDatabase.FileName)};Pooling=False");
+        connection.Open();
+        (string? Role, string? Media) Row(string id)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT role, media_id FROM media_files WHERE id = $id";
+            command.Parameters.AddWithValue("$id", id);
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? (reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1)) : (null, null);
+        }
+        foreach (var id in SeedIds.FirstProfilePictureFileIds) Assert.Equal(("picture", (string?)null), Row(id));
+        Assert.Equal(("thumbnail", SeedIds.ManyCommentsMediaId), Row(SeedIds.ManyCommentsThumbnailFileId));
+    }
+
+    [Fact]
     public async Task A_seed_repeats_exactly_on_another_folder()
     {
         var a = NewFolder();

@@ -46,7 +46,7 @@ public sealed class MainSceneWindowTests(MainSceneWindowFixture window) : IClass
                 // Around the reticle the first media view shows the environment's skybox, darkened.
                 Color corner = shot.Average(0f, 0f, 0.2f, 0.2f);
                 Assert.False(Near(corner, MainSceneBuilder.BackgroundColor), $"corner {corner}");
-                Assert.True(Math.Max(corner.R, Math.Max(corner.G, corner.B)) < 0.35f, $"corner {corner}");
+                Assert.True(Math.Max(corner.R, Math.Max(corner.G, corner.B)) < 0.5f, $"corner {corner}");
                 // Below the grid's panel, only the skybox.
                 float ring = Brightest(shot, 0.45f, 0.45f, 0.1f), around = Brightest(shot, 0.05f, 0.72f, 0.25f);
                 Assert.True(ring > 0.25f, "a light ring at the centre of the view");

@@ -2,6 +2,8 @@ using Ostrel.App;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.Platform;
+using Ostrel.Platform.Native;
+using Ostrel.Platform.Video;
 using Ostrel.Screens;
 using Ostrel.ServiceContract;
 using Ostrel.UI.Components;
@@ -18,6 +20,8 @@ public sealed class GridScreenTests : IDisposable
     private readonly Action<string, Texture2D?>? previousToastShown;
     private readonly Action previousSignOut;
 
+    private static readonly Func<bool> RoomsOn = RoomManager.SocialEnabled;
+
     public GridScreenTests(ContentServiceFixture service)
     {
         this.service = service;
@@ -33,6 +37,8 @@ public sealed class GridScreenTests : IDisposable
             lock (toasts) toasts.Add(text);
         };
         previousSignOut = SettingsPanel.SignOut;
+        // These tests walk the grid's own sections; the rooms row that co-watching puts first is the rooms' tests' own.
+        RoomManager.SocialEnabled = static () => false;
         foreach (KlintStore store in StoreFactory.Instance.GetAllItems<KlintStore>()) store.Reset();
         GridActions.ResetSession();
         string token = service.AppToken(service.Viewer);
@@ -41,6 +47,7 @@ public sealed class GridScreenTests : IDisposable
 
     public void Dispose()
     {
+        RoomManager.SocialEnabled = RoomsOn;
         ToastController.ToastShown = previousToastShown;
         SettingsPanel.SignOut = previousSignOut;
         KlintUISystem.ExistingInstance?.StopSystemThread();
@@ -171,6 +178,28 @@ public sealed class GridScreenTests : IDisposable
         TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid after back");
     }
 
+    [Fact]
+    public void A_360_photo_from_its_tile_shows_as_a_cube_map_around_the_viewer()
+    {
+        Boot();
+        TestEnvironment.Frames(() => Find("Tile0", Find("Section800000000000001")) != null, "the first section's tiles");
+        Click(() => In("Section800000000000001", "Tile0", "Thumbnail"), "the first tile");
+        TestEnvironment.Frames(() => StoreFactory.Instance.Get<PlaybackStore>()!.MediaId != null, "the play");
+        Assert.True(StoreFactory.Instance.Get<PlaybackStore>()!.Media!.IsSpherical);
+
+        // The seeded panorama comes with a cube strip, which the photo loader fills into the view's cube map.
+        MediaViewInternalController? shown = null;
+        TestEnvironment.Frames(() =>
+        {
+            clock.Advance(1.0 / 60.0);
+            shown = EngineRuntime.FindObjectsByType<MediaViewInternalController>()
+                .FirstOrDefault(view => view.MediaType == MediaType.PHOTO_CUBEMAP && view.cubemapSkybox?.ActiveSelf == true);
+            return shown?.cubemapRenderer?.SharedMaterial?.GetTexture(MediaViewInternalController.CubeId) != null
+                && shown.loadingSpinner?.ActiveSelf != true;
+        }, "the photo around the viewer");
+        Assert.True(Routes.FULLSCREEN.IsActive);
+    }
+
     private static void WaitFor(string name, KlintUIElement? under = null) =>
         TestEnvironment.Frames(() => Find(name, under) != null, name);
 
@@ -180,6 +209,53 @@ public sealed class GridScreenTests : IDisposable
         KlintUITextMeshComponent.Props text => text.localizedText?.ToString(),
         _ => null,
     };
+
+    [Fact]
+    public void A_flat_video_playing_behind_the_grid_shows_as_a_tile_whose_close_button_stops_it()
+    {
+        // The decoder is scripted, so the video keeps playing for as long as the test needs; the rest is the app on the service.
+        var backend = new ScriptedVideoBackend();
+        IVideoPlayerBackend previousBackend = OstrelAppLib.VideoBackend;
+        OstrelAppLib.VideoBackend = backend;
+        VideoPlayerPool.ResetForTests();
+        try
+        {
+            Boot();
+            WaitFor("Tile0", Find("Section800000000000001"));
+            MediaStore mediaStore = StoreFactory.Instance.Get<MediaStore>()!;
+            var video = (MediaFieldsModel)mediaStore.cachedMedia.Values.First(m => MediaUtil.IsVideo(m) && !MediaUtil.IsLive(m));
+            // The small seed has only spherical videos: this one is taken as flat, as a flat video would come.
+            video.IsSpherical = false;
+            video.ProjectionType = "";
+            KlintUISystem.RunOnSystemThread(() =>
+                PlaybackHelper.Play(video, "800000000000001", null, 0, switchRoute: true, playInFullscreen: false, PlaybackOrigins.GRID_SELECT));
+            TestEnvironment.Frames(() => Routes.PLAYER.IsActive && backend.Calls.Any(c => c.StartsWith("Play", StringComparison.Ordinal)), "the player");
+            nint handle = nint.Parse(backend.Calls.First(c => c.StartsWith("Play", StringComparison.Ordinal)).Split(' ')[1]);
+            backend.SendState(handle, (int)VideoPlayerObject.PlayerState.PLAY);
+            TestEnvironment.Frames(() => MediaViewController.ExistingInstance?.GetPlayerState() == VideoPlayerObject.PlayerState.PLAY, "the playing state");
+
+            BackButtonNavigation.GoBack();
+            TestEnvironment.Frames(() => Routes.GRID.IsActive, "the grid after back");
+            WaitFor("CurrentlyPlaying");
+            Assert.Equal(video.Title, Label("Title", In("CurrentlyPlaying")));
+            Assert.NotNull(In("CurrentlyPlaying", "Close"));
+            Assert.Empty(backend.CallsNamed("Stop"));
+
+            Click(() => In("CurrentlyPlaying", "Close"), "the close button");
+            TestEnvironment.Frames(() => Find("CurrentlyPlaying") == null, "the tile to go");
+            PlaybackStore playback = StoreFactory.Instance.Get<PlaybackStore>()!;
+            TestEnvironment.Frames(() => playback.IsPaused, "the stop's pause");
+            Assert.Equal(PlaybackOrigins.NONE, playback.PlaybackOrigin);
+            Assert.Contains($"Stop {handle}", backend.Calls);
+            Assert.True(Routes.GRID.IsActive);
+        }
+        finally
+        {
+            KlintUISystem.ExistingInstance?.StopSystemThread();
+            VideoPlayerPool.ResetForTests();
+            OstrelAppLib.VideoBackend = previousBackend;
+        }
+    }
 
     [Fact]
     public void Creator_and_game_tiles_open_their_screens_with_sections_and_back_returns()

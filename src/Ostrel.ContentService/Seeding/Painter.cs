@@ -1,3 +1,4 @@
+using Ostrel.ServiceContract;
 namespace Ostrel.ContentService.Seeding;
 
 /// <summary>Draws the seed's pictures: profile pictures, panoramas, cube faces and flat photos.</summary>
@@ -68,6 +69,45 @@ static class Painter
     {
         var strip = new RgbImage(faceSize, faceSize * 6);
         for (var face = 0; face < 6; face++) strip.Paste(CubeFace(face, faceSize, hue), 0, face * faceSize);
+        return strip;
+    }
+
+    /// <summary>
+    /// The panorama seen through the six faces of a cube, as the app's cube-strip loader reads them (stacked top to
+    /// bottom in <see cref="CubeStripFaces.Order"/>, each face as a cube-map face of that axis is laid out), so a
+    /// 360 photo can be offered in the projection the app shows.
+    /// </summary>
+    public static RgbImage CubeStripFromPanorama(RgbImage panorama, int faceSize)
+    {
+        var strip = new RgbImage(faceSize, faceSize * 6);
+        for (var face = 0; face < 6; face++)
+        {
+            for (var py = 0; py < faceSize; py++)
+            {
+                var tc = 2.0 * (py + 0.5) / faceSize - 1.0;
+                for (var px = 0; px < faceSize; px++)
+                {
+                    var sc = 2.0 * (px + 0.5) / faceSize - 1.0;
+                    // Direction through this texel: y up, z ahead, x to the right.
+                    var (x, y, z) = face switch
+                    {
+                        0 => (1.0, -tc, -sc),
+                        1 => (-1.0, -tc, sc),
+                        2 => (sc, 1.0, tc),
+                        3 => (sc, -1.0, -tc),
+                        4 => (sc, -tc, 1.0),
+                        _ => (-sc, -tc, -1.0),
+                    };
+                    var length = Math.Sqrt(x * x + y * y + z * z);
+                    var longitude = Math.Atan2(x, z);
+                    var latitude = Math.Asin(y / length);
+                    // The panorama's middle column is straight ahead; its top row looks straight up.
+                    var u = (int)((longitude + Math.PI) / (2 * Math.PI) * panorama.Width);
+                    var v = (int)((0.5 - latitude / Math.PI) * panorama.Height);
+                    strip.Set(px, face * faceSize + py, panorama.Get(Math.Clamp(u, 0, panorama.Width - 1), Math.Clamp(v, 0, panorama.Height - 1)));
+                }
+            }
+        }
         return strip;
     }
 

@@ -70,6 +70,8 @@ static class SeedCatalogue
                 { Layout = VideoLayout.AmbiX, Width = 1280, Height = 640, Seconds = 10, GameId = Games[2].Id },
             new("500000000000017", SeedMediaKind.Video, CreatorId(0), "City grid at 4K", 230)
                 { Layout = VideoLayout.Equirectangular, Width = 3840, Height = 1920, Seconds = 10 },
+            new("500000000000018", SeedMediaKind.Video, CreatorId(1), "Lighthouse in a barrel", 170)
+                { Layout = VideoLayout.Barrel, Width = 1536, Height = 1152, Seconds = 10 },
             new("500000000000901", SeedMediaKind.ScheduledLiveVideo, CreatorId(5), "Sunrise session (scheduled)", 50)
                 { Layout = VideoLayout.Equirectangular, Width = 640, Height = 320 },
         ]);

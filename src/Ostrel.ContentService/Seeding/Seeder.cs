@@ -17,6 +17,7 @@ public sealed class Seeder(ContentServiceOptions options, ContentDatabase databa
 {
     public const string MarkerName = "seed.done";
     const string StagingName = "seed-staging";
+    const int CubeStripWidth = 1024;
     public const string MediaFolderName = "media";
 
     readonly List<Action<SqliteConnection, SqliteTransaction>> rows = [];
@@ -184,6 +185,10 @@ public sealed class Seeder(ContentServiceOptions options, ContentDatabase databa
                 var pano = Painter.Equirectangular(item.Width, item.Height, item.Hue, item.Hue * 3 % 360);
                 AddFile(staging, item.Id, "equirectangular", $"{item.Id}-pano.png", pano, pano.Width, pano.Height);
                 AddThumbnail(staging, item, pano, thumbSize);
+                // The app shows a 360 photo from a cube strip 1024 texels wide (or from tiles), never from the panorama.
+                // Added after the thumbnail, whose file id other parts know.
+                var fromPano = Painter.CubeStripFromPanorama(pano, CubeStripWidth);
+                AddFile(staging, item.Id, "cubestrip", $"{item.Id}-pano-strip.png", fromPano, fromPano.Width, fromPano.Height);
                 break;
             }
             case SeedMediaKind.CubeStripPhoto:

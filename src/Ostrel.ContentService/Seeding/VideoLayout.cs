@@ -10,4 +10,6 @@ sealed record VideoLayout(string Projection, string StereoMode, string AudioLayo
     public static readonly VideoLayout LeftRight = new("equirectangular", "left-right", "stereo", true);
     public static readonly VideoLayout Flat = new("", "mono", "stereo", false);
     public static readonly VideoLayout AmbiX = new("equirectangular", "mono", "ambix_4", true);
+    /// <summary>A band round the viewer in the top two thirds, the two caps side by side below; known by its tag only.</summary>
+    public static readonly VideoLayout Barrel = new("barrel", "mono", "stereo", true);
 }

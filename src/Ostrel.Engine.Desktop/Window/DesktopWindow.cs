@@ -65,6 +65,7 @@ public sealed unsafe class DesktopWindow : IDisposable
             DesktopLog.Error("[Desktop] could not open a window (is there a display?)");
             return null;
         }
+        Clipboard.Writer = static value => Raylib.SetClipboardText(value);
         if (!Gl.TryLoad(out string? error))
         {
             DesktopLog.Error("[Desktop] OpenGL is not usable: " + error);
@@ -146,6 +147,7 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        Clipboard.Writer = null;
         if (!IsOpen) return;
         IsOpen = false;
         Raylib.CloseWindow();

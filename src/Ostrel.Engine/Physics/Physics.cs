@@ -126,6 +126,34 @@ public static class Physics
     public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers) => SphereCastAll(new Ray(origin, direction), radius, maxDistance, layerMask);
 
+    /// <summary>
+    /// <see cref="SphereCastAll(Ray, float, float, int)"/> into the caller's buffer: up to <c>results.Length</c> hits,
+    /// the nearest kept when there are more, sorted nearest first. Returns how many. Allocates nothing.
+    /// </summary>
+    public static int SphereCastNonAlloc(Ray ray, float radius, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0 || !IsUsable(ray, maxDistance) || radius < 0f || !float.IsFinite(radius))
+        {
+            return 0;
+        }
+
+        int count = 0;
+        List<Collider> colliders = Collider.All.Live();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider collider = colliders[i];
+            if (Accepts(collider, layerMask) && collider.SphereCast(ray, radius, maxDistance, out RaycastHit hit))
+            {
+                count = Keep(results, count, hit);
+            }
+        }
+
+        results.AsSpan(0, count).Sort(ByDistance);
+        return count;
+    }
+
     private static bool IsUsable(Ray ray, float maxDistance) =>
         maxDistance >= 0f && ray.Direction != Vector3.Zero && float.IsFinite(ray.Origin.X + ray.Origin.Y + ray.Origin.Z);
 

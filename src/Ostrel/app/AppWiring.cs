@@ -12,7 +12,7 @@ namespace Ostrel.App;
 /// Hands the lower layers what they call in the higher ones: the input provider kinds, the frame-rate tracker's
 /// path split and analytics, the controller's and the toast's analytics events, the headset detection, the paint
 /// layer's name, the avatar build's rig, the motion components bundle templates may carry, the Java side's prefetch
-/// queries and their parsers, the request helper's toast and expired-session sign-out, the media type of analytics events and the screens' remote images. Connecting again replaces the same connections.
+/// queries and their parsers, the request helper's toast and expired-session sign-out, the media type of analytics events, the screens' remote images and the room presence the shell asks about. Connecting again replaces the same connections.
 /// </summary>
 public static class AppWiring
 {
@@ -34,6 +34,8 @@ public static class AppWiring
         PrefetchResultHandlers.Tabs = static response => TabsFetcher.HandleResult(new GraphQLResult(response), null);
         PrefetchResultHandlers.Sections = static response => SectionsPrefetchParser.HandleResult(new GraphQLResult(response), null);
         PrefetchResultHandlers.NavTileSections = static response => NavTileComponentsFetcher.HandleResult(new GraphQLResult(response), null);
+        RoomPresence.IsInRoom = static () => StoreFactory.Instance.Get<RoomStore>()?.IsInRoom ?? false;
+        RoomPresence.IsHost = static () => StoreFactory.Instance.Get<RoomStore>()?.IsHost ?? false;
         OstrelAnalytics.MediaTypeLookup = static mediaId => MediaUtil.GetMediaTypeForLogging(MediaUtil.GetMedia(mediaId));
         AsyncImageMeshComponent.Source = new PhotoLoaderImageSource();
         // Stores hear only what is dispatched after they exist: the screens' stores listen from the start.
@@ -45,6 +47,16 @@ public static class AppWiring
         _ = StoreFactory.Instance.Get<GameStore>();
         _ = StoreFactory.Instance.Get<GridScreenStore>();
         ConnectPlayback();
+        ConnectRooms();
+    }
+
+    /// <summary>Rooms: playback and the room in step, the rooms row's tiles and its place on the grid.</summary>
+    private static void ConnectRooms()
+    {
+        _ = StoreFactory.Instance.Get<RoomStore>();
+        RoomPlaybackLink.Connect();
+        RoomTiles.Register();
+        GridRouteComponent.SectionIdsOf = RoomTiles.WithRoomsRow;
     }
 
     /// <summary>Playback behind the shell, the routes, sign-out, live-status replays and the media views.</summary>

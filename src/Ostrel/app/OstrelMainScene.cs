@@ -17,6 +17,7 @@ public static class OstrelMainScene
     public const string CAMERA_RIG_NODE = "CameraRig";
     public const string REFERENCES_NODE = "OstrelMainSceneReferences";
     public const string CONTROLLER_SELECTOR_NODE = "ControllerSelector";
+    public const string ROOM_MANAGER_NODE = "RoomManager";
 
     public static readonly Color BACKGROUND_COLOR = new(0.08f, 0.09f, 0.11f, 1f);
 
@@ -26,29 +27,12 @@ public static class OstrelMainScene
         // The Java side starts its feed prefetch as the main scene comes up.
         AndroidSide.OnMainSceneLoading(SessionManager.SessionInfo?.GetAccessToken());
 
-        var rigNode = new SceneNode(CAMERA_RIG_NODE);
-        HeadsetCameraRig rig = rigNode.AddComponent<HeadsetCameraRig>();
-        rig.CenterEyeCamera.ClearFlags = CameraClearFlags.SolidColor;
-        rig.CenterEyeCamera.BackgroundColor = BACKGROUND_COLOR;
-        rigNode.AddComponent<HeadsetRigManager>();
-        rigNode.AddComponent<CameraRigController>();
-
-        ReticleController reticle = ReticleController.Create(rig.CenterEyeCamera);
-        reticle.Transform.LocalPosition = new Vector3(0f, 0f, ReticleController.DEFAULT_RETICLE_DISTANCE);
-
-        // The selector instantiates the model of the headset it runs on.
-        var selector = new SceneNode(CONTROLLER_SELECTOR_NODE).AddComponent<ControllerSelector>();
-        selector.shellVrControllerTemplate = ControllerModels.CreateShellVrControllerTemplate();
-        selector.veyraPilotControllerTemplate = ControllerModels.CreateVeyraPilotControllerTemplate();
-
-        var referencesNode = new SceneNode(REFERENCES_NODE);
-        OstrelMainSceneReferences references = referencesNode.AddComponent<OstrelMainSceneReferences>();
-        references.cameraRig = rigNode;
-        references.camera = rig.CenterEyeCamera;
-        references.reticle = reticle;
+        OstrelMainSceneReferences references = SceneRig.Build(BACKGROUND_COLOR, out HeadsetCameraRig rig);
         references.toastController = ToastController.Create();
+        references.roomManager = CreateRoomManager(rig);
 
         BaseMaterials.Install(Materials.Instance);
+        EmojiSheet.Install();
 
         // What surrounds the viewer: two media views taking turns, the first showing the environment's skybox.
         MediaViewInternalController[] mediaViews = MediaViewBuilder.BuildBoth();
@@ -59,5 +43,18 @@ public static class OstrelMainScene
         new SceneNode(nameof(DebugOverlayHotkey)).AddComponent<DebugOverlayHotkey>();
 
         new SceneNode(OstrelMainSceneInitialization.NODE_NAME).AddComponent<OstrelMainSceneInitialization>();
+    }
+
+    /// <summary>The co-watching rooms' manager, left inactive until the boot finds rooms on; the avatar pool's anchors are the headset's.</summary>
+    private static RoomManager CreateRoomManager(HeadsetCameraRig rig)
+    {
+        var node = new SceneNode(ROOM_MANAGER_NODE);
+        node.SetActive(false);
+        RoomManager manager = node.AddComponent<RoomManager>();
+        AvatarReferences avatars = AvatarReferences.Instance;
+        avatars.headAnchor = rig.CenterEyeAnchor;
+        avatars.rightHandAnchor = rig.RightHandAnchor;
+        avatars.leftHandAnchor = rig.LeftHandAnchor;
+        return manager;
     }
 }

@@ -189,10 +189,7 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
     }
 
     /// <summary>(Re)connects to the co-watching rooms; the headset-mount handler while co-watching is on.</summary>
-    public void RoomManagerConnect()
-    {
-        // The room manager's Connect arrives with the rooms work.
-    }
+    public void RoomManagerConnect() => RoomManager.Connect();
 
     /// <summary>The pointer entered elements of the app's UI (UI thread). The reticle's lock glue comes with the Java-side callbacks.</summary>
     public static void HoverOn(List<KlintUIElement>? targets)
@@ -395,6 +392,8 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         {
             return;
         }
+        _ = Avatar.AvatarBuilder.Instance;
+        RoomManager.Network ??= RoomClientNetwork.CreateDefault();
         if (OstrelMainSceneReferences.Instance.roomManager is { } roomManager)
         {
             roomManager.Node.SetActive(true);
@@ -403,8 +402,8 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         HeadsetManager.OnMount += RoomManagerConnect;
     }
 
-    /// <summary>The co-watching flag of remote configuration; off until the rooms work reads it.</summary>
-    private static bool IsSocialEnabled() => false;
+    /// <summary>The co-watching flag of remote configuration.</summary>
+    private static bool IsSocialEnabled() => RoomManager.IsSocialEnabled();
 
     private void InitKlint()
     {
@@ -420,6 +419,10 @@ public sealed class OstrelMainSceneInitialization : Singleton<OstrelMainSceneIni
         }
         appRenderTree = system.CreateRenderTree(Node);
         system.RenderTree(appRenderTree, CreateAppRootViewComponent());
+        if (IsSocialEnabled())
+        {
+            RoomPanelComponent.Mount(system);
+        }
     }
 
     private static void OnModalStoreUpdate(KlintStore.KlintStoreUpdateEventArgs args) =>

@@ -179,6 +179,15 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new Vector3(0f, 0f, 4.5f), hits[1].Point);
         Assert.Equal(9.5f, hits[3].Distance, 1e-4f);
         Assert.Equal(7.5f - MathF.Sqrt(0.25f - 0.16f), hits[2].Distance, 1e-3f);
+
+        // Into a buffer: the same hits in the same order, and a short buffer keeps the nearest.
+        var buffer = new RaycastHit[8];
+        int count = Physics.SphereCastNonAlloc(Forward, 0.5f, buffer, 20f, Physics.AllLayers);
+        Assert.Equal(hits.Select(hit => hit.Node!.Name), buffer.Take(count).Select(hit => hit.Node!.Name));
+        var two = new RaycastHit[2];
+        Assert.Equal(2, Physics.SphereCastNonAlloc(Forward, 0.5f, two, 20f, Physics.AllLayers));
+        Assert.Equal(["around the origin", "ahead"], two.Select(hit => hit.Node!.Name));
+        Assert.Equal(0, Physics.SphereCastNonAlloc(Forward, -1f, buffer, 20f, Physics.AllLayers));
     }
 
     private static string[] Cast(Ray ray, int layerMask)

@@ -125,13 +125,16 @@ public sealed class ReactionWheelTests : IDisposable
         media.Feedback = null;
         Show();
         harness.StepUntil(() => Find(ReactionWheelModal.REACTION_ELEM_PREFIX + "Wow") is not null);
+        var wheel = ReactionWheelStore.Instance;
         KlintDispatch.Instance.Dispatch(new ReactionWheelStore.Dispatchables.HoverOnReaction(FeedbackReactionType.WOW));
+        harness.StepUntil(() => wheel.hoveredReaction == FeedbackReactionType.WOW);
         KlintDispatch.Instance.Dispatch(new ReactionWheelStore.Dispatchables.SelectReaction(FeedbackReactionType.WOW));
         KlintDispatch.Instance.Dispatch(new ReactionWheelStore.Dispatchables.SelectReaction((FeedbackReactionType)99));
-        harness.StepUntilUIThreadCaughtUp();
-        harness.StepFrames(5);
+        harness.StepUntil(() => wheel.hoveredReaction == FeedbackReactionType.NONE);
+        // Payloads are handled in order: once this hover shows, both selections are done.
+        KlintDispatch.Instance.Dispatch(new ReactionWheelStore.Dispatchables.HoverOnReaction(FeedbackReactionType.LOVE));
+        harness.StepUntil(() => wheel.hoveredReaction == FeedbackReactionType.LOVE);
         Assert.Empty(sent);
-        Assert.Equal(FeedbackReactionType.NONE, ReactionWheelStore.Instance.hoveredReaction);
 
         stores.Modals.GetCurrentModalOnRoute("/player").Props!.backAction!.Run();
         harness.StepUntil(() => WheelCount() == 0 && dismissed.Count == 1);

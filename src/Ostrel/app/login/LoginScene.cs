@@ -35,21 +35,7 @@ public static class LoginScene
     /// <summary>Builds the scene's nodes into the current scene; the handler starts on the next frame.</summary>
     public static CvnLoginHandler Build()
     {
-        var rigNode = new SceneNode(OstrelMainScene.CAMERA_RIG_NODE);
-        HeadsetCameraRig rig = rigNode.AddComponent<HeadsetCameraRig>();
-        rig.CenterEyeCamera.ClearFlags = CameraClearFlags.SolidColor;
-        rig.CenterEyeCamera.BackgroundColor = OstrelMainScene.BACKGROUND_COLOR;
-        rigNode.AddComponent<HeadsetRigManager>();
-        rigNode.AddComponent<CameraRigController>();
-
-        ReticleController reticle = ReticleController.Create(rig.CenterEyeCamera);
-        reticle.Transform.LocalPosition = new Vector3(0f, 0f, ReticleController.DEFAULT_RETICLE_DISTANCE);
-
-        var referencesNode = new SceneNode(OstrelMainScene.REFERENCES_NODE);
-        OstrelMainSceneReferences references = referencesNode.AddComponent<OstrelMainSceneReferences>();
-        references.cameraRig = rigNode;
-        references.camera = rig.CenterEyeCamera;
-        references.reticle = reticle;
+        OstrelMainSceneReferences references = SceneRig.Build(OstrelMainScene.BACKGROUND_COLOR, out HeadsetCameraRig rig);
         ToastController toasts = ToastController.Create();
         references.toastController = toasts;
 

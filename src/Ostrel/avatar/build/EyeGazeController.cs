@@ -38,6 +38,10 @@ public sealed class EyeGazeController : Component
     [NonSerialized]
     public CountdownTimer gazeRecalculateTimer = new();
 
+    // The search runs a few times a second for every avatar: its hits and its comparison are kept, not remade.
+    private readonly RaycastHit[] gazeHits = new RaycastHit[256];
+    private Comparison<GazeTargetInfo>? gazeTargetComparison;
+
     public float gazeBiasU;
     public float gazeBiasV = 0.4f;
     public Vector2 gazeMinOffsetUV = new(-0.7f, -0.4f);
@@ -123,9 +127,10 @@ public sealed class EyeGazeController : Component
         Vector3 forward = left.Forward;
         Vector3 up = left.Up;
         Vector3 side = left.Right;
-        foreach (RaycastHit hit in Physics.SphereCastAll(origin, 1f, forward, gazeEndRange, eyeGazeLayer))
+        int hitCount = Physics.SphereCastNonAlloc(new Ray(origin, forward), 1f, gazeHits, gazeEndRange, eyeGazeLayer);
+        for (int i = 0; i < hitCount; i++)
         {
-            if (hit.Node is not { } node)
+            if (gazeHits[i].Node is not { } node)
             {
                 continue;
             }
@@ -146,7 +151,8 @@ public sealed class EyeGazeController : Component
             }
         }
 
-        gazeTargetsInView.Sort(GazeTargetSortFunc);
+        Array.Clear(gazeHits, 0, hitCount);
+        gazeTargetsInView.Sort(gazeTargetComparison ??= GazeTargetSortFunc);
         PrimaryTarget = gazeTargetsInView.Count > 0 ? gazeTargetsInView[0].target.Transform : null;
     }
 

@@ -13,10 +13,10 @@ public static class GridActions
     public static Func<IMediaFields, string?, string?, bool> Play { get; set; } = static (media, sectionId, tabName) =>
         PlaybackHelper.Play(media, sectionId, tabName, 0, switchRoute: true, playInFullscreen: media.IsSpherical, PlaybackOrigins.GRID_SELECT);
 
-    /// <summary>The hover preview of a video tile, muted; none by default.</summary>
-    public static Action<IMediaFields>? StartHoverPreview { get; set; }
+    /// <summary>The muted hover preview of a video tile, over the picture of the hovered element.</summary>
+    public static Action<IMediaFields, KlintUIElement?>? StartHoverPreview { get; set; } = GridHoverPreviews.Start;
 
-    public static Action<IMediaFields>? StopHoverPreview { get; set; }
+    public static Action<IMediaFields>? StopHoverPreview { get; set; } = GridHoverPreviews.Stop;
 
     private static int gridClickToastShown;
 
@@ -37,11 +37,11 @@ public static class GridActions
     }
 
     /// <summary>A video tile under the pointer previews muted; the session's first preview says how to play with sound.</summary>
-    public static void OnMediaHoverOn(IMediaFields media)
+    public static void OnMediaHoverOn(IMediaFields media, KlintUIElement? tile = null)
     {
         if (!MediaUtil.IsVideo(media)) return;
         if (Interlocked.Exchange(ref gridClickToastShown, 1) == 0) Toasts.ShowGridClickToast();
-        StartHoverPreview?.Invoke(media);
+        StartHoverPreview?.Invoke(media, tile);
     }
 
     public static void OnMediaHoverOff(IMediaFields media)

@@ -84,7 +84,7 @@ public static class GridTiles
     /// takes the tile's hover and clicks.
     /// </summary>
     public static KlintUIElement Picture(string name, string? uri, float x, float y, float w, float h,
-        Action? onClick, Action? onHoverOn = null, Action? onHoverOff = null)
+        Action? onClick, Action<KlintUIElement>? onHoverOn = null, Action? onHoverOff = null)
     {
         KlintUIElement image = KlintUISystem.CreateElement<AsyncImageMeshComponent>(onClick == null ? name : "Image",
             GridLayout.Place(new AsyncImageMeshComponent.Props
@@ -104,7 +104,7 @@ public static class GridTiles
             {
                 if (e.Button is VirtualButtons.SELECT or VirtualButtons.NONE) onClick();
             },
-            hoverOnEvent = onHoverOn == null ? null : (_, _) => onHoverOn(),
+            hoverOnEvent = onHoverOn == null ? null : (element, _) => onHoverOn(element),
             hoverOffEvent = onHoverOff == null ? null : (_, _) => onHoverOff(),
         }, x, y, w, h);
         collider.children.Add(image);
@@ -119,7 +119,7 @@ public static class GridTiles
             GridLayout.Panel("Background", 0f, 0f, TILE_WIDTH, TILE_HEIGHT, GridLayout.TILE_COLOR),
             Picture("Thumbnail", MediaUtil.GetThumbnailUriForMedia(media), 0f, 0f, TILE_WIDTH, THUMBNAIL_HEIGHT,
                 () => GridActions.PlayMedia(mediaId, context.SectionId, context.TabName),
-                () => GridActions.OnMediaHoverOn(media), () => GridActions.OnMediaHoverOff(media)),
+                tile => GridActions.OnMediaHoverOn(media, tile), () => GridActions.OnMediaHoverOff(media)),
             GridLayout.Text("Title", media.Title ?? "", 26f, 14f, THUMBNAIL_HEIGHT + 10f, TILE_WIDTH - 28f, 40f),
         };
         float badgeX = TILE_WIDTH - BADGE_SIZE - 10f;

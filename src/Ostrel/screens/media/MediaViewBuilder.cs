@@ -9,7 +9,7 @@ namespace Ostrel.Screens;
 /// </summary>
 public static class MediaViewBuilder
 {
-    public const string CUBEMAP_SHADER = "MediaViewCubemap";
+    public const string CUBEMAP_SHADER = Ostrel.Services.PhotoLoader.CUBEMAP_SHADER;
     public const string VIDEO_SHADER = "MediaViewVideo";
     public const string QUAD_SHADER = "MediaViewMediaQuad";
     public const float SKY_RADIUS = 50f;

@@ -168,7 +168,8 @@ public sealed class MediaViewInternalController : Component
     {
         if (cubemapRenderer?.SharedMaterial is not { } material) return;
         material.SetTexture(CubeId, cubemap);
-        material.SetMatrix(RotationId, Matrix4x4.CreateFromQuaternion(EngineMath.EulerToQuaternion(NomalCubeSkyboxRotation)));
+        // The photo loader fills cube maps upright for this world's axes: no turn on top of the view's own.
+        material.SetMatrix(RotationId, Matrix4x4.Identity);
     }
 
     public void UpdateQuadAspectRatio(float width, float height)

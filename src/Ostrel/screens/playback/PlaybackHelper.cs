@@ -236,8 +236,9 @@ public static class PlaybackHelper
 
     public static void StartPhoto(IMediaFields media)
     {
+        // A record without the field shows nothing; an empty list is a flat picture's (it has no 360 encodings).
         List<PhotoEncodingModel>? encodings = (media as MediaFieldsModel)?.PhotoEncodings;
-        if (encodings == null || encodings.Count == 0) return;
+        if (encodings == null) return;
         int generation = ++photoGeneration;
         bool Current() => generation == photoGeneration;
 
@@ -305,6 +306,7 @@ public static class PlaybackHelper
         if (map == null)
         {
             Lumberjack.E(TAG, "the media view has no tile map");
+            MediaView.ShowMediaLoadFailed();
             return;
         }
         map.ResetTileCounts();

@@ -28,6 +28,9 @@ public sealed partial class PlaybackStore : KlintStore
     /// <summary>Switches to a playback screen at once, without back history; tests record it instead.</summary>
     public static Action<Route> GoToRoute { get; set; } = static route => KlintUISystem.Current.GoToRouteImmediate(route, false);
 
+    /// <summary>Fetches the channels around a played media; tests keep the fetchers off the network.</summary>
+    public static Action<string?> FetchSectionsAround { get; set; } = MaybeFetchSections;
+
     public string? MediaId => mediaId;
 
     public string? SectionId => sectionId;
@@ -75,7 +78,7 @@ public sealed partial class PlaybackStore : KlintStore
         isPaused = false;
         isDeeplinkMode = play.playbackOrigin == DEEPLINK_ORIGIN;
         if (play.switchRoute) GoToRoute(play.fullscreen ? Routes.FULLSCREEN : Routes.PLAYER);
-        MaybeFetchSections(play.mediaId);
+        FetchSectionsAround(play.mediaId);
         return false;
     }
 

@@ -72,7 +72,7 @@ public sealed partial class ReactionWheelModal : ModalStore.ModalBaseComponent
         Vector2 size = StylesOstrel.REACTION_COLLIDER_SIZE;
         var wheel = new KlintUIContainerComponent.Props
         {
-            localPosition = props.placement.position + Vector3.Transform(new Vector3(0f, 0f, StylesOstrel.REACTION_WHEEL_Z), props.placement.rotation) * props.placement.scale,
+            anchoredPosition3D = props.placement.position + Vector3.Transform(new Vector3(0f, 0f, StylesOstrel.REACTION_WHEEL_Z), props.placement.rotation) * props.placement.scale,
             localRotation = props.placement.rotation,
             localScale = props.placement.scale,
             sizeDelta = size,
@@ -87,7 +87,7 @@ public sealed partial class ReactionWheelModal : ModalStore.ModalBaseComponent
         float ring = 2f * (StylesOstrel.REACTION_WHEEL_RADIUS + StylesOstrel.REACTION_SIZE.X * 0.75f);
         wheel.children.Add(KlintUISystem.CreateElement<KlintUIImageMeshComponent>(BACKGROUND_ELEM_NAME, new KlintUIImageMeshComponent.Props
         {
-            flexStyle = Centred(Vector2.Zero, new Vector2(ring, ring), size),
+            sizeDelta = new Vector2(ring, ring),
             material = Materials.Instance.SimpleTexture,
             texture = Textures.Instance.circleBg,
             renderQueue = BACKGROUND_QUEUE,
@@ -95,20 +95,21 @@ public sealed partial class ReactionWheelModal : ModalStore.ModalBaseComponent
         }));
         for (int i = 0; i < REACTIONS.Count; i++)
         {
-            wheel.children.Add(ReactionItem(REACTIONS[i], i, hovered == REACTIONS[i], size));
+            wheel.children.Add(ReactionItem(REACTIONS[i], i, hovered == REACTIONS[i]));
         }
         if (props.shouldShowLabel && hovered != FeedbackReactionType.NONE)
         {
-            wheel.children.AddRange(LabelElements(hovered, size));
+            wheel.children.AddRange(LabelElements(hovered));
         }
         return [KlintUISystem.CreateElement<KlintUIContainerComponent>(WHEEL_ELEM_NAME, wheel)];
     }
 
-    private KlintUIElement ReactionItem(FeedbackReactionType reaction, int index, bool hovered, Vector2 wheelSize)
+    private KlintUIElement ReactionItem(FeedbackReactionType reaction, int index, bool hovered)
     {
         var item = new ReactionItemColliderComponent.Props
         {
-            flexStyle = Centred(ReactionOffset(index), StylesOstrel.REACTION_SIZE, wheelSize),
+            anchoredPosition3D = new Vector3(ReactionOffset(index), -1f),
+            sizeDelta = StylesOstrel.REACTION_SIZE,
             localScale = hovered ? StylesOstrel.REACTION_HOVER_ON_SCALE : Vector3.One,
             collidable = true,
             reaction = reaction,
@@ -131,12 +132,13 @@ public sealed partial class ReactionWheelModal : ModalStore.ModalBaseComponent
         return KlintUISystem.CreateElement<ReactionItemColliderComponent>(REACTION_ELEM_PREFIX + Label(reaction), item);
     }
 
-    private static IEnumerable<KlintUIElement> LabelElements(FeedbackReactionType reaction, Vector2 wheelSize)
+    private static IEnumerable<KlintUIElement> LabelElements(FeedbackReactionType reaction)
     {
         var centre = new Vector2(0f, StylesOstrel.REACTION_WHEEL_RADIUS + StylesOstrel.REACTION_SIZE.Y + 30f);
         yield return KlintUISystem.CreateElement<KlintUIImageMeshComponent>(LABEL_BACKGROUND_ELEM_NAME, new KlintUIImageMeshComponent.Props
         {
-            flexStyle = Centred(centre, StylesOstrel.REACTION_LABEL_BACKGROUND_SIZE, wheelSize),
+            anchoredPosition3D = new Vector3(centre, -2f),
+            sizeDelta = StylesOstrel.REACTION_LABEL_BACKGROUND_SIZE,
             material = Materials.Instance.SimpleTexture,
             texture = Textures.Instance.nineSliceBg,
             sliceRect = Textures.NINE_SLICE_BG_RECT,
@@ -146,7 +148,8 @@ public sealed partial class ReactionWheelModal : ModalStore.ModalBaseComponent
         });
         yield return KlintUISystem.CreateElement<KlintUITextMeshComponent>(LABEL_ELEM_NAME, new KlintUITextMeshComponent.Props
         {
-            flexStyle = Centred(centre, StylesOstrel.REACTION_LABEL_BACKGROUND_SIZE, wheelSize),
+            anchoredPosition3D = new Vector3(centre, -3f),
+            sizeDelta = StylesOstrel.REACTION_LABEL_BACKGROUND_SIZE,
             localizedText = LocalizedText.CreateUnlocalized(Label(reaction)),
             fontSize = StylesOstrel.REACTION_LABEL_FONT_SIZE,
             fontStyle = FontStyles.Bold,
@@ -155,16 +158,6 @@ public sealed partial class ReactionWheelModal : ModalStore.ModalBaseComponent
             renderQueue = LABEL_QUEUE,
         });
     }
-
-    /// <summary>An absolute box of that size centred at an offset (y up) from the wheel's centre.</summary>
-    private static TesselNode Centred(Vector2 offset, Vector2 boxSize, Vector2 wheelSize) => new()
-    {
-        PositionType = TesselPositionType.Absolute,
-        Left = TesselValue.Point(wheelSize.X / 2f + offset.X - boxSize.X / 2f),
-        Top = TesselValue.Point(wheelSize.Y / 2f - offset.Y - boxSize.Y / 2f),
-        Width = TesselValue.Point(boxSize.X),
-        Height = TesselValue.Point(boxSize.Y),
-    };
 
     private void SetHovered(FeedbackReactionType reaction, bool on)
     {

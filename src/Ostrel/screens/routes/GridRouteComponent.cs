@@ -44,6 +44,9 @@ public sealed class GridRouteComponent : MediaRouteComponent
     private static GridScreenStore ScreenStore => StoreFactory.Instance.Get<GridScreenStore>()!;
     private static PlaybackStore PlaybackStore => StoreFactory.Instance.Get<PlaybackStore>()!;
 
+    /// <summary>The rows a tab shows; the rooms layer puts its rooms row in front.</summary>
+    public static Func<Tab, IReadOnlyList<string>> SectionIdsOf { get; set; } = static tab => tab.sectionIds;
+
     public override List<IKlintStore> RequiredStores => [TabsStore, SearchStore, ScreenStore, PlaybackStore];
 
     public override KlintUIBaseComponent.State? OnCreateStateBlock() => new State();
@@ -78,7 +81,7 @@ public sealed class GridRouteComponent : MediaRouteComponent
             Tab tab = all[selected];
             children.Add(TabStrip(all, selected));
             children.Add(KlintUISystem.CreateElement<SectionListComponent>(SECTIONS_ELEM_NAME + tab.id, GridLayout.Place(
-                new SectionListComponent.Props { sectionIds = tab.sectionIds, tabName = tab.name, width = WIDTH, visibleRows = VISIBLE_ROWS },
+                new SectionListComponent.Props { sectionIds = SectionIdsOf(tab), tabName = tab.name, width = WIDTH, visibleRows = VISIBLE_ROWS },
                 0f, CONTENT_TOP, WIDTH, VISIBLE_ROWS * SectionRowComponent.ROW_HEIGHT)));
         }
         children.Add(CurrentlyPlaying(state));

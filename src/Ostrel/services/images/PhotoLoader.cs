@@ -17,13 +17,16 @@ public static partial class PhotoLoader
         loader.Init();
     }
 
+    /// <summary>The cube-map photo shader the media views draw with.</summary>
+    public const string CUBEMAP_SHADER = "MediaViewCubemap";
+
     /// <summary>The start-up path: the headset loader on a node of its own, with the cubemap shader.</summary>
     public static PhotoLoaderAndroid CreateDefault()
     {
         var node = new Ostrel.Engine.SceneNode("PhotoLoader");
         // One loader serves every scene: its texture pool and downloaders outlive scene loads.
         Ostrel.Engine.EngineRuntime.DontDestroyOnLoad(node);
-        var loader = new PhotoLoaderAndroid(node, Ostrel.Engine.Shader.Find("Custom/CubemapShader"));
+        var loader = new PhotoLoaderAndroid(node, Ostrel.Engine.Shader.Find(CUBEMAP_SHADER));
         Init(loader);
         return loader;
     }

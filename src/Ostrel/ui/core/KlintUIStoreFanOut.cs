@@ -13,6 +13,7 @@ internal sealed class KlintUIStoreFanOut
     private readonly Dictionary<Type, HashSet<KlintUISystem.KlintUISystemElement>> storesToElements = new();
     private readonly Queue<IKlintDispatchable> dispatchableQueue = new(KlintUISystem.CONTAINER_PREALLOCATED_SIZE);
     private readonly Queue<KlintUISystem.DataStoreUpdateInfo> datastoreChangesQueue = new(KlintUISystem.CONTAINER_PREALLOCATED_SIZE);
+    private readonly object subscriptionLock = new();
     private List<KlintStore>? subscribedStores;
 
     public KlintUIStoreFanOut(KlintUIActionQueues queues)
@@ -29,27 +30,48 @@ internal sealed class KlintUIStoreFanOut
             Lumberjack.V(Tags.KLINTUI, "Store Subscribe: " + store.GetType());
             store.OnStoreUpdate += OnKlintStoreUpdate;
         }
-        subscribedStores = stores;
+        lock (subscriptionLock)
+        {
+            subscribedStores = stores;
+        }
     }
 
     public void SubscribeToStore(KlintStore store)
     {
-        store.OnStoreUpdate -= OnKlintStoreUpdate;
-        store.OnStoreUpdate += OnKlintStoreUpdate;
-        (subscribedStores ??= new List<KlintStore>()).Add(store);
+        lock (subscriptionLock)
+        {
+            store.OnStoreUpdate -= OnKlintStoreUpdate;
+            store.OnStoreUpdate += OnKlintStoreUpdate;
+            subscribedStores ??= new List<KlintStore>();
+            if (!subscribedStores.Contains(store))
+            {
+                subscribedStores.Add(store);
+            }
+        }
+    }
+
+    private bool IsSubscribedTo(KlintStore store)
+    {
+        lock (subscriptionLock)
+        {
+            return subscribedStores?.Contains(store) == true;
+        }
     }
 
     public void UnsubscribeFromStores()
     {
-        if (subscribedStores == null)
+        lock (subscriptionLock)
         {
-            return;
+            if (subscribedStores == null)
+            {
+                return;
+            }
+            foreach (var store in subscribedStores)
+            {
+                store.OnStoreUpdate -= OnKlintStoreUpdate;
+            }
+            subscribedStores = null;
         }
-        foreach (var store in subscribedStores)
-        {
-            store.OnStoreUpdate -= OnKlintStoreUpdate;
-        }
-        subscribedStores = null;
     }
 
     public void OnKlintStoreUpdate(KlintStore.KlintStoreUpdateEventArgs args)
@@ -160,6 +182,11 @@ internal sealed class KlintUIStoreFanOut
         }
         foreach (var store in required)
         {
+            // A store the factory does not list, made after the system started, is listened to once an element needs it.
+            if (store is KlintStore klintStore && !IsSubscribedTo(klintStore))
+            {
+                SubscribeToStore(klintStore);
+            }
             var key = store.GetType();
             if (!storesToElements.TryGetValue(key, out var elements))
             {

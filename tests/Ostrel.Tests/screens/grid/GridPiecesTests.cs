@@ -32,10 +32,14 @@ public sealed class GridPiecesTests
         using var harness = new UITestHarness();
         var room = new ComponentModel { Id = "1", ComponentType = "ROOM" };
         var other = new ComponentModel { Id = "2", ComponentType = "HOLOGRAM" };
+        // The app's wiring registers the rooms row's tiles; this test starts without them.
+        GridTiles.Unregister("ROOM");
         var media = new ComponentModel { Id = "3", ComponentType = "MEDIA", Media = new MediaFieldsModel { Id = "3" } };
         var medialess = new ComponentModel { Id = "4", ComponentType = "MEDIA" };
         try
         {
+            // The app's wiring may have registered the rooms layer's tile already.
+            GridTiles.Unregister("ROOM");
             Assert.True(GridTiles.IsRenderable(media));
             Assert.True(GridTiles.IsRenderable(LoadingComponent.Instance));
             Assert.False(GridTiles.IsRenderable(medialess));
@@ -56,6 +60,7 @@ public sealed class GridPiecesTests
         finally
         {
             GridTiles.Unregister("ROOM");
+            RoomTiles.Register();
         }
     }
 
