@@ -22,8 +22,10 @@ static class PlaybackLatencyProbe
     private const int Fps = 30;
     private const int StatePlay = 4;
 
-    public static async Task RunAsync(int samples)
+    /// <summary>Runs every measure, or only those named (progressive, dash, live, seek, drift).</summary>
+    public static async Task RunAsync(int samples, IReadOnlyCollection<string>? only = null)
     {
+        bool Wanted(string name) => only == null || only.Contains(name);
         await using var service = await ContentServiceHarness.StartAsync();
         string folder = Directory.CreateTempSubdirectory("ostrel-playback-probe-").FullName;
         var mixer = new AudioMixCore();
@@ -42,15 +44,18 @@ static class PlaybackLatencyProbe
         string liveUrl = live["dash_playable_url"]!.GetValue<string>();
         string liveManifest = live["playlist"]?.GetValue<string>() ?? "";
 
-        Report("first picture, progressive", samples, () => FirstPicture(backend, present, h => backend.Play(h, progressive, 0, 0, false)));
-        Report("first picture, DASH", samples, () => FirstPicture(backend, present, h => backend.PlayDash(h, manifest, 0, 0, false)));
-        Report("first picture, live", samples, () => FirstPicture(backend, present, h => backend.PlayLive(h, liveUrl, liveManifest)));
-        Report("seek to the middle, progressive", samples, () => Seek(backend, present, progressive));
+        if (Wanted("progressive")) Report("first picture, progressive", samples, () => FirstPicture(backend, present, h => backend.Play(h, progressive, 0, 0, false)));
+        if (Wanted("dash")) Report("first picture, DASH", samples, () => FirstPicture(backend, present, h => backend.PlayDash(h, manifest, 0, 0, false)));
+        if (Wanted("live")) Report("first picture, live", samples, () => FirstPicture(backend, present, h => backend.PlayLive(h, liveUrl, liveManifest)));
+        if (Wanted("seek")) Report("seek to the middle, progressive", samples, () => Seek(backend, present, progressive));
 
-        string clip = Path.Combine(folder, "numbered.mkv");
-        MakeNumberedClip(clip, seconds: 62);
-        using var files = new FileServer(folder);
-        Drift(backend, present, files.Url("numbered.mkv"), TimeSpan.FromSeconds(60));
+        if (Wanted("drift"))
+        {
+            string clip = Path.Combine(folder, "numbered.mkv");
+            MakeNumberedClip(clip, seconds: 62);
+            using var files = new FileServer(folder);
+            Drift(backend, present, files.Url("numbered.mkv"), TimeSpan.FromSeconds(60));
+        }
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
