@@ -170,7 +170,8 @@ internal sealed class DecodeSession : IDisposable
                 if (!frames.TryPeek(out index, out pts)) return false;
             }
         }
-        planes.Write(pictureWidth, pictureHeight, frames.Buffer(index));
+        // The picture's buffer becomes the planes' own; the ring gets the one shown until now in its place.
+        frames.Replace(index, planes.Exchange(pictureWidth, pictureHeight, frames.Buffer(index)));
         frames.Release();
         lastPresentedPtsMs = pts;
         if (!started) StartClock();
