@@ -12,9 +12,10 @@ if (args.Length == 2 && args[0] == "--app-network-latency")
     return;
 }
 
-if (args.Length == 2 && args[0] == "--playback-latency")
+if (args.Length is 2 or 3 && args[0] == "--playback-latency")
 {
-    await Ostrel.Benchmarks.Video.PlaybackLatencyProbe.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    await Ostrel.Benchmarks.Video.PlaybackLatencyProbe.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture),
+        args.Length == 3 ? args[2].Split(',') : null);
     return;
 }
 

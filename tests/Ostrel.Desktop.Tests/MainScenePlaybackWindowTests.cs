@@ -37,17 +37,7 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
                 window.Host.Attach();
                 DesktopHeadsetFeed.Install(DesktopHeadsetMode.Headset);
                 CompositionRoot.OpenScene(options, scenes);
-                // The boot shows the grid first; leaving it for a play before its route change is through would stop the play.
-                var boot = Stopwatch.StartNew();
-                for (int quiet = 0; quiet < 10;)
-                {
-                    Assert.True(boot.Elapsed < TimeSpan.FromSeconds(30), "the grid did not show");
-                    clock.Advance(1.0 / 60.0);
-                    window.Host.RenderFrames(1);
-                    KlintUISystem ui = KlintUISystem.Current;
-                    quiet = Routes.GRID.IsActive && ui.IsSystemQueueEmpty && ui.IsMainThreadQueueEmpty ? quiet + 1 : 0;
-                }
-
+                // The play starts while the boot's change to the grid is still in flight: that change must not stop it.
                 var video = new MediaFieldsModel
                 {
                     TypeName = MediaUtil.VIDEO_TYPENAME, Id = "scene-video", IsSpherical = true, ProjectionType = "equirectangular",

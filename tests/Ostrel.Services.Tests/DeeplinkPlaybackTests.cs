@@ -72,9 +72,9 @@ public sealed class DeeplinkPlaybackTests : IDisposable
     public async Task A_deep_link_to_an_unknown_media_reports_the_failed_fetch()
     {
         var failed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // The connection toast needs the main scene's toast controller, which this test has not built.
+        // Wired as the app wires it, with no main scene or UI system to show it in.
         Action? toast = RequestHelper.ShowConnectionErrorToast;
-        RequestHelper.ShowConnectionErrorToast = null;
+        RequestHelper.ShowConnectionErrorToast = Toasts.ShowConnectionErrorToast;
         new PlaybackShell().FetchAndPlayDeeplink(new DeeplinkInfo("599999999999999", new Dictionary<string, string>()), () => failed.SetResult());
         try
         {

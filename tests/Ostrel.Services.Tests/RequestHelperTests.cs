@@ -71,6 +71,19 @@ public sealed class RequestHelperTests : IDisposable
     }
 
     [Fact]
+    public async Task A_failure_reaches_its_callback_even_when_the_toast_cannot_be_shown()
+    {
+        FailNext(2);
+        RequestHelper.ShowConnectionErrorToast = static () => throw new InvalidOperationException("no scene to show the toast in");
+        var failed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        RequestHelper.Fetch(Tabs(), "no-toast", _ => { }, () => failed.TrySetResult(), shouldShowToast: true);
+
+        await failed.Task.WaitAsync(Timeout);
+        Assert.False(RequestHelper.HasInflightRequest("no-toast"));
+    }
+
+    [Fact]
     public void An_expired_session_signs_out_once_without_retry_or_failure_callback()
     {
         Assert.True(service.Control("/expire-token", new JsonObject { ["token"] = token }).IsSuccessStatusCode);

@@ -22,8 +22,10 @@ static class PlaybackLatencyProbe
     private const int Fps = 30;
     private const int StatePlay = 4;
 
-    public static async Task RunAsync(int samples)
+    /// <summary>Runs every measure, or only those named (progressive, dash, live, seek, upload, drift).</summary>
+    public static async Task RunAsync(int samples, IReadOnlyCollection<string>? only = null)
     {
+        bool Wanted(string name) => only == null || only.Contains(name);
         await using var service = await ContentServiceHarness.StartAsync();
         string folder = Directory.CreateTempSubdirectory("ostrel-playback-probe-").FullName;
         var mixer = new AudioMixCore();
@@ -42,15 +44,25 @@ static class PlaybackLatencyProbe
         string liveUrl = live["dash_playable_url"]!.GetValue<string>();
         string liveManifest = live["playlist"]?.GetValue<string>() ?? "";
 
-        Report("first picture, progressive", samples, () => FirstPicture(backend, present, h => backend.Play(h, progressive, 0, 0, false)));
-        Report("first picture, DASH", samples, () => FirstPicture(backend, present, h => backend.PlayDash(h, manifest, 0, 0, false)));
-        Report("first picture, live", samples, () => FirstPicture(backend, present, h => backend.PlayLive(h, liveUrl, liveManifest)));
-        Report("seek to the middle, progressive", samples, () => Seek(backend, present, progressive));
+        if (Wanted("progressive")) Report("first picture, progressive", samples, () => FirstPicture(backend, present, h => backend.Play(h, progressive, 0, 0, false)));
+        if (Wanted("dash")) Report("first picture, DASH", samples, () => FirstPicture(backend, present, h => backend.PlayDash(h, manifest, 0, 0, false)));
+        if (Wanted("live")) Report("first picture, live", samples, () => FirstPicture(backend, present, h => backend.PlayLive(h, liveUrl, liveManifest)));
+        if (Wanted("seek")) Report("seek to the middle, progressive", samples, () => Seek(backend, present, progressive));
 
-        string clip = Path.Combine(folder, "numbered.mkv");
-        MakeNumberedClip(clip, seconds: 62);
-        using var files = new FileServer(folder);
-        Drift(backend, present, files.Url("numbered.mkv"), TimeSpan.FromSeconds(60));
+        if (Wanted("upload"))
+        {
+            string big = Path.Combine(folder, "uhd.mkv");
+            MakeUhdClip(big, seconds: 12);
+            using var files = new FileServer(folder);
+            Upload(backend, present, files.Url("uhd.mkv"), TimeSpan.FromSeconds(8));
+        }
+        if (Wanted("drift"))
+        {
+            string clip = Path.Combine(folder, "numbered.mkv");
+            MakeNumberedClip(clip, seconds: 62);
+            using var files = new FileServer(folder);
+            Drift(backend, present, files.Url("numbered.mkv"), TimeSpan.FromSeconds(60));
+        }
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
@@ -166,6 +178,52 @@ static class PlaybackLatencyProbe
         double P(double q) => drifts[Math.Min(drifts.Count - 1, (int)Math.Ceiling(q * drifts.Count) - 1)];
         Console.WriteLine($"drift (picture time - audio clock) over {span.TotalSeconds:F0} s: n={drifts.Count} min={drifts[0]:F1} ms " +
             $"p50={P(0.5):F1} ms p99={P(0.99):F1} ms max={drifts[^1]:F1} ms; mean of the first 10 s {first.Average():F1} ms, of the last 10 s {last.Average():F1} ms");
+    }
+
+    /// <summary>
+    /// The surface update's cost on the thread that runs it, per picture it puts up, over a sustained 30 fps 3840 × 1920
+    /// play: the copy from the decoder's ring into the planes the textures are filled from.
+    /// </summary>
+    private static void Upload(FfmpegVideoBackend backend, Action<int> present, string url, TimeSpan span)
+    {
+        (nint handle, Player player) = New(backend);
+        backend.Play(handle, url, 0, 0, false);
+        PumpUntil(present, player, () => player.FirstFrames > 0, "the first picture");
+        YuvPlanes planes = ExternalTextures.Resolve(player.TextureName)!;
+        var costs = new List<double>();
+        var watch = Stopwatch.StartNew();
+        int version = planes.Version;
+        while (watch.Elapsed < span)
+        {
+            long start = Stopwatch.GetTimestamp();
+            present(0);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (planes.Version != version)
+            {
+                version = planes.Version;
+                costs.Add(ms);
+            }
+            Thread.Sleep(4);
+        }
+        backend.Delete(handle);
+        costs.Sort();
+        double P(double q) => costs[Math.Min(costs.Count - 1, (int)Math.Ceiling(q * costs.Count) - 1)];
+        Console.WriteLine($"upload per picture, 3840x1920 30 fps over {span.TotalSeconds:F0} s: {costs.Count} pictures " +
+            $"({costs.Count / span.TotalSeconds:F1} per s), p50={P(0.5):F2} ms p99={P(0.99):F2} ms max={costs[^1]:F2} ms");
+    }
+
+    private static void MakeUhdClip(string path, int seconds)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in new[]
+        {
+            "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size=3840x1920:rate={Fps}:duration={seconds}",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-metadata:s:v:0", "projection=equirectangular", path,
+        }) info.ArgumentList.Add(argument);
+        using Process process = Process.Start(info)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + errors);
     }
 
     /// <summary>Twelve 16-pixel blocks in the top row of the picture, white for a set bit, lowest bit first.</summary>

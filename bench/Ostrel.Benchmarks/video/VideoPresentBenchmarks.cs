@@ -5,7 +5,7 @@ namespace Ostrel.Benchmarks.Video;
 
 /// <summary>
 /// The main thread's share of showing one 3840 × 1920 video picture: copying the decoded yuv420p frame into the planes
-/// the renderer uploads. Done once per presented frame; it must stay far below the 2 ms budget and allocate nothing.
+/// the renderer uploads, or handing the frame's buffer over whole. Done once per presented frame; it must stay far below the 2 ms budget and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class VideoPresentBenchmarks
@@ -27,6 +27,14 @@ public class VideoPresentBenchmarks
     public int PresentOneFrame()
     {
         planes.Write(Width, Height, frame);
+        return planes.Version;
+    }
+
+    /// <summary>What the player does now: the decoded buffer becomes the planes' own and the previous one comes back.</summary>
+    [Benchmark]
+    public int ExchangeOneFrame()
+    {
+        frame = planes.Exchange(Width, Height, frame);
         return planes.Version;
     }
 }

@@ -61,7 +61,10 @@ public sealed class LiveStreams(ContentServiceOptions options, TimeProvider cloc
                          "-c:a", "aac", "-b:a", "64k",
                          "-metadata:s:v:0", "projection=equirectangular", "-metadata:s:v:0", "stereo_mode=mono",
                          "-f", "dash", "-seg_duration", "1", "-window_size", "6", "-extra_window_size", "4",
-                         "-use_template", "1", "-use_timeline", "0",
+                         // The timeline lists only finished segments. Without it a player works the live edge out from the clock
+                         // and, when the encoder runs a little late, asks for the segment still being written, gets a
+                         // 404, skips ahead and keeps asking for segments that do not exist yet.
+                         "-use_template", "1", "-use_timeline", "1",
                          "-init_seg_name", "init-$RepresentationID$.m4s", "-media_seg_name", "chunk-$RepresentationID$-$Number%05d$.m4s",
                          "-remove_at_exit", "1",
                          Path.Combine(folder, ManifestName),

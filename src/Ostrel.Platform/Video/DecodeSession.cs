@@ -18,7 +18,13 @@ internal sealed class DecodeSession : IDisposable
     private readonly MediaProbeResult probe;
     private readonly Action<string> onError;
     private readonly CancellationTokenSource cancellation = new();
-    private readonly FrameRing? ring;
+    private readonly bool hasVideo;
+    private readonly DecoderProcess? earlyVideoDecoder;
+    // Made by the picture reader once the decoder's stream header gives the size; read by the presenter.
+    private volatile FrameRing? ring;
+    private int pictureWidth;
+    private int pictureHeight;
+    private double frameDurationMs;
     private readonly AudioStreamVoice? voice;
     private readonly AmbisonicDecoder ambisonic;
     private readonly Stopwatch wall = new();
@@ -36,8 +42,9 @@ internal sealed class DecodeSession : IDisposable
     private long lastPresentedPtsMs = -1;
     private int disposed;
 
+    /// <param name="earlyVideoDecoder">A picture decoder started for this start position before the probe answered; the session owns it.</param>
     public DecodeSession(FfmpegVideoOptions options, PlayRequest request, MediaProbeResult probe, long startMs, bool paused,
-        AmbisonicDecoder ambisonic, bool audioDisabled, Action<string> onError)
+        AmbisonicDecoder ambisonic, bool audioDisabled, Action<string> onError, DecoderProcess? earlyVideoDecoder = null)
     {
         this.options = options;
         this.request = request;
@@ -48,8 +55,9 @@ internal sealed class DecodeSession : IDisposable
         StartMs = startMs;
         clockBaseMs = startMs;
         lastDecodedPtsMs = startMs;
-        FrameDurationMs = 1000.0 / probe.FramesPerSecond;
-        if (probe.HasVideo) ring = new FrameRing(Math.Clamp(options.FrameBuffers, 2, 16), YuvPlanes.FrameBytes(probe.Width, probe.Height));
+        frameDurationMs = 1000.0 / probe.FramesPerSecond;
+        hasVideo = probe.HasVideo;
+        this.earlyVideoDecoder = earlyVideoDecoder;
         if (probe.HasAudio)
         {
             voice = new AudioStreamVoice(SampleRate * 2) { Volume = audioDisabled ? 0f : 1f };
@@ -59,7 +67,7 @@ internal sealed class DecodeSession : IDisposable
 
     public long StartMs { get; }
 
-    public double FrameDurationMs { get; }
+    public double FrameDurationMs => Volatile.Read(ref frameDurationMs);
 
     public bool HasPresented => lastPresentedPtsMs >= 0;
 
@@ -70,15 +78,16 @@ internal sealed class DecodeSession : IDisposable
     {
         get
         {
-            bool pictures = ring == null || (videoEnded && ring.FilledCount == 0);
+            FrameRing? frames = ring;
+            bool pictures = !hasVideo || (videoEnded && (frames?.FilledCount ?? 0) == 0);
             bool sound = voice == null || (audioEnded && voice.BufferedFrames == 0);
-            if (ring == null) return sound && started;
+            if (!hasVideo) return sound && started;
             return pictures && sound && PositionMs >= lastPresentedPtsMs + FrameDurationMs - 1;
         }
     }
 
     /// <summary>Waiting for pictures that should already be on screen.</summary>
-    public bool Starving => started && !paused && ring != null && !videoEnded && ring.FilledCount == 0 &&
+    public bool Starving => started && !paused && ring is { FilledCount: 0 } && !videoEnded &&
         PositionMs > lastPresentedPtsMs + 2 * FrameDurationMs;
 
     public long PositionMs
@@ -105,15 +114,21 @@ internal sealed class DecodeSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the picture decoder of a play at <paramref name="startMs"/>. It needs nothing from the probe: its stream
+    /// header says the size and rate it writes, so a play can start it while the probe still runs.
+    /// </summary>
+    public static DecoderProcess? StartPictureDecoder(FfmpegVideoOptions options, PlayRequest request, long startMs, out string error) =>
+        DecoderProcess.Start(options.FfmpegPath, InputArguments(options, request, startMs).Concat([
+            "-map", "0:v:0", "-an", "-sn", "-f", "yuv4mpegpipe", "-pix_fmt", "yuv420p", "-"]), out error);
+
     public void Start()
     {
-        if (ring != null)
+        if (!hasVideo) earlyVideoDecoder?.Dispose();
+        if (hasVideo)
         {
-            var arguments = InputArguments().Concat([
-                "-map", "0:v:0", "-an", "-sn", "-vf", $"scale={probe.Width}:{probe.Height}",
-                "-r", probe.FramesPerSecond.ToString("0.###", CultureInfo.InvariantCulture),
-                "-f", "rawvideo", "-pix_fmt", "yuv420p", "-"]);
-            videoDecoder = DecoderProcess.Start(options.FfmpegPath, arguments, out string error);
+            string error = "";
+            videoDecoder = earlyVideoDecoder ?? StartPictureDecoder(options, request, StartMs, out error);
             if (videoDecoder == null)
             {
                 Fail(error);
@@ -124,7 +139,7 @@ internal sealed class DecodeSession : IDisposable
         if (voice != null)
         {
             int channels = probe.AudioChannelConfiguration == MediaProbe.ChannelsAmbix4 ? 4 : 2;
-            var arguments = InputArguments().Concat([
+            var arguments = InputArguments(options, request, StartMs).Concat([
                 "-map", "0:a:0", "-vn", "-sn", "-ac", channels.ToString(CultureInfo.InvariantCulture),
                 "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "-"]);
             audioDecoder = DecoderProcess.Start(options.FfmpegPath, arguments, out string error);
@@ -135,27 +150,29 @@ internal sealed class DecodeSession : IDisposable
             }
             new Thread(() => PumpSound(channels)) { IsBackground = true, Name = "Video sound reader" }.Start();
         }
-        if (ring == null) StartClock();
+        if (!hasVideo) StartClock();
     }
 
     /// <summary>Puts the next due picture into <paramref name="planes"/>; true when a picture was written.</summary>
     public bool Present(YuvPlanes planes)
     {
-        if (ring == null || !ring.TryPeek(out int index, out long pts)) return false;
+        FrameRing? frames = ring;
+        if (frames == null || !frames.TryPeek(out int index, out long pts)) return false;
         if (HasPresented)
         {
             if (paused) return false;
             long now = PositionMs;
             if (pts > now) return false;
             // A late presenter skips the pictures whose time has passed.
-            while (pts + FrameDurationMs <= now && ring.FilledCount > 1)
+            while (pts + FrameDurationMs <= now && frames.FilledCount > 1)
             {
-                ring.Release();
-                if (!ring.TryPeek(out index, out pts)) return false;
+                frames.Release();
+                if (!frames.TryPeek(out index, out pts)) return false;
             }
         }
-        planes.Write(probe.Width, probe.Height, ring.Buffer(index));
-        ring.Release();
+        // The picture's buffer becomes the planes' own; the ring gets the one shown until now in its place.
+        frames.Replace(index, planes.Exchange(pictureWidth, pictureHeight, frames.Buffer(index)));
+        frames.Release();
         lastPresentedPtsMs = pts;
         if (!started) StartClock();
         return true;
@@ -203,17 +220,17 @@ internal sealed class DecodeSession : IDisposable
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         cancellation.Cancel();
         lock (clockGate) LeaveMixer();
-        videoDecoder?.Dispose();
+        (videoDecoder ?? earlyVideoDecoder)?.Dispose();
         audioDecoder?.Dispose();
     }
 
-    private IEnumerable<string> InputArguments()
+    private static List<string> InputArguments(FfmpegVideoOptions options, PlayRequest request, long startMs)
     {
         var arguments = new List<string> { "-nostdin", "-hide_banner", "-v", "error", "-protocol_whitelist", request.Protocols };
         arguments.AddRange(MediaProbe.TlsArguments(request.Input, options.CaCertificateFile));
-        if (!request.Live && StartMs > 0)
+        if (!request.Live && startMs > 0)
         {
-            arguments.AddRange(["-ss", (StartMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture)]);
+            arguments.AddRange(["-ss", (startMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture)]);
         }
         arguments.AddRange(["-i", request.Input]);
         return arguments;
@@ -249,12 +266,36 @@ internal sealed class DecodeSession : IDisposable
     private void ReadPictures()
     {
         DecoderProcess decoder = videoDecoder!;
-        FrameRing frames = ring!;
         long count = 0;
         try
         {
+            string? header = ReadLine(decoder.Output);
+            if (cancellation.IsCancellationRequested) return;
+            if (header == null)
+            {
+                ReportPictureDecoderEnd(decoder, count);
+                return;
+            }
+            Y4mHeader? format = Y4mHeader.Parse(header, out string error);
+            if (format == null)
+            {
+                Fail(error);
+                return;
+            }
+            pictureWidth = format.Width;
+            pictureHeight = format.Height;
+            Volatile.Write(ref frameDurationMs, 1000.0 / format.FramesPerSecond);
+            var frames = new FrameRing(Math.Clamp(options.FrameBuffers, 2, 16), YuvPlanes.FrameBytes(format.Width, format.Height));
+            ring = frames;
             while (!cancellation.IsCancellationRequested)
             {
+                string? marker = ReadLine(decoder.Output);
+                if (marker == null) break;
+                if (!marker.StartsWith(Y4mHeader.FrameMagic, StringComparison.Ordinal))
+                {
+                    Fail("the picture decoder's stream is broken after frame " + count);
+                    return;
+                }
                 int index = frames.TakeFree(cancellation.Token);
                 if (index < 0) return;
                 byte[] buffer = frames.Buffer(index);
@@ -274,6 +315,11 @@ internal sealed class DecodeSession : IDisposable
             if (cancellation.IsCancellationRequested) return;
         }
         if (cancellation.IsCancellationRequested) return;
+        ReportPictureDecoderEnd(decoder, count);
+    }
+
+    private void ReportPictureDecoderEnd(DecoderProcess decoder, long count)
+    {
         int? exit = decoder.WaitForExit(TimeSpan.FromSeconds(10));
         if (cancellation.IsCancellationRequested) return;
         if (exit != 0)
@@ -295,6 +341,21 @@ internal sealed class DecodeSession : IDisposable
             return;
         }
         videoEnded = true;
+    }
+
+    /// <summary>One header or frame line without its newline; null at the end of the stream.</summary>
+    private static string? ReadLine(Stream stream)
+    {
+        Span<byte> line = stackalloc byte[Y4mHeader.MaxLineBytes];
+        int length = 0;
+        while (true)
+        {
+            int next = stream.ReadByte();
+            if (next < 0) return null;
+            if (next == '\n') return System.Text.Encoding.ASCII.GetString(line[..length]);
+            if (length == line.Length) throw new InvalidOperationException("the picture decoder wrote an over-long line");
+            line[length++] = (byte)next;
+        }
     }
 
     private void PumpSound(int channels)
@@ -328,7 +389,7 @@ internal sealed class DecodeSession : IDisposable
         if (cancellation.IsCancellationRequested) return;
         int? exit = decoder.WaitForExit(TimeSpan.FromSeconds(10));
         if (cancellation.IsCancellationRequested) return;
-        if (exit != 0 && ring == null)
+        if (exit != 0 && !hasVideo)
         {
             Fail(decoder.Failure(exit));
             return;

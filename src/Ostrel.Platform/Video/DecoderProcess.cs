@@ -4,7 +4,7 @@ namespace Ostrel.Platform.Video;
 
 /// <summary>
 /// One decoder child process: started from an argument list (never through a shell), its output read as bytes, the
-/// last lines of its error output kept for the error report, killed with its children when disposed.
+/// last lines of its error output kept for the error report, killed when disposed.
 /// </summary>
 internal sealed class DecoderProcess : IDisposable
 {
@@ -78,7 +78,8 @@ internal sealed class DecoderProcess : IDisposable
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         try
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            // The decoders start no children of their own; walking the process tree for them costs a seek tens of ms.
+            if (!process.HasExited) process.Kill();
         }
         catch (Exception exception) when (exception is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
         {

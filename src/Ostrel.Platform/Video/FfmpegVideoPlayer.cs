@@ -216,18 +216,34 @@ internal sealed class FfmpegVideoPlayer : IDisposable
 
     private void Prepare(int mine, PlayRequest playRequest, long startMs)
     {
+        // The picture decoder needs nothing from the probe, so both start at once; it waits on its full pipe until the
+        // session adopts it, and is killed when the probe fails or the play has been replaced meanwhile.
+        DecoderProcess? early = DecodeSession.StartPictureDecoder(options, playRequest, startMs, out _);
+        try
+        {
+            if (PrepareWith(mine, playRequest, startMs, early)) early = null;
+        }
+        finally
+        {
+            early?.Dispose();
+        }
+    }
+
+    /// <summary>Probes and starts the session; true when the session took <paramref name="early"/>.</summary>
+    private bool PrepareWith(int mine, PlayRequest playRequest, long startMs, DecoderProcess? early)
+    {
         MediaProbeResult? result = RunProbe(playRequest, out string error);
-        if (Volatile.Read(ref generation) != mine) return;
+        if (Volatile.Read(ref generation) != mine) return false;
         if (result == null)
         {
             Fail(mine, error);
-            return;
+            return false;
         }
         VideoPlayerCallbacks? reportTo;
         nint pointer;
         lock (gate)
         {
-            if (generation != mine) return;
+            if (generation != mine) return false;
             probe = result;
             if (durationMs <= 0) durationMs = result.DurationMs;
             reportTo = callbacks;
@@ -245,32 +261,34 @@ internal sealed class FfmpegVideoPlayer : IDisposable
             Action? report;
             lock (gate)
             {
-                if (generation != mine) return;
+                if (generation != mine) return false;
                 positionMs = durationMs;
                 report = SetState(END);
             }
             report?.Invoke();
             ReportProgress(force: true);
-            return;
+            return false;
         }
-        StartSessionAt(startMs, mine);
+        return StartSessionAt(startMs, mine, early);
     }
 
-    private void StartSessionAt(long startMs, int? expectedGeneration = null)
+    /// <summary>Replaces the session with one from <paramref name="startMs"/>; true when it took <paramref name="early"/>.</summary>
+    private bool StartSessionAt(long startMs, int? expectedGeneration = null, DecoderProcess? early = null)
     {
         Action? report;
         lock (gate)
         {
-            if (request == null || probe == null) return;
-            if (expectedGeneration is int expected && generation != expected) return;
+            if (request == null || probe == null) return false;
+            if (expectedGeneration is int expected && generation != expected) return false;
             EndSession();
             int mine = ++generation;
             positionMs = startMs;
-            session = new DecodeSession(options, request, probe, startMs, paused, ambisonic, audioDisabled, message => Fail(mine, message));
+            session = new DecodeSession(options, request, probe, startMs, paused, ambisonic, audioDisabled, message => Fail(mine, message), early);
             session.Start();
             report = state == PREPARE_START ? null : SetState(PREPARE_START);
         }
         report?.Invoke();
+        return true;
     }
 
     private MediaProbeResult? RunProbe(PlayRequest playRequest, out string error)

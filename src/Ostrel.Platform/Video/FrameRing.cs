@@ -42,6 +42,13 @@ internal sealed class FrameRing : IDisposable
 
     public byte[] Buffer(int index) => buffers[index];
 
+    /// <summary>Puts <paramref name="replacement"/> in the place of a filled buffer that was handed on whole.</summary>
+    public void Replace(int index, byte[] replacement)
+    {
+        if (replacement.Length != buffers[index].Length) throw new ArgumentException("a replacement buffer must have the ring's size", nameof(replacement));
+        buffers[index] = replacement;
+    }
+
     public void Publish(int index, long ptsMs) => filled.Enqueue((index, ptsMs));
 
     public bool TryPeek(out int index, out long ptsMs)

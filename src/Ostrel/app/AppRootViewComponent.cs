@@ -16,8 +16,21 @@ public sealed class AppRootViewComponent : KlintUICompositeComponent
     public const string MOUNT_ANIMATION = "MountAnimation";
     public const float MOUNT_ANIMATION_SECONDS = 0.2f;
 
-    /// <summary>The playback helper's side of a route change; the composition root wires it.</summary>
-    public static IRoutePlayback? RoutePlayback { get; set; }
+    private static IRoutePlayback? routePlayback;
+
+    /// <summary>
+    /// The playback helper's side of a route change; the composition root wires it. Route changes are stamped with its
+    /// current play when asked for, and the later main-thread update stops only that play.
+    /// </summary>
+    public static IRoutePlayback? RoutePlayback
+    {
+        get => routePlayback;
+        set
+        {
+            routePlayback = value;
+            RoutingStore.StampRouteChange = value is null ? static () => 0 : () => value.CurrentPlay;
+        }
+    }
 
     private static RoutingStore RoutingStore => StoreFactory.Instance.Get<RoutingStore>()!;
 
@@ -53,6 +66,6 @@ public sealed class AppRootViewComponent : KlintUICompositeComponent
         new OstrelAnalytics.RouteEvent(RoutingStore.CurrentUrl).Log();
         if (Routes.IsPlaybackRouteActive()) return;
         RoutePlayback?.LeaveDeeplinkMode();
-        if (!GridHelper.ShowCurrentMediaOnGrid()) RoutePlayback?.Stop();
+        if (!GridHelper.ShowCurrentMediaOnGrid()) RoutePlayback?.Stop(RoutingStore.CurrentUrlAskedStamp);
     }
 }

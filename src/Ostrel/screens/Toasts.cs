@@ -68,7 +68,17 @@ public static class Toasts
         return text[..cut] + "…";
     }
 
-    private static void ShowFixed(string text, bool withIcon, float durationSeconds) =>
-        KlintUISystem.RunOnMainThread(() =>
-            Show(text, withIcon ? Textures.Instance.serverTimeoutIcon : null, DEFAULT_FADE_IN_SECONDS, durationSeconds, DEFAULT_FADE_OUT_SECONDS));
+    private static void ShowFixed(string text, bool withIcon, float durationSeconds)
+    {
+        try
+        {
+            KlintUISystem.RunOnMainThread(() =>
+                Show(text, withIcon ? Textures.Instance.serverTimeoutIcon : null, DEFAULT_FADE_IN_SECONDS, durationSeconds, DEFAULT_FADE_OUT_SECONDS));
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or SingletonRegistry.SingletonIsDisabledException)
+        {
+            // Off the main thread before any UI system exists there is no way to the scene yet.
+            Lumberjack.E("Toasts", "No UI system to show the toast; dropped: ", text, " (", exception.Message, ")");
+        }
+    }
 }

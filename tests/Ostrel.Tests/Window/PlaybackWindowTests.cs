@@ -195,6 +195,61 @@ public sealed class PlaybackWindowTests(AppWindowFixture window)
         });
     }
 
+    [Theory]
+    // The front half of the sphere carries the whole picture; a left-right stereo picture shows one eye, the left half.
+    [InlineData("half", "half_equirectangular", "mono", "color=c=0x3C78E6:s=128x64:r=30:d=2,drawbox=x=0:y=32:w=128:h=32:color=0x966428:t=fill")]
+    [InlineData("left-right", "equirectangular", "left-right",
+        "color=c=0x3C78E6:s=256x64:r=30:d=2,drawbox=x=0:y=32:w=128:h=32:color=0x966428:t=fill,drawbox=x=128:y=0:w=128:h=64:color=0xE02020:t=fill")]
+    // A barrel's band is the picture's top two thirds (sky over ground); its caps, the bottom third, stay out of sight ahead.
+    [InlineData("barrel", "barrel", "mono",
+        "color=c=0x3C78E6:s=384x192:r=30:d=2,drawbox=x=0:y=64:w=384:h=64:color=0x966428:t=fill,drawbox=x=0:y=128:w=384:h=64:color=0xE02020:t=fill")]
+    public void A_sample_layout_shows_around_the_viewer_with_a_level_horizon(string name, string projection, string stereo, string source)
+    {
+        string folder = Directory.CreateTempSubdirectory("ostrel-playback-layout-").FullName;
+        Ffmpeg("-f", "lavfi", "-i", source, "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p",
+            "-metadata:s:v:0", "projection=" + projection, "-metadata:s:v:0", "stereo=" + stereo, Path.Combine(folder, name + ".mkv"));
+        using var files = new MediaFileServer(folder);
+        var mixer = new AudioMixCore();
+        using var output = new SilentAudioOutput(mixer);
+        output.Start();
+        IVideoPlayerBackend previous = OstrelAppLib.VideoBackend;
+        using var backend = new FfmpegVideoBackend(FfmpegVideoOptions.Default with { Mixer = mixer, TemporaryFolder = folder });
+        using var harness = new PlaybackHarness();
+        string shots = Path.Combine(Path.GetTempPath(), "ostrel-playback-shots");
+        Directory.CreateDirectory(shots);
+        window.Run(() =>
+        {
+            window.ResetEngine(clock);
+            OstrelAppLib.VideoBackend = backend;
+            VideoPlayerPool.ResetForTests();
+            _ = MainThreadExecutor.Instance;
+            new SceneNode("Surfaces").AddComponent<SurfaceManager>();
+            Camera();
+            MediaViewInternalController[] views = MediaViewBuilder.BuildBoth();
+            _ = MediaViewController.Instance;
+            PlaybackHelper.MediaView = new MediaViewPlaybackView();
+            try
+            {
+                MediaFieldsModel video = PlaybackHarness.VideoMedia(name);
+                video.ProjectionType = projection;
+                video.PlayableUrl = files.Url(name + ".mkv");
+                PlaybackHelper.Play(video, null, null, 0, true, true, PlaybackOrigins.GRID_SELECT);
+                Screenshot shot = RenderUntil(() => views[1].FadeExposure >= 0.999f && views[1].VideoPlayerState == VideoPlayerObject.PlayerState.PLAY, "the video to fade in");
+                shot.Save(Path.Combine(shots, name + "-video.png"));
+                if (name == "barrel") Assert.Equal(MediaType.VIDEO_BARREL, views[1].MediaType);
+                AssertHorizon(shot, Sky, Ground, name + " video");
+            }
+            finally
+            {
+                PlaybackHelper.Stop();
+                VideoPlayerPool.ResetForTests();
+                OstrelAppLib.VideoBackend = previous;
+                window.ResetEngine();
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            }
+        });
+    }
+
     private static void Ffmpeg(params string[] arguments)
     {
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };

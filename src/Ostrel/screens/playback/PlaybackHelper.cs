@@ -27,6 +27,9 @@ public static class PlaybackHelper
     // Touched only on the main thread.
     private static readonly Dictionary<string, List<GraphQLSubscriptionBase>> activeSubscriptions = new(StringComparer.Ordinal);
 
+    // Bumped by every play, so that a route change can tell whether the media it meant to stop is still the one playing.
+    private static long currentPlay;
+
     // Bumped by every photo start, so that a late download of the previous photo does not land on the new one.
     private static int photoGeneration;
 
@@ -65,12 +68,16 @@ public static class PlaybackHelper
     /// <summary>Turns both media views to the head's yaw (main thread).</summary>
     public static Action ResetSkyboxRotation { get; set; } = RecenterManager.ResetSkyboxRotation;
 
+    /// <summary>Names the latest play; any thread.</summary>
+    public static long CurrentPlay => Interlocked.Read(ref currentPlay);
+
     // ----- play -----
 
     public static bool Play(IMediaFields? media, string? sectionId, string? tabName, long startPositionMs, bool switchRoute,
         bool playInFullscreen, string? playbackOrigin)
     {
         if (media == null) return false;
+        Interlocked.Increment(ref currentPlay);
         string? mediaId = media.Id;
         PlaybackStore store = PLAYBACK_STORE;
         MaybeFetchMoreComponents(mediaId, sectionId);

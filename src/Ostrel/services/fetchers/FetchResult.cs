@@ -34,7 +34,7 @@ internal static class FetchResult
         }
         if (shouldShowToast)
         {
-            RequestHelper.ShowConnectionErrorToast?.Invoke();
+            RequestHelper.ShowConnectionErrorToastSafely();
         }
         onFailure?.Invoke();
     }

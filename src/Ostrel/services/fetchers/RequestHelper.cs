@@ -129,9 +129,25 @@ public static partial class RequestHelper
         Release(key, claim);
         if (shouldShowToast)
         {
-            ShowConnectionErrorToast?.Invoke();
+            ShowConnectionErrorToastSafely();
         }
         onFailure?.Invoke();
+    }
+
+    /// <summary>
+    /// Shows the connection-error toast without letting it stand between a failure and its callback: a toast that
+    /// cannot be shown (no scene, no UI system yet) is logged and dropped.
+    /// </summary>
+    internal static void ShowConnectionErrorToastSafely()
+    {
+        try
+        {
+            ShowConnectionErrorToast?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            Lumberjack.E(LOG_TAG, "the connection-error toast could not be shown: ", exception.Message);
+        }
     }
 
     private sealed class InflightClaim(long startedMs)

@@ -9,6 +9,8 @@ public partial class Actions
         public bool clearBackHistory;
         // Whether this URL is remembered when the user later navigates away from it.
         public bool addToBackHistory = true;
+        // What the app marked as current when this change was asked for (see RoutingStore.StampRouteChange).
+        public readonly long askedStamp = RoutingStore.StampRouteChange();
 
         public void Run() => KlintDispatch.Instance.Queue(this);
 

@@ -6,6 +6,7 @@ public partial class Actions
     public class GoBack : IKlintAction, IKlintDispatchable
     {
         public int numUrlsToGoBack;
+        public readonly long askedStamp = RoutingStore.StampRouteChange();
 
         public void Run() => KlintDispatch.Instance.Queue(this);
 

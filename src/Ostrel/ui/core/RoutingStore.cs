@@ -8,6 +8,7 @@ public class RoutingStore : KlintStore, IRoutingStore
 {
     // Replaced whole, never mutated: readers on other threads see either the old or the new URL.
     private volatile string? currentUrl;
+    private long currentUrlAskedStamp;
     private bool shouldAddCurrentUrlToBackHistory;
     private readonly IUriHistoryContainer urlHistory = new UriHistoryContainer();
 
@@ -20,6 +21,15 @@ public class RoutingStore : KlintStore, IRoutingStore
     }
 
     public string? CurrentUrl => currentUrl;
+
+    /// <summary>
+    /// Marks each route change with what the app holds current at the moment it is asked for, so that its handling,
+    /// which runs later, can leave alone whatever started in between. Any thread.
+    /// </summary>
+    public static Func<long> StampRouteChange { get; set; } = static () => 0;
+
+    /// <summary>The stamp of the change that brought the current URL.</summary>
+    public long CurrentUrlAskedStamp => Interlocked.Read(ref currentUrlAskedStamp);
 
     public IUriHistoryContainer UrlHistory => urlHistory;
 
@@ -52,6 +62,7 @@ public class RoutingStore : KlintStore, IRoutingStore
         {
             urlHistory.Clear();
         }
+        Interlocked.Exchange(ref currentUrlAskedStamp, go.askedStamp);
         currentUrl = go.newUrl;
         shouldAddCurrentUrlToBackHistory = go.addToBackHistory;
         return true;
@@ -63,6 +74,7 @@ public class RoutingStore : KlintStore, IRoutingStore
         {
             return false;
         }
+        Interlocked.Exchange(ref currentUrlAskedStamp, goBack.askedStamp);
         for (int i = 0; i < goBack.numUrlsToGoBack && urlHistory.HistoryDepth() > 0; i++)
         {
             currentUrl = urlHistory.PopPrevUrl();

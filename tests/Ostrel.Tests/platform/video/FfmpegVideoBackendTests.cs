@@ -123,6 +123,35 @@ public sealed class FfmpegVideoBackendTests : IClassFixture<VideoClipsFixture>, 
         Assert.Single(player.Errors);
     }
 
+    [Theory]
+    // A decoder that writes no stream header, one whose frames lose their markers, one whose size is absurd.
+    [InlineData("printf 'garbage'")]
+    [InlineData("printf 'YUV4MPEG2 W64 H32 F30:1 Ip C420jpeg\\nFRAME\\n'; head -c 3072 /dev/zero; printf 'FRAMX\\n'; head -c 3072 /dev/zero")]
+    [InlineData("printf 'YUV4MPEG2 W99999 H32 F30:1\\n'; head -c 100000 /dev/zero")]
+    public void A_picture_decoder_writing_a_broken_stream_ends_in_the_error_report(string decoderScript)
+    {
+        string fake = Path.Combine(clips.Folder, $"fake-decoder-{Guid.NewGuid():N}.sh");
+        File.WriteAllText(fake, "#!/bin/sh\n" + decoderScript + "\n");
+        if (OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var broken = new FfmpegVideoBackend(FfmpegVideoOptions.Default with { Mixer = mixer, TemporaryFolder = clips.Folder, FfmpegPath = fake });
+        Action<int> present = broken.SurfaceUpdateFunc();
+        nint handle = broken.New();
+        var player = new PlayerRecorder();
+        broken.SetCallback(handle, 1, player.Callbacks);
+
+        broken.Play(handle, clips.Url("silent.mkv"), 0, 0, false);
+
+        DateTime deadline = DateTime.UtcNow + Timeout;
+        while (player.Errors.IsEmpty)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the error report");
+            present(0);
+            Thread.Sleep(5);
+        }
+        Assert.DoesNotContain(END, player.States);
+    }
+
     private (nint Handle, PlayerRecorder Recorder) NewPlayer()
     {
         nint handle = backend.New();

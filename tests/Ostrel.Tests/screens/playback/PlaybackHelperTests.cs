@@ -308,4 +308,21 @@ public sealed class PlaybackHelperTests : IDisposable
             PhotoLoader.Clear();
         }
     }
+
+    [Fact]
+    public void A_route_change_stops_the_play_it_was_asked_for_but_not_a_later_one()
+    {
+        var route = new PlaybackRouteSide();
+        PlaybackHelper.Play(h.Put(VideoMedia("1")), null, "Home", 0, true, true, PlaybackOrigins.GRID_SELECT);
+        long asked = route.CurrentPlay;
+        PlaybackHelper.Play(h.Put(VideoMedia("2")), null, "Home", 0, true, true, PlaybackOrigins.GRID_SELECT);
+        h.Flush();
+        h.Calls.Clear();
+
+        route.Stop(asked);
+        Assert.DoesNotContain("stop", h.Calls);
+
+        route.Stop(route.CurrentPlay);
+        Assert.Contains("stop", h.Calls);
+    }
 }
