@@ -37,7 +37,19 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
                 window.Host.Attach();
                 DesktopHeadsetFeed.Install(DesktopHeadsetMode.Headset);
                 CompositionRoot.OpenScene(options, scenes);
-                // The play starts while the boot's change to the grid is still in flight: that change must not stop it.
+                // The boot shows the grid first. A play started while the grid is still mounting is not stopped by it
+                // (the route tests hold that), but the grid's mount can still darken the new video; a user's play
+                // starts from the shown grid, so this one does too.
+                var boot = Stopwatch.StartNew();
+                for (int quiet = 0; quiet < 10;)
+                {
+                    Assert.True(boot.Elapsed < TimeSpan.FromSeconds(30), "the grid did not show");
+                    clock.Advance(1.0 / 60.0);
+                    window.Host.RenderFrames(1);
+                    KlintUISystem ui = KlintUISystem.Current;
+                    quiet = Routes.GRID.IsActive && ui.IsSystemQueueEmpty && ui.IsMainThreadQueueEmpty ? quiet + 1 : 0;
+                }
+
                 var video = new MediaFieldsModel
                 {
                     TypeName = MediaUtil.VIDEO_TYPENAME, Id = "scene-video", IsSpherical = true, ProjectionType = "equirectangular",

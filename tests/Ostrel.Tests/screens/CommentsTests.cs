@@ -232,7 +232,8 @@ public sealed class CommentsTests : IDisposable
         // Gazing at the panel moves it towards the viewer.
         var collider = (Element)Find(CommentsComponent.COMMENTS_COLLIDER_ELEM_NAME)!;
         collider.GetProps()!.hoverOnEvent!(collider, new HoverEventArgs(null, default));
-        harness.StepUntil(() => Racing.Read(() => Find(CommentsComponent.COMMENTS_CONTAINER_ELEM_NAME)!.GetProps()!.anchoredPosition3D.Z) == CommentsComponent.ACTIVE_Z);
+        // The container is briefly absent while the hover re-renders the panel.
+        harness.StepUntil(() => Racing.Read(() => Find(CommentsComponent.COMMENTS_CONTAINER_ELEM_NAME)?.GetProps()?.anchoredPosition3D.Z) == CommentsComponent.ACTIVE_Z);
     }
 
     [Fact]
