@@ -163,7 +163,14 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
         SceneNode first = ItemOf(pagerElement, PagerComponent<string>.CONTAINER_ELEM_NAME, "1")!;
         Assert.True(Count(shot, first, IsLight) >= 6, "item 1's text at the top");
 
-        // F2 goes back to the catalogue (the d-pad's paging is checked without the window).
+        // Down with the remote on an item pages to the next one.
+        SceneNode second = ItemOf(pagerElement, PagerComponent<string>.CONTAINER_ELEM_NAME, "2")!;
+        PointAt(PixelOf(second));
+        Frames(10);
+        Press(Key.Down);
+        FramesUntil(() => pager.ScrollIndex == 2, "Down pages to item 2");
+
+        // F2 goes back to the catalogue.
         Press(Key.F2);
         FramesUntil(() => SceneManager.ActiveSceneName == TestSceneCatalogue.CatalogueSceneName, "F2 opens the catalogue");
     }

@@ -58,7 +58,8 @@ public class MeshColliderWrapper : Component
         }
         else if (CurrentRect() is { } rect)
         {
-            UpdateColliderMesh(rect.SizeDelta, rect.AnchorMin, rect.AnchorMax, padding, z);
+            (Vector2 size, Vector2 origin) = Extent(rect);
+            UpdateColliderMesh(size, origin, rect.AnchorMax, padding, z);
         }
     }
 
@@ -72,8 +73,14 @@ public class MeshColliderWrapper : Component
         {
             return;
         }
-        UpdateColliderMesh(rect.SizeDelta, rect.AnchorMin, rect.AnchorMax, prevPadding, prevZ);
+        (Vector2 size, Vector2 origin) = Extent(rect);
+        UpdateColliderMesh(size, origin, rect.AnchorMax, prevPadding, prevZ);
     }
+
+    // A rect stretched between its anchors takes its size from its parent, not from its size delta (which is then
+    // only what it adds), and sits around its pivot; a rect on a single anchor is its size delta around that anchor.
+    private static (Vector2 Size, Vector2 Origin) Extent(RectTransform rect) =>
+        rect.AnchorMin == rect.AnchorMax ? (rect.SizeDelta, rect.AnchorMin) : (rect.Rect.Size, rect.Pivot);
 
     private RectTransform? CurrentRect()
     {

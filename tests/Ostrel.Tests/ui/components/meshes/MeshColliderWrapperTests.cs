@@ -50,6 +50,26 @@ public class MeshColliderWrapperTests
     }
 
     [Fact]
+    public void ARectStretchedAcrossItsParentIsHitOverItsLaidOutWidthAroundItsPivot()
+    {
+        using var harness = new UITestHarness();
+        var parent = new SceneNode("list").AddComponent<RectTransform>();
+        parent.SizeDelta = new Vector2(400, 400);
+        var wrapper = NewWrapper(new Vector2(0, 100));
+        var rect = (RectTransform)wrapper.Transform;
+        rect.SetParent(parent.Transform, keepWorld: false);
+        // A list item stretched across the cross axis: its size delta adds nothing to the parent's width.
+        rect.AnchorMin = new Vector2(0f, 0.5f);
+        rect.AnchorMax = new Vector2(1f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+
+        wrapper.UpdateCollider(true, Vector4.Zero, 0, null);
+
+        Assert.Equal(new[] { new Vector3(200, -50, 0), new Vector3(-200, -50, 0), new Vector3(200, 50, 0), new Vector3(-200, 50, 0) },
+            wrapper.Collider!.SharedMesh!.Vertices);
+    }
+
+    [Fact]
     public void ADisabledColliderForgetsItsValuesAndStaysOffOnRefresh()
     {
         using var harness = new UITestHarness();
