@@ -30,13 +30,5 @@ public sealed class SearchFieldInput : Component
     }
 
     /// <summary>The field's text after a frame's typing: control characters are dropped, the result is cut to the search's limit.</summary>
-    public static string Edit(string text, string typed, bool backspace)
-    {
-        if (backspace && text.Length > 0) text = text[..^1];
-        foreach (char c in typed)
-        {
-            if (!char.IsControl(c)) text += c;
-        }
-        return text.Length > SearchFetcher.MAX_QUERY_LENGTH ? text[..SearchFetcher.MAX_QUERY_LENGTH] : text;
-    }
+    public static string Edit(string text, string typed, bool backspace) => TextFieldEdit.Apply(text, typed, backspace, SearchFetcher.MAX_QUERY_LENGTH);
 }

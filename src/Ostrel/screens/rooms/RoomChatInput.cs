@@ -25,13 +25,5 @@ public sealed class RoomChatInput : Component
         }
     }
 
-    public static string Edit(string text, string typed, bool backspace)
-    {
-        if (backspace && text.Length > 0) text = text[..^1];
-        foreach (char c in typed)
-        {
-            if (!char.IsControl(c)) text += c;
-        }
-        return text.Length > RoomPanelStore.MAX_CHAT_LENGTH ? text[..RoomPanelStore.MAX_CHAT_LENGTH] : text;
-    }
+    public static string Edit(string text, string typed, bool backspace) => TextFieldEdit.Apply(text, typed, backspace, RoomPanelStore.MAX_CHAT_LENGTH);
 }
