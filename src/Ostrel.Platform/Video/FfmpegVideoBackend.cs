@@ -62,7 +62,8 @@ public sealed class FfmpegVideoBackend : IVideoPlayerBackend, IDisposable
 
     public Action<int> SurfaceUpdateFunc() => _ =>
     {
-        foreach (FfmpegVideoPlayer player in players.Values) player.Present();
+        // Enumerating the pairs takes no lock and copies nothing, unlike Values, which snapshots them every frame.
+        foreach (KeyValuePair<nint, FfmpegVideoPlayer> pair in players) pair.Value.Present();
     };
 
     public void Dispose()

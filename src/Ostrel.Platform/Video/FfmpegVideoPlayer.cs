@@ -144,7 +144,8 @@ internal sealed class FfmpegVideoPlayer : IDisposable
     /// <summary>Shows the picture that is due; runs once a frame from the surface update.</summary>
     public void Present()
     {
-        var reports = new List<Action?>();
+        // Most frames change nothing, so the list of reports is made only when one is due.
+        List<Action?>? reports = null;
         bool ended = false;
         lock (gate)
         {
@@ -153,31 +154,34 @@ internal sealed class FfmpegVideoPlayer : IDisposable
             bool wasFirst = !current.HasPresented;
             if (current.Present(planes))
             {
-                if (wasFirst) reports.Add(FirstFrameReport());
+                if (wasFirst) (reports ??= []).Add(FirstFrameReport());
                 int playing = paused ? PAUSE : PLAY;
-                if (state != playing && (wasFirst || state == STALL)) reports.Add(SetState(playing));
+                if (state != playing && (wasFirst || state == STALL)) (reports ??= []).Add(SetState(playing));
             }
             else if (current.Starving && state == PLAY)
             {
-                reports.Add(SetState(STALL));
+                (reports ??= []).Add(SetState(STALL));
             }
             positionMs = current.PositionMs;
             if (current.Ended && !paused)
             {
                 if (request is { Loop: true })
                 {
-                    reports.Add(() => StartSessionAt(0));
+                    (reports ??= []).Add(() => StartSessionAt(0));
                 }
                 else
                 {
                     positionMs = Math.Max(positionMs, durationMs);
                     EndSession();
                     ended = true;
-                    reports.Add(SetState(END));
+                    (reports ??= []).Add(SetState(END));
                 }
             }
         }
-        foreach (Action? report in reports) report?.Invoke();
+        if (reports != null)
+        {
+            foreach (Action? report in reports) report?.Invoke();
+        }
         if (ended) ReportProgress(force: true);
     }
 

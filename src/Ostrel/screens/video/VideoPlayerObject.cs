@@ -194,7 +194,8 @@ public sealed class VideoPlayerObject
         lock (retryGate) recentRetries.Clear();
         Interlocked.Increment(ref playToken);
         playAction = play;
-        OstrelAppLib.VideoPlayer_SetLoggingExtra(handle.Handle, LoggingExtra.ToArray(), LoggingExtra.ToArray().Length);
+        string[] extras = LoggingExtra.ToArray();
+        OstrelAppLib.VideoPlayer_SetLoggingExtra(handle.Handle, extras, extras.Length);
         play(startPositionMs);
     }
 
