@@ -96,7 +96,7 @@ public sealed class SectionRowComponent : KlintUICompositeComponent
     {
         if (GetState() is not State { owner: { } owner } || owner.GetProps() is not Props props) return;
         int step = Math.Max(1, (int)((props.width - 2f * ARROW_WIDTH) / (GridTiles.TILE_WIDTH + GridTiles.TILE_SPACING)));
-        (owner.Element?.GetChild(PAGER_ELEM_NAME)?.GetComponent() as PagerComponent<object>)?.ScrollItems(direction * step, null, null);
+        PagerOf(owner.Element)?.ScrollItems(direction * step, null, null);
     }
 
     /// <summary>The live pager of a rendered row (tests and the list's buttons).</summary>

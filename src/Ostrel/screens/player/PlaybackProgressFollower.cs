@@ -18,7 +18,7 @@ public sealed class PlaybackProgressFollower : Component
     public TextMeshRenderer? timeLabel;
     public float width;
 
-    private string? shownTime;
+    private (long position, long duration) shownSeconds = (-1, -1);
 
     public float Progress { get; private set; }
 
@@ -34,11 +34,13 @@ public sealed class PlaybackProgressFollower : Component
         {
             knob.AnchoredPosition3D = new Vector3(-width / 2f + width * Progress, 0f, knob.AnchoredPosition3D.Z);
         }
-        string time = TimeText(position, duration);
-        if (timeLabel is not null && EngineObject.IsAlive(timeLabel) && time != shownTime)
+        // The label shows whole seconds: format it only when one of them changes, not every frame.
+        long shownDuration = Math.Max(0, duration);
+        (long, long) seconds = (Math.Clamp(position, 0, shownDuration) / 1000, shownDuration / 1000);
+        if (timeLabel is not null && EngineObject.IsAlive(timeLabel) && seconds != shownSeconds)
         {
-            shownTime = time;
-            timeLabel.Text = time;
+            shownSeconds = seconds;
+            timeLabel.Text = TimeText(position, duration);
         }
     }
 

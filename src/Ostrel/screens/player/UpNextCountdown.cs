@@ -9,6 +9,8 @@ public sealed class UpNextCountdown : Component
     private IMediaFields? next;
     private TextMeshRenderer? label;
     private bool running;
+    private int shownSeconds = -1;
+    private string? shownText;
 
     public float SecondsLeft { get; private set; }
 
@@ -21,17 +23,30 @@ public sealed class UpNextCountdown : Component
         SecondsLeft = UpNextComponent.COUNTDOWN_SECONDS;
         running = media is not null;
         Fired = false;
+        shownSeconds = -1;
     }
 
     protected override void Update()
     {
         if (!running) return;
         SecondsLeft -= Time.DeltaTime;
-        if (label is not null && EngineObject.IsAlive(label)) label.Text = UpNextComponent.CountdownText(SecondsLeft);
+        if (label is not null && EngineObject.IsAlive(label)) ShowSecondsLeft(label);
         if (SecondsLeft > 0f) return;
         running = false;
         Fired = true;
         UpNextComponent.PlayNext(next);
+    }
+
+    // The label's text changes once a second: format it only then, not every frame.
+    private void ShowSecondsLeft(TextMeshRenderer shown)
+    {
+        int seconds = Math.Max(0, (int)MathF.Ceiling(SecondsLeft));
+        if (seconds != shownSeconds || !ReferenceEquals(shown.Text, shownText))
+        {
+            shownSeconds = seconds;
+            shownText = UpNextComponent.CountdownText(SecondsLeft);
+            shown.Text = shownText;
+        }
     }
 
     protected override void OnDisable() => running = false;
