@@ -121,7 +121,14 @@ public sealed class AnalyticsTrackingTests : IDisposable
     {
         var logged = new List<string>();
         GridImpressionLogger.Instance.Run = work => work();
-        Action<string, string> record = (name, _) => logged.Add(name);
+        // Other tests' requests log their own events on the same process-wide hook meanwhile: only these two count.
+        Action<string, string> record = (name, _) =>
+        {
+            if (name is "cvnostrel_grid_impression" or "viewport_visible")
+            {
+                lock (logged) logged.Add(name);
+            }
+        };
         Ostrel.Platform.Native.ZelqQuillmark.EventLogged += record;
         try
         {
