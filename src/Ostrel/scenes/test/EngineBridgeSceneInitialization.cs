@@ -28,7 +28,6 @@ public sealed partial class EngineBridgeSceneInitialization : BaseTestSceneIniti
         _ = EngineBridgeSceneReferences.Instance;
         TestStore store = Store;
         store.Reset();
-        KlintUISystem.Instance.SubscribeToStore(store);
         Root = KlintUISystem.CreateElement<AppRootViewComponent>(new KlintUIBaseComponent.Props());
         RenderRoot(Root);
     }

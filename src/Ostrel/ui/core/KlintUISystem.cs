@@ -65,9 +65,6 @@ public partial class KlintUISystem : Singleton<KlintUISystem>, IComponentRefCoun
     /// <summary>The running UI system, or the singleton instance when none was created yet.</summary>
     public static KlintUISystem Current => activeSystem ?? Instance;
 
-    /// <summary>The running system, or null; never creates one.</summary>
-    internal static KlintUISystem? Active => activeSystem;
-
     public static bool IsMainThread
     {
         get

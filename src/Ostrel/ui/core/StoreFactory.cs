@@ -19,14 +19,4 @@ public sealed class StoreFactory : Factory
     public override Type GetRequiredType() => typeof(KlintStore);
 
     protected override IReadOnlyList<FactoryRegistration> Registrations => registrations;
-
-    // A store first asked for once the UI system runs (a screen's own store, made when the screen renders) would
-    // otherwise never reach the components that require it.
-    protected override void OnItemCreated(AbstractFactoryItem item)
-    {
-        if (item is KlintStore store && KlintUISystem.Active is { IsInitialized: true } system)
-        {
-            system.SubscribeToStore(store);
-        }
-    }
 }
