@@ -43,7 +43,6 @@ public abstract class Factory
             Lumberjack.W(Tags.KLINTUI, "Unsupported type request for ", GetType(), " : ", required, " => ", type);
             return null;
         }
-        AbstractFactoryItem created;
         lock (itemsLock)
         {
             if (instances.TryGetValue(type, out AbstractFactoryItem? item))
@@ -54,17 +53,11 @@ public abstract class Factory
             {
                 return null;
             }
-            created = Create(type);
-            instances[type] = created;
-            itemsInOrder.Add(created);
+            item = Create(type);
+            instances[type] = item;
+            itemsInOrder.Add(item);
+            return item;
         }
-        OnItemCreated(created);
-        return created;
-    }
-
-    /// <summary>Runs once for every item made, outside the factory's lock.</summary>
-    protected virtual void OnItemCreated(AbstractFactoryItem item)
-    {
     }
 
     /// <summary>Every registered kind deriving from T, each made once, in registration order.</summary>
