@@ -147,8 +147,16 @@ internal sealed class PlayerFixture : IDisposable
 
     public void Click(string name)
     {
-        Element element = WaitFor(name);
-        Racing.Read(() => element.GetProps()!.clickUpEvent!)(element, Press(VirtualButtons.SELECT, [element]));
+        WaitFor(name);
+        // The click runs where the input router runs it, on the UI thread once the work queued there is done, so it
+        // reaches the element as the last render left it.
+        Harness.StepUntilUIThreadCaughtUp();
+        Harness.OnUIThread(() =>
+        {
+            var element = (Element)Find(name)!;
+            element.GetProps()!.clickUpEvent!(element, Press(VirtualButtons.SELECT, [element]));
+            return true;
+        });
     }
 
     public void Dispose()
