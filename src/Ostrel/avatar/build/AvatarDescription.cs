@@ -123,13 +123,13 @@ public sealed class AvatarDescription
 
     public void Validate(AvatarBuilder builder)
     {
-        ValidateId(ref eyeID, builder.GetEye, builder.GetEyeAt);
-        ValidateId(ref eyebrowID, builder.GetEyebrow, builder.GetEyebrowAt);
-        ValidateId(ref hairID, builder.GetHair, builder.GetHairAt);
-        ValidateId(ref beardID, builder.GetBeard, builder.GetBeardAt);
-        ValidateId(ref glassesID, builder.GetGlasses, builder.GetGlassesAt);
-        ValidateId(ref lipUpperID, builder.GetLipUpper, builder.GetLipUpperAt);
-        ValidateId(ref lipLowerID, builder.GetLipLower, builder.GetLipLowerAt);
+        Repair(ref eyeID, builder.eyeAssets, builder.GetEye);
+        Repair(ref eyebrowID, builder.eyebrowAssets, builder.GetEyebrow);
+        Repair(ref hairID, builder.hairAssets, builder.GetHair);
+        Repair(ref beardID, builder.beardAssets, builder.GetBeard);
+        Repair(ref glassesID, builder.glassesAssets, builder.GetGlasses);
+        Repair(ref lipUpperID, builder.lipUpperAssets, builder.GetLipUpper);
+        Repair(ref lipLowerID, builder.lipLowerAssets, builder.GetLipLower);
 
         // A shape index beyond its group, or a nose modifier beyond ±1, would write into other groups' shapes.
         headIndex = Math.Clamp(headIndex, 0, builder.GetHeadCount() - 1);
@@ -142,16 +142,23 @@ public sealed class AvatarDescription
 
         ValidateMod(ref noseModu0X, PARAMETER_VALID_RANGE);
 
-        ValidateId(ref skinColorID, builder.GetSkinColor, builder.GetSkinColorAt);
-        ValidateId(ref lipColorID, builder.GetLipColor, builder.GetLipColorAt);
-        ValidateId(ref eyeIrisColorID, builder.GetEyeIrisColor, builder.GetEyeIrisColorAt);
-        ValidateId(ref tshirtColorID, builder.GetTShirtColor, builder.GetTShirtColorAt);
-        ValidateId(ref eyebrowColorID, builder.GetHairColor, builder.GetHairColorAt);
-        ValidateId(ref hairColorID, builder.GetHairColor, builder.GetHairColorAt);
-        ValidateId(ref hairTipColorID, builder.GetHairColor, builder.GetHairColorAt);
-        ValidateId(ref beardColorID, builder.GetHairColor, builder.GetHairColorAt);
-        ValidateId(ref glassesColorID, builder.GetGlassesColor, builder.GetGlassesColorAt);
+        Repair(ref skinColorID, builder.skinColors, builder.GetSkinColor);
+        Repair(ref lipColorID, builder.lipColors, builder.GetLipColor);
+        Repair(ref eyeIrisColorID, builder.eyeIrisColors, builder.GetEyeIrisColor);
+        Repair(ref tshirtColorID, builder.tshirtColors, builder.GetTShirtColor);
+        Repair(ref eyebrowColorID, builder.hairColors, builder.GetHairColor);
+        Repair(ref hairColorID, builder.hairColors, builder.GetHairColor);
+        Repair(ref hairTipColorID, builder.hairColors, builder.GetHairColor);
+        Repair(ref beardColorID, builder.hairColors, builder.GetHairColor);
+        Repair(ref glassesColorID, builder.glassesColors, builder.GetGlassesColor);
     }
+
+    /// <summary>
+    /// 0 is what a new description holds in every id (and what the generators leave in the hair tip colour), so a
+    /// catalogue without an entry 0 has it replaced quietly; any other unknown id goes through the logging lookup.
+    /// </summary>
+    private static void Repair(ref int id, AvatarBuilderAssetContainer catalogue, Func<int, AvatarBuilderAsset?> loggingLookup) =>
+        ValidateId(ref id, id == 0 ? catalogue.Get : loggingLookup, catalogue.IdAt);
 
     /// <summary>The description in a JSON text, or null (logged) when the text is not one.</summary>
     public static AvatarDescription? FromJson(string json)

@@ -107,9 +107,7 @@ public class AvatarBuildTests : IDisposable
 
     private void AssertNoBuildErrors()
     {
-        string[] errors = log.Errors
-            .Where(e => e != "Could not find a index for the hair color at ID: 0")
-            .ToArray();
+        string[] errors = log.Errors.ToArray();
         Assert.True(errors.Length == 0, string.Join(" | ", errors));
     }
 }

@@ -21,6 +21,19 @@ public class AvatarDescriptionValidateTests
         Assert.Contains("Could not find a index for the skin color at ID: -4", log.Errors);
     }
 
+    [Fact]
+    public void ANewDescriptionIsRepairedWithoutErrors()
+    {
+        var description = new AvatarDescription();
+        description.Validate(builder);
+        Assert.Empty(log.Errors);
+        Assert.Equal(AvatarCatalogueIds.Eyes[0], description.eyeID);
+        Assert.Equal(AvatarCatalogueIds.HairColors[0], description.hairTipColorID);
+        Assert.Equal(AvatarCatalogueIds.SkinColors[0], description.skinColorID);
+        Assert.Equal(0, description.glassesID);
+        Assert.Equal(0, description.lipColorID);
+    }
+
     [Theory]
     [InlineData(4f, 1f)]
     [InlineData(-7f, -1f)]

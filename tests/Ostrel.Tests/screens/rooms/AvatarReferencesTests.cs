@@ -57,6 +57,7 @@ public sealed class AvatarReferencesTests : IDisposable
         Assert.False(pool.Avatars[1].sceneNode.ActiveSelf);
         Assert.Equal(Vector3.Zero, pool.Avatars[1].sceneNode.Transform.LocalPosition);
         Assert.Equal(1, pool.MountAvatar(new AvatarDescription(), Vector3.Zero, out _, out _));
+        Assert.Empty(log.Errors);
 
         Assert.False(pool.UnmountAvatar(-1));
         Assert.False(pool.UnmountAvatar(4));
