@@ -40,6 +40,26 @@ public sealed class MediaStoreTests : IDisposable
     }
 
     [Fact]
+    public void Save_and_hide_change_the_stored_record_and_the_copy_they_came_with()
+    {
+        var store = new MediaStore();
+        MediaFieldsModel stored = Video("5", VideoBroadcastStatus.VOD_READY);
+        store.PutMedia(stored);
+        MediaFieldsModel copy = Video("5", VideoBroadcastStatus.VOD_READY);
+        MediaFieldsModel unstored = Video("6", VideoBroadcastStatus.VOD_READY);
+        bool Handle(Ostrel.UI.Core.IKlintDispatchable d) => store.HandleDispatch(new Ostrel.UI.Core.KlintDispatch.KlintDispatchEventArgs(d));
+
+        Assert.True(Handle(new MediaStore.Dispatchables.Save(copy, true)));
+        Assert.True(Handle(new MediaStore.Dispatchables.Hide(unstored, true)));
+        Assert.False(Handle(new MediaStore.Dispatchables.Hide(new MediaFieldsModel(), true)));
+
+        Assert.Equal((true, true, false), (stored.ViewerSaved, copy.ViewerSaved, stored.ViewerHidden));
+        Assert.True(unstored.ViewerHidden);
+        Assert.True(Handle(new MediaStore.Dispatchables.Save(stored, false)));
+        Assert.False(stored.ViewerSaved);
+    }
+
+    [Fact]
     public void Unknown_or_missing_ids_change_nothing_and_are_not_found()
     {
         var store = new MediaStore();

@@ -260,7 +260,9 @@ public sealed class PlayerScreenTests : IDisposable
         app.Click(FeedbackBarComponent.LIKE_ELEM_NAME);
         app.Harness.StepUntil(() => app.Media[0].Feedback!.ViewerReaction == "LIKE");
         app.Click(FeedbackBarComponent.SAVE_ELEM_NAME);
+        app.Harness.StepUntil(() => LabelOf(FeedbackBarComponent.SAVE_ELEM_NAME) == "Saved");
         app.Click(FeedbackBarComponent.HIDE_ELEM_NAME);
+        app.Harness.StepUntil(() => LabelOf(FeedbackBarComponent.HIDE_ELEM_NAME) == "Hidden");
         app.Click(FeedbackBarComponent.SHARE_ELEM_NAME);
         app.Harness.StepUntil(() => app.Mutations.Count >= 3);
 
@@ -269,10 +271,19 @@ public sealed class PlayerScreenTests : IDisposable
         Assert.True(app.Media[0].ViewerHidden);
         Assert.Equal("media/" + app.Media[0].Id, Clipboard.Text);
 
+        // A second press on save takes the save back, in the record and on the button.
+        app.Click(FeedbackBarComponent.SAVE_ELEM_NAME);
+        app.Harness.StepUntil(() => LabelOf(FeedbackBarComponent.SAVE_ELEM_NAME) == "Save");
+        Assert.False(app.Media[0].ViewerSaved);
+        Assert.True(app.Media[0].ViewerHidden);
+
         // A second press on like takes the reaction back.
         app.Click(FeedbackBarComponent.LIKE_ELEM_NAME);
         app.Harness.StepUntil(() => app.Media[0].Feedback!.ViewerReaction == "NONE");
     }
+
+    private string? LabelOf(string button) => Racing.Read(() =>
+        (PlayerFixture.Find(app.Find(button + "Slot"), FeedbackBarComponent.LABEL_ELEM_NAME)?.GetProps() as KlintUITextMeshComponent.Props)?.localizedText?.ToString());
 
     [Fact]
     public void In_full_screen_a_click_on_the_media_pauses_with_a_card_and_the_next_click_goes_on()

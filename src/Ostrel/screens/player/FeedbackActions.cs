@@ -42,20 +42,23 @@ public static class FeedbackActions
         ReactionWheelStore.SendReaction(feedbackId, reaction);
     }
 
+    /// <summary>Saves or unsaves; the media store changes the record on the UI thread, which re-renders its readers.</summary>
     public static void ToggleSave(IMediaFields? media)
     {
         if (media is not MediaFieldsModel { Id.Length: > 0 } model) return;
-        model.ViewerSaved = !model.ViewerSaved;
+        bool saved = !model.ViewerSaved;
+        KlintDispatch.Instance.Dispatch(new MediaStore.Dispatchables.Save(model, saved));
         var input = new StoryInput { MediaId = model.Id };
-        Mutate("save:" + model.Id, model.ViewerSaved ? new FeedStorySaveMutation { Input = input } : new FeedStoryUnsaveMutation { Input = input });
+        Mutate("save:" + model.Id, saved ? new FeedStorySaveMutation { Input = input } : new FeedStoryUnsaveMutation { Input = input });
     }
 
     public static void ToggleHide(IMediaFields? media)
     {
         if (media is not MediaFieldsModel { Id.Length: > 0 } model) return;
-        model.ViewerHidden = !model.ViewerHidden;
+        bool hidden = !model.ViewerHidden;
+        KlintDispatch.Instance.Dispatch(new MediaStore.Dispatchables.Hide(model, hidden));
         var input = new StoryInput { MediaId = model.Id };
-        Mutate("hide:" + model.Id, model.ViewerHidden ? new HideStoryMutation { Input = input } : new UnhideStoryMutation { Input = input });
+        Mutate("hide:" + model.Id, hidden ? new HideStoryMutation { Input = input } : new UnhideStoryMutation { Input = input });
     }
 
     /// <summary>The link a share copies: "media/" and the id, which the app opens as a deep link.</summary>

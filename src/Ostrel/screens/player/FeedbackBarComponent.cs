@@ -28,6 +28,9 @@ public sealed class FeedbackBarComponent : KlintUICompositeComponent
         public Func<long>? playbackTimestampMs;
     }
 
+    /// <summary>Likes, saves and hides change the media record through this store; its update redraws the bar.</summary>
+    public override List<IKlintStore> RequiredStores => [StoreFactory.Instance.Get<MediaStore>()!];
+
     public override bool ShouldComponentRerender(KlintUIBaseComponent.Props? nextProps) => true;
 
     public override List<KlintUIElement>? Render(KlintUIBaseComponent.Props? baseProps)
@@ -56,22 +59,20 @@ public sealed class FeedbackBarComponent : KlintUICompositeComponent
             sizeDelta = new Vector2(BAR_WIDTH, BAR_HEIGHT),
         };
         row.children.Add(Button(LIKE_ELEM_NAME, "Like", likeIcon, reaction == FeedbackReactionType.LIKE ? ACTIVE_COLOR : Color.White,
-            () => { FeedbackActions.ToggleLike(GetMedia()); ReRenderSoon(); },
+            () => FeedbackActions.ToggleLike(GetMedia()),
             (_, node) => OpenWheel(node),
             node => KlintDispatch.Instance.Dispatch(new ReactionWheelStore.Dispatchables.LockTargetLeft(node))));
         row.children.Add(Button(SAVE_ELEM_NAME, model?.ViewerSaved == true ? "Saved" : "Save",
             model?.ViewerSaved == true ? textures.saveIconFilled : textures.saveIconUnfilled,
-            model?.ViewerSaved == true ? ACTIVE_COLOR : Color.White, () => { FeedbackActions.ToggleSave(GetMedia()); ReRenderSoon(); }));
+            model?.ViewerSaved == true ? ACTIVE_COLOR : Color.White, () => FeedbackActions.ToggleSave(GetMedia())));
         row.children.Add(Button(SHARE_ELEM_NAME, "Share", textures.shareIcon, Color.White, () => FeedbackActions.Share(GetMedia())));
         row.children.Add(Button(HIDE_ELEM_NAME, model?.ViewerHidden == true ? "Hidden" : "Hide",
             model?.ViewerHidden == true ? textures.hideIcon : textures.hideIconUnfilled, Color.White,
-            () => { FeedbackActions.ToggleHide(GetMedia()); ReRenderSoon(); }));
+            () => FeedbackActions.ToggleHide(GetMedia())));
         return [KlintUISystem.CreateElement<KlintUIContainerComponent>("FeedbackBar", row)];
     }
 
     private IMediaFields? GetMedia() => (GetProps() as Props)?.media;
-
-    private void ReRenderSoon() => Element?.ReRender();
 
     private void OpenWheel(SceneNode node)
     {

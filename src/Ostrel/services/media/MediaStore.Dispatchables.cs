@@ -18,5 +18,19 @@ public sealed partial class MediaStore
             public readonly IMediaFields? media = media;
             public readonly FeedbackReactionType reactionType = reactionType;
         }
+
+        /// <summary>The viewer saved (or took back the save of) a media item.</summary>
+        public sealed class Save(IMediaFields? media, bool saved) : IKlintDispatchable
+        {
+            public readonly IMediaFields? media = media;
+            public readonly bool saved = saved;
+        }
+
+        /// <summary>The viewer hid (or showed again) a media item.</summary>
+        public sealed class Hide(IMediaFields? media, bool hidden) : IKlintDispatchable
+        {
+            public readonly IMediaFields? media = media;
+            public readonly bool hidden = hidden;
+        }
     }
 }

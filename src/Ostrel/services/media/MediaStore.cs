@@ -30,6 +30,8 @@ public sealed partial class MediaStore : KlintStore
     {
         Dispatchables.LiveStatusChange change => HandleLiveStatusChange(change),
         Dispatchables.React react => HandleReact(react),
+        Dispatchables.Save save => Apply(save.media, record => record.ViewerSaved = save.saved),
+        Dispatchables.Hide hide => Apply(hide.media, record => record.ViewerHidden = hide.hidden),
         MediaFetcher.FetchSuccess fetched => PutFetched(fetched),
         SectionsPrefetchParser.ParseSuccess prefetch => PutStories(prefetch.storiesList) | PutSectionMedia(prefetch.sections),
         TabsFetcher.FetchSuccess tabs => PutSectionMedia(tabs.sections),
@@ -105,6 +107,26 @@ public sealed partial class MediaStore : KlintStore
         {
             PlaybackRefresh?.Invoke(change.mediaId);
             return false;
+        }
+        return true;
+    }
+
+    /// <summary>Changes the stored record of a media item, or the given one when the store does not hold it yet.</summary>
+    private bool Apply(IMediaFields? media, Action<MediaFieldsModel> change)
+    {
+        if (media?.Id is not { Length: > 0 } id)
+        {
+            return false;
+        }
+        MediaFieldsModel? record = cachedMedia.TryGetValue(id, out MediaFieldsModel? cached) ? cached : media as MediaFieldsModel;
+        if (record is null)
+        {
+            return false;
+        }
+        change(record);
+        if (media is MediaFieldsModel given && !ReferenceEquals(given, record))
+        {
+            change(given);
         }
         return true;
     }
