@@ -16,8 +16,10 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
     private static readonly Color32 Sky = new(60, 120, 230, 255);
     private static readonly Color32 Ground = new(150, 100, 40, 255);
 
-    [Fact]
-    public void A_video_played_in_the_main_scene_surrounds_the_viewer()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_played_in_the_main_scene_surrounds_the_viewer(bool fromTheShownGrid)
     {
         string dataDir = Directory.CreateTempSubdirectory("ostrel-scene-playback-").FullName;
         string media = Directory.CreateTempSubdirectory("ostrel-scene-playback-media-").FullName;
@@ -37,17 +39,18 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
                 window.Host.Attach();
                 DesktopHeadsetFeed.Install(DesktopHeadsetMode.Headset);
                 CompositionRoot.OpenScene(options, scenes);
-                // The boot shows the grid first. A play started while the grid is still mounting is not stopped by it
-                // (the route tests hold that), but the grid's mount can still darken the new video; a user's play
-                // starts from the shown grid, so this one does too.
+                // The boot shows the grid first. A user's play starts from the shown grid, or while the grid is still
+                // mounting (a quick click, a deep link): the grid's late mount must not darken the video then.
                 var boot = Stopwatch.StartNew();
-                for (int quiet = 0; quiet < 10;)
+                int framesWanted = fromTheShownGrid ? 10 : 1;
+                for (int quiet = 0; quiet < framesWanted;)
                 {
                     Assert.True(boot.Elapsed < TimeSpan.FromSeconds(30), "the grid did not show");
                     clock.Advance(1.0 / 60.0);
                     window.Host.RenderFrames(1);
                     KlintUISystem ui = KlintUISystem.Current;
-                    quiet = Routes.GRID.IsActive && ui.IsSystemQueueEmpty && ui.IsMainThreadQueueEmpty ? quiet + 1 : 0;
+                    bool ready = Routes.GRID.IsActive && (!fromTheShownGrid || (ui.IsSystemQueueEmpty && ui.IsMainThreadQueueEmpty));
+                    quiet = ready ? quiet + 1 : 0;
                 }
 
                 var video = new MediaFieldsModel
@@ -70,7 +73,7 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
                 clock.Advance(1.0 / 60.0);
                 shot = window.Host.RenderFrames(1);
                 string shots = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "ostrel-playback-shots")).FullName;
-                shot.Save(Path.Combine(shots, "main-scene-video.png"));
+                shot.Save(Path.Combine(shots, fromTheShownGrid ? "main-scene-video.png" : "main-scene-video-early.png"));
                 Assert.Equal(MediaType.VIDEO_SPHERE, views.GetMediaType());
                 Assert.True(Routes.FULLSCREEN.IsActive || Routes.IsPlaybackRouteActive(), "the fullscreen route shows");
                 foreach (float x in new[] { 0.1f, 0.9f })

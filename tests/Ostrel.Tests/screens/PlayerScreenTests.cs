@@ -241,7 +241,9 @@ public sealed class PlayerScreenTests : IDisposable
         app.Harness.StepUntil(() => app.Playback.MediaId == app.Media[1].Id);
         Assert.Equal(PlaybackOrigins.UP_NEXT, app.Playback.PlaybackOrigin);
 
-        // The next one ends too, and the viewer cancels its countdown: it stays.
+        // The next one ends too, and the viewer cancels its countdown: it stays. The first card must be gone first, or
+        // the click could land on its cancel button, which belongs to the first video.
+        app.Harness.StepUntil(() => app.Find(UpNextComponent.CARD_ELEM_NAME) is null);
         KlintDispatch.Instance.Dispatch(new PlaybackStore.Dispatchables.Pause(PlaybackOrigins.TIMER_EXPIRED));
         app.Click(UpNextComponent.CANCEL_ELEM_NAME);
         app.Harness.StepUntil(() => app.Find(UpNextComponent.CARD_ELEM_NAME) is null);
