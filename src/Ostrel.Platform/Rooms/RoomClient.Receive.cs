@@ -136,6 +136,7 @@ public sealed partial class RoomClient
                     var player = new RoomPlayer(id, userId, false);
                     player.Apply(props);
                     players[id] = player;
+                    PlayersVersion++;
                     // The newcomer has seen nothing yet: the next tick sends every owned view again.
                     ForgetSentStates(_ => true);
                     Report(t => t.OnPlayerJoined(player));
@@ -147,6 +148,7 @@ public sealed partial class RoomClient
                 return () =>
                 {
                     if (!players.Remove(id, out RoomPlayer? player)) return;
+                    PlayersVersion++;
                     Report(t => t.OnPlayerLeft(player));
                 };
             }
@@ -158,6 +160,7 @@ public sealed partial class RoomClient
                 {
                     if (!players.TryGetValue(id, out RoomPlayer? player)) return;
                     player.Apply(changed);
+                    PlayersVersion++;
                     Report(t => t.OnPlayerPropertiesChanged(player, changed));
                 };
             }
@@ -275,6 +278,7 @@ public sealed partial class RoomClient
                 players[id] = player;
             }
             SetMaster(masterId);
+            PlayersVersion++;
             firstViewId = firstId;
             nextViewId = firstId + 1;
             nextTickAt = Now;
@@ -300,6 +304,7 @@ public sealed partial class RoomClient
         MasterClientId = 0;
         roomProps.Clear();
         players.Clear();
+        PlayersVersion++;
         pendingStates.Clear();
         releasedViewIds.Clear();
         firstViewId = 0;

@@ -85,6 +85,10 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Every player of the current room, the local one included, by id.</summary>
     public IReadOnlyDictionary<int, RoomPlayer> Players => players;
 
+    /// <summary>Changes whenever a player joins, leaves or changes, or the room does; a copy of the players taken at one
+    /// version holds until the next.</summary>
+    public int PlayersVersion { get; private set; }
+
     /// <summary>Players other than the local one, by id ascending.</summary>
     public IReadOnlyList<RoomPlayer> OtherPlayers => players.Values.Where(p => !p.IsLocal).OrderBy(p => p.Id).ToList();
 

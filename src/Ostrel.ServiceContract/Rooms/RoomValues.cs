@@ -154,14 +154,31 @@ public static class RoomValues
     }
 
     /// <summary>An integer value as int, or null when it is none or out of range.</summary>
-    public static int? AsInt(object? value) => value switch
+    public static int? AsInt(object? value) =>
+        AsLong(value) is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l : null;
+
+    /// <summary>
+    /// An integer of any width or signedness as long, or null when it is none or out of range. With
+    /// <paramref name="truncatesFractions"/> a finite float or double in range counts too, cut towards zero (peers
+    /// that write numbers as doubles).
+    /// </summary>
+    public static long? AsLong(object? value, bool truncatesFractions = false) => value switch
     {
         int i => i,
-        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        long l => l,
         byte b => b,
+        sbyte sb => sb,
         short s => s,
+        ushort us => us,
+        uint u => u,
+        ulong ul when ul <= long.MaxValue => (long)ul,
+        double d when truncatesFractions => Truncated(d),
+        float f when truncatesFractions => Truncated(f),
         _ => null,
     };
+
+    // 2^63 is exact as a double; every finite double below it and at or above -2^63 fits a long once truncated.
+    static long? Truncated(double d) => double.IsFinite(d) && d >= -9.223372036854775808e18 && d < 9.223372036854775808e18 ? (long)d : null;
 
     static bool IsInteger(object v) => v is int or long or byte or short;
 

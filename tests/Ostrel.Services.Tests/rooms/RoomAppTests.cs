@@ -122,6 +122,11 @@ public sealed class RoomAppTests : IDisposable
         RoomManager.JoinRoom(b.RoomName);
         Step(() => store.OtherPlayerIds.Count == 2 && Remotes(manager).All(r => r.IsAvatarAvailable));
 
+        // The players, by id, are sorted once and read again as they are until somebody changes.
+        IReadOnlyList<Ostrel.Screens.RoomPlayer> players = app.Players;
+        Assert.Equal(new[] { app.LocalPlayerId, b.LocalPlayerId, c.LocalPlayerId }.Order(), players.Select(p => p.Id));
+        Assert.Same(players, app.Players);
+
         // Both avatars came from the pool, each its own.
         RemotePlayerController bRemote = Remote(manager, b.LocalPlayerId), cRemote = Remote(manager, c.LocalPlayerId);
         Assert.NotEqual(bRemote.AvatarIndex, cRemote.AvatarIndex);
@@ -152,6 +157,7 @@ public sealed class RoomAppTests : IDisposable
         c.LeaveRoom();
         Step(() => store.OtherPlayerIds.Count == 1, b, c);
         Assert.True(cRemote.IsDestroyed);
+        Assert.Equal(new[] { app.LocalPlayerId, b.LocalPlayerId }.Order(), app.Players.Select(p => p.Id));
         b.LeaveRoom();
         Step(() => store.IsHost, b);
         Assert.Contains("<b>You</b> are now the new host.", toasts);

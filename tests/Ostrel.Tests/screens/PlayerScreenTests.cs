@@ -242,11 +242,14 @@ public sealed class PlayerScreenTests : IDisposable
         Assert.Equal(PlaybackOrigins.UP_NEXT, app.Playback.PlaybackOrigin);
 
         // The next one ends too, and the viewer cancels its countdown: it stays. The first card must be gone first, or
-        // the click could land on its cancel button, which belongs to the first video.
+        // the click could land on its cancel button, which belongs to the first video; and the clock holds while the
+        // click waits for a busy UI thread, as a viewer's click would not wait out the countdown.
         app.Harness.StepUntil(() => app.Find(UpNextComponent.CARD_ELEM_NAME) is null);
+        app.Harness.HoldClock = true;
         KlintDispatch.Instance.Dispatch(new PlaybackStore.Dispatchables.Pause(PlaybackOrigins.TIMER_EXPIRED));
         app.Click(UpNextComponent.CANCEL_ELEM_NAME);
         app.Harness.StepUntil(() => app.Find(UpNextComponent.CARD_ELEM_NAME) is null);
+        app.Harness.HoldClock = false;
         app.Harness.StepFrames((int)(6f / Time.FixedDeltaTime));
         Assert.Equal(app.Media[1].Id, app.Playback.MediaId);
 

@@ -1,5 +1,6 @@
 using Ostrel.Engine;
 using Ostrel.Foundation;
+using Ostrel.ServiceContract.Rooms;
 
 namespace Ostrel.Screens;
 
@@ -118,9 +119,9 @@ public sealed class MediaSynchronizer : Component, IRoomNetworkView
         {
             return;
         }
-        long? position = stream.Count > 0 ? AsLong(stream[0]) : null;
+        long? position = stream.Count > 0 ? RoomValues.AsLong(stream[0], truncatesFractions: true) : null;
         float? progress = stream.Count > 1 ? AsFloat(stream[1]) : null;
-        long? state = stream.Count > 2 ? AsLong(stream[2]) : null;
+        long? state = stream.Count > 2 ? RoomValues.AsLong(stream[2], truncatesFractions: true) : null;
         if (position is not { } p || progress is not { } f || !float.IsFinite(f) || state is not { } s
             || !Enum.IsDefined(typeof(VideoPlayerObject.PlayerState), (int)s))
         {
@@ -202,18 +203,6 @@ public sealed class MediaSynchronizer : Component, IRoomNetworkView
             playback.Pause(NONE_ORIGIN);
         }
     }
-
-    private static long? AsLong(object? value) => value switch
-    {
-        long l => l,
-        int i => i,
-        uint u => u,
-        short s => s,
-        byte b => b,
-        ulong ul when ul <= long.MaxValue => (long)ul,
-        double d when double.IsFinite(d) => (long)d,
-        _ => null,
-    };
 
     private static float? AsFloat(object? value) => value switch
     {

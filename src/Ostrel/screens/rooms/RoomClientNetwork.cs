@@ -18,6 +18,8 @@ public sealed class RoomClientNetwork : IRoomNetwork, IRoomCallbacks, IDisposabl
     private readonly Func<Uri?> serviceUri;
     private readonly Func<string?> accessToken;
     private readonly Dictionary<int, RoomNetworkView> views = new();
+    private RoomPlayer[]? sortedPlayers;
+    private int sortedPlayersVersion;
 
     public RoomClientNetwork(RoomClient client, RoomVoice voice, Func<Uri?>? serviceUri = null, Func<string?>? accessToken = null)
     {
@@ -53,7 +55,19 @@ public sealed class RoomClientNetwork : IRoomNetwork, IRoomCallbacks, IDisposabl
 
     public int MasterClientId => client.MasterClientId;
 
-    public IReadOnlyList<RoomPlayer> Players => client.Players.Values.OrderBy(p => p.Id).Select(ToPlayer).ToList();
+    /// <summary>The room's players by id ascending; sorted again only after the client's players changed.</summary>
+    public IReadOnlyList<RoomPlayer> Players
+    {
+        get
+        {
+            if (sortedPlayersVersion != client.PlayersVersion || sortedPlayers is null)
+            {
+                sortedPlayers = client.Players.Values.OrderBy(p => p.Id).Select(ToPlayer).ToArray();
+                sortedPlayersVersion = client.PlayersVersion;
+            }
+            return sortedPlayers;
+        }
+    }
 
     public IReadOnlyDictionary<string, object?> RoomProperties => client.RoomProps;
 

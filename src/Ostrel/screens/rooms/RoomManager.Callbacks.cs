@@ -3,6 +3,7 @@ using Ostrel.Avatar;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.Platform.LipSync;
+using Ostrel.ServiceContract.Rooms;
 using Ostrel.Services;
 using Ostrel.UI.Components;
 
@@ -275,7 +276,7 @@ public sealed partial class RoomManager
         }
         if (properties.TryGetValue(ROOM_SKIP_VOTES, out object? votes))
         {
-            Dispatch(new RoomStore.Dispatchables.UpdateSkipVotes(AsList(votes).Select(AsPlayerId).OfType<int>()));
+            Dispatch(new RoomStore.Dispatchables.UpdateSkipVotes(AsList(votes).Select(RoomValues.AsInt).OfType<int>()));
         }
     }
 
@@ -341,7 +342,7 @@ public sealed partial class RoomManager
         switch (code)
         {
             case REACTION_EVENT:
-                if (AsPlayerId(content) is not { } value)
+                if (RoomValues.AsInt(content) is not { } value)
                 {
                     Lumberjack.E(TAG, "Reaction event content has illegal format.");
                     return;
@@ -520,15 +521,5 @@ public sealed partial class RoomManager
         string => [value],
         System.Collections.IEnumerable items => items.Cast<object?>(),
         _ => [],
-    };
-
-    private static int? AsPlayerId(object? value) => value switch
-    {
-        int i => i,
-        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
-        byte b => b,
-        short s => s,
-        uint u when u <= int.MaxValue => (int)u,
-        _ => null,
     };
 }

@@ -50,12 +50,6 @@ public sealed class RoomPanelComponent : KlintUICompositeComponent
     /// </summary>
     public static SceneNode Mount(KlintUISystem system)
     {
-        // Stores made after the UI system started are not heard unless subscribed: the panel's, and the section store
-        // whose update redraws the grid's rooms row.
-        foreach (KlintStore? store in new KlintStore?[] { RoomStore, PanelStore, StoreFactory.Instance.Get<SectionStore>() })
-        {
-            if (store != null) system.SubscribeToStore(store);
-        }
         var node = new SceneNode(NODE_NAME);
         node.AddComponent<RoomChatInput>();
         float radius = CurvingShaderHelper.CURVING_RADIUS;

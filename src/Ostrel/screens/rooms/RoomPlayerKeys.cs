@@ -1,3 +1,5 @@
+using Ostrel.ServiceContract.Rooms;
+
 namespace Ostrel.Screens;
 
 /// <summary>The player properties that link a network player to its user and its avatar object.</summary>
@@ -10,13 +12,5 @@ public static class RoomPlayerKeys
     public static string? UserIdOf(RoomPlayer? player) => player?.GetProperty(AVATAR_CVNID) as string is { Length: > 0 } id ? id : null;
 
     /// <summary>The player's view id, whatever integer kind the wire carried it in; null when absent or unreadable.</summary>
-    public static int? ViewIdOf(RoomPlayer? player) => player?.GetProperty(AVATAR_VIEW_ID) switch
-    {
-        int i => i,
-        long l when l is > 0 and <= int.MaxValue => (int)l,
-        uint u when u <= int.MaxValue => (int)u,
-        short s => s,
-        byte b => b,
-        _ => null,
-    };
+    public static int? ViewIdOf(RoomPlayer? player) => RoomValues.AsInt(player?.GetProperty(AVATAR_VIEW_ID));
 }

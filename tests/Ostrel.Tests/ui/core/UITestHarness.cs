@@ -36,9 +36,12 @@ internal sealed class UITestHarness : IDisposable
         return system;
     }
 
+    /// <summary>While set, frames run without time passing: nothing timed runs out while a test waits on the UI thread.</summary>
+    public bool HoldClock { get; set; }
+
     public void Step()
     {
-        Clock.Advance(Time.FixedDeltaTime);
+        if (!HoldClock) Clock.Advance(Time.FixedDeltaTime);
         EngineRuntime.Step();
     }
 
