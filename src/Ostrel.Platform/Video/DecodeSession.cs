@@ -227,7 +227,7 @@ internal sealed class DecodeSession : IDisposable
     private static List<string> InputArguments(FfmpegVideoOptions options, PlayRequest request, long startMs)
     {
         var arguments = new List<string> { "-nostdin", "-hide_banner", "-v", "error", "-protocol_whitelist", request.Protocols };
-        arguments.AddRange(MediaProbe.TlsArguments(request.Input, options.CaCertificateFile));
+        arguments.AddRange(MediaProbe.ConnectionArguments(request.Input, options.CaCertificateFile));
         if (!request.Live && startMs > 0)
         {
             arguments.AddRange(["-ss", (startMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture)]);

@@ -280,17 +280,23 @@ internal sealed class FfmpegVideoPlayer : IDisposable
     private bool StartSessionAt(long startMs, int? expectedGeneration = null, DecoderProcess? early = null)
     {
         Action? report;
+        DecodeSession? previous;
         lock (gate)
         {
             if (request == null || probe == null) return false;
             if (expectedGeneration is int expected && generation != expected) return false;
-            EndSession();
+            // The old session is let go now but torn down only once the new decoders are starting: their start-up,
+            // the longest part of a seek, then overlaps the old ones' end.
+            previous = session;
+            session = null;
+            generation++;
             int mine = ++generation;
             positionMs = startMs;
             session = new DecodeSession(options, request, probe, startMs, paused, ambisonic, audioDisabled, message => Fail(mine, message), early);
             session.Start();
             report = state == PREPARE_START ? null : SetState(PREPARE_START);
         }
+        previous?.Dispose();
         report?.Invoke();
         return true;
     }

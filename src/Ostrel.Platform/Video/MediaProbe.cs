@@ -12,18 +12,23 @@ public static class MediaProbe
 
     public static IReadOnlyList<string> Arguments(string input, string protocols, string? caFile) =>
     [
-        "-hide_banner", "-v", "error", "-protocol_whitelist", protocols, .. TlsArguments(input, caFile),
+        "-hide_banner", "-v", "error", "-protocol_whitelist", protocols, .. ConnectionArguments(input, caFile),
         "-print_format", "json", "-show_streams", "-show_format", input,
     ];
 
     /// <summary>
-    /// Certificate checks for an https input. ffmpeg hands these options to no nested open, so the segments a manifest
-    /// file names are fetched without them.
+    /// Connection options of an http or https input: certificate checks for https, and no Nagle delay, without which
+    /// every range request of a seek (the container's index, then the place) waited about 40 ms for the delayed
+    /// acknowledgement of the request's small writes. ffmpeg hands these options to no nested open, so the segments
+    /// a manifest file names are fetched without them.
     /// </summary>
-    internal static IEnumerable<string> TlsArguments(string input, string? caFile)
+    internal static IEnumerable<string> ConnectionArguments(string input, string? caFile)
     {
-        if (!input.StartsWith("https:", StringComparison.OrdinalIgnoreCase)) return [];
-        return caFile != null ? ["-tls_verify", "1", "-ca_file", caFile] : ["-tls_verify", "1"];
+        bool https = input.StartsWith("https:", StringComparison.OrdinalIgnoreCase);
+        if (!https && !input.StartsWith("http:", StringComparison.OrdinalIgnoreCase)) return [];
+        List<string> arguments = ["-tcp_nodelay", "1"];
+        if (https) arguments.AddRange(caFile != null ? ["-tls_verify", "1", "-ca_file", caFile] : ["-tls_verify", "1"]);
+        return arguments;
     }
 
     /// <summary>Parses the probe's answer; null with a reason when it is not JSON or holds no stream to play.</summary>
