@@ -40,17 +40,18 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
                 DesktopHeadsetFeed.Install(DesktopHeadsetMode.Headset);
                 CompositionRoot.OpenScene(options, scenes);
                 // The boot shows the grid first. A user's play starts from the shown grid, or while the grid is still
-                // mounting (a quick click, a deep link): the grid's late mount must not darken the video then.
+                // mounting (a quick click, a deep link): the grid's late mount must not darken the video then. The
+                // early play goes as soon as the grid is seen rendered and not yet mounted; a boot too quick to be seen
+                // so plays from the shown grid (the media view tests hold the rule itself).
                 var boot = Stopwatch.StartNew();
-                int framesWanted = fromTheShownGrid ? 10 : 1;
-                for (int quiet = 0; quiet < framesWanted;)
+                for (int quiet = 0; quiet < 10;)
                 {
                     Assert.True(boot.Elapsed < TimeSpan.FromSeconds(30), "the grid did not show");
                     clock.Advance(1.0 / 60.0);
                     window.Host.RenderFrames(1);
+                    if (!fromTheShownGrid && GridAwaitsItsMount()) break;
                     KlintUISystem ui = KlintUISystem.Current;
-                    bool ready = Routes.GRID.IsActive && (!fromTheShownGrid || (ui.IsSystemQueueEmpty && ui.IsMainThreadQueueEmpty));
-                    quiet = ready ? quiet + 1 : 0;
+                    quiet = Routes.GRID.IsActive && ui.IsSystemQueueEmpty && ui.IsMainThreadQueueEmpty ? quiet + 1 : 0;
                 }
 
                 var video = new MediaFieldsModel
@@ -90,6 +91,23 @@ public sealed class MainScenePlaybackWindowTests(MainSceneWindowFixture window) 
                 Directory.Delete(media, recursive: true);
             }
         });
+    }
+
+    /// <summary>
+    /// Whether the grid has rendered and its mount on the main thread is still to come. Asked from the main thread
+    /// between frames, where no mount runs; the UI thread may be changing the list meanwhile, which counts as not yet.
+    /// </summary>
+    private static bool GridAwaitsItsMount()
+    {
+        try
+        {
+            return KlintUISystem.Current.GetElementsRequiring(typeof(TabsStore))
+                .Any(e => e.component is GridRouteComponent && e.state == KlintUISystem.KlintUISystemElement.State.RENDERED);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            return false;
+        }
     }
 
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 30 && Math.Abs(a.G - b.G) <= 30 && Math.Abs(a.B - b.B) <= 30;
