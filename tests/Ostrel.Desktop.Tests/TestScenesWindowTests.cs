@@ -86,7 +86,7 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
         Screenshot shot = Settle(20);
         foreach (string name in TestSceneCatalogue.SceneNames)
         {
-            SceneNode background = NodeAt(root, name, ButtonComponent.CONTAINER_ELEM_NAME, ButtonComponent.BACKGROUND_ELEM_NAME);
+            SceneNode background = WaitNode(root, name, ButtonComponent.CONTAINER_ELEM_NAME, ButtonComponent.BACKGROUND_ELEM_NAME);
             Assert.True(Share(shot, background, c => SceneKit.Near(c, BlueGray, 30)) > 0.4f, "the button of " + name);
         }
     }
@@ -94,9 +94,9 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
     private void Flexbox()
     {
         Element root = SettledRoot<FlexboxSceneInitialization>(r => r.GetChildren().Count >= 3);
-        SceneNode flexLike = NodeAt(root, "Flex", "ContainerLike", "Like");
-        SceneNode noFlexLike = NodeAt(root, "NoFlex", "ContainerLike", "Like");
-        SceneNode flexShare = NodeAt(root, "Flex", "ContainerShare", "Share");
+        SceneNode flexLike = WaitNode(root, "Flex", "ContainerLike", "Like");
+        SceneNode noFlexLike = WaitNode(root, "NoFlex", "ContainerLike", "Like");
+        SceneNode flexShare = WaitNode(root, "Flex", "ContainerShare", "Share");
         Screenshot shot = Settle(20);
         Vector2 flex = PixelOf(flexLike), noFlex = PixelOf(noFlexLike);
         Assert.True(MathF.Abs(flex.X - noFlex.X) < 3f, $"Flex's like icon at x {flex.X}, NoFlex's at {noFlex.X}");
@@ -109,16 +109,18 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
     private void AlphaWrapper()
     {
         Element root = SettledRoot<AlphaWrapperSceneInitialization>(r => r.GetChildren().Count >= 1);
+        SceneNode like = WaitNode(root, "Container", "ContainerLike", "Like");
+        SceneNode share = WaitNode(root, "Container", "ContainerShare", "Share");
         Screenshot shot = Settle(20);
-        Assert.True(Share(shot, NodeAt(root, "Container", "ContainerLike", "Like"), IsLight) > 0.05f, "like icon");
-        Assert.True(Share(shot, NodeAt(root, "Container", "ContainerShare", "Share"), IsLight) > 0.05f, "share icon");
+        Assert.True(Share(shot, like, IsLight) > 0.05f, "like icon");
+        Assert.True(Share(shot, share, IsLight) > 0.05f, "share icon");
     }
 
     private void Batching()
     {
         Element root = SettledRoot<BatchingSceneInitialization>(r => r.GetChildren().Count >= 1);
         KlintUIElement box = root.GetChildren()[0];
-        SceneNode[] icons = Enumerable.Range(0, 3).Select(i => NodeAt(box, "ReactionIcon" + i)).ToArray();
+        SceneNode[] icons = Enumerable.Range(0, 3).Select(i => WaitNode(box, "ReactionIcon" + i)).ToArray();
         Screenshot shot = Settle(20);
         Material?[] materials = icons.Select(icon => icon.GetComponent<MeshRenderer>()!.SharedMaterial).ToArray();
         Assert.NotNull(materials[0]);
@@ -145,7 +147,7 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
     private void AsyncImage()
     {
         Element root = SettledRoot<AsyncImageSceneInitialization>(r => r.GetChildren().Count >= 1);
-        SceneNode image = NodeAt(root, "AsyncImage");
+        SceneNode image = WaitNode(root, "AsyncImage");
         FramesUntil(() => image.GetComponent<ImageMesh>()!.GetTexture() is not null && image.GetComponent<ImageMesh>()!.TintColor == Color.White,
             "the photo after the loading colour");
         Screenshot shot = Settle(10);
@@ -216,9 +218,9 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
     {
         Element root = SettledRoot<ButtonSceneInitialization>(r => r.GetChildren().Count >= 2);
         Screenshot shot = Settle(20);
-        SceneNode button = NodeAt(root, "Button", ButtonComponent.CONTAINER_ELEM_NAME, ButtonComponent.BACKGROUND_ELEM_NAME);
+        SceneNode button = WaitNode(root, "Button", ButtonComponent.CONTAINER_ELEM_NAME, ButtonComponent.BACKGROUND_ELEM_NAME);
         Assert.True(Share(shot, button, c => SceneKit.Near(c, BlueGray, 30)) > 0.4f, "the button");
-        SceneNode round = NodeAt(root, "RoundButton");
+        SceneNode round = WaitNode(root, "RoundButton");
         Assert.True(PixelOf(round).Y > PixelOf(button).Y + 20f, "the round button below");
         Assert.True(SceneKit.Near(shot.Pixel((int)PixelOf(round).X, (int)PixelOf(round).Y - 12), BlueGray, 60)
             || !SceneKit.IsBackground(shot.Pixel((int)PixelOf(round).X, (int)PixelOf(round).Y - 12)), "the round button is drawn");
@@ -289,7 +291,7 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
     private void EngineBridge()
     {
         Element root = SettledRoot<EngineBridgeSceneInitialization>(r => r.GetChildren().Count >= 1);
-        SceneNode main = NodeAt(root, EngineBridgeSceneInitialization.MAIN_IMAGE);
+        SceneNode main = WaitNode(root, EngineBridgeSceneInitialization.MAIN_IMAGE);
         Screenshot black = Settle(20);
         Vector2 centre = PixelOf(main);
         Assert.True(Brightness(black.Pixel((int)centre.X, (int)centre.Y)) < 0.05f, "the main image is black");
@@ -314,7 +316,7 @@ public sealed class TestScenesWindowTests(TestScenesWindowFixture window, TestSc
     private void Voice()
     {
         Element root = SettledRoot<VoiceSceneInitialization>(r => r.GetChildren().Count >= 2, signsIn: true);
-        SceneNode background = NodeAt(root, VoiceSceneInitialization.BUTTON_ELEM_NAME, ButtonComponent.CONTAINER_ELEM_NAME, ButtonComponent.BACKGROUND_ELEM_NAME);
+        SceneNode background = WaitNode(root, VoiceSceneInitialization.BUTTON_ELEM_NAME, ButtonComponent.CONTAINER_ELEM_NAME, ButtonComponent.BACKGROUND_ELEM_NAME);
         Screenshot idle = Settle(20);
         Color32 green = Colors.Green.POSITIVE.ToColor32();
         Assert.True(Share(idle, background, c => SceneKit.Near(c, green, 40)) > 0.4f, "the idle button is green");
