@@ -175,6 +175,7 @@ public static partial class EngineRuntime
     private static bool ComesBefore(Component a, Component b) =>
         a.OrderKey != b.OrderKey ? a.OrderKey < b.OrderKey : a.CreationOrder < b.CreationOrder;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void NotifyParentChanged(Transform transform)
     {
         var node = transform.Node;
@@ -192,6 +193,7 @@ public static partial class EngineRuntime
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void NotifyChildrenChanged(Transform transform)
     {
         var node = transform.Node;

@@ -201,6 +201,7 @@ public sealed class SceneNode : EngineObject
         return null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void RefreshActiveInHierarchy()
     {
         var parent = Transform.Parent;

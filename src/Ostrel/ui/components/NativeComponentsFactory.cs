@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Core;
@@ -51,6 +52,11 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     private SceneNode? root;
     private readonly Dictionary<EngineComponentType, Stack<NativeComponent>> nativeComponents = new();
     private readonly Queue<NativeComponent> releaseQueue = new();
+    // Entries taken off the queue in this frame's drain and not yet moved under the root; the budget is read per
+    // entry, and the moves happen in blocks small enough to keep within it.
+    private const int DrainBatchSize = 64;
+    private readonly List<NativeComponent> draining = new(DrainBatchSize);
+    private readonly List<Transform> drainingTransforms = new(DrainBatchSize);
     internal IBudgetTimer timer = new StopwatchBudgetTimer();
     private bool preallocated;
 
@@ -169,6 +175,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     }
 
     /// <summary>Resets the node at once and queues it for return to its free list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReleaseComponent(NativeComponent entry)
     {
         var node = entry.sceneNode;
@@ -190,6 +197,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         releaseQueue.Enqueue(entry);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         timer.Reset();
@@ -201,10 +209,38 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
             {
                 continue;
             }
-            entry.sceneNode.Transform.SetParent(root!.Transform, true);
+            draining.Add(entry);
+            if (draining.Count == DrainBatchSize)
+            {
+                ReturnDrained();
+            }
+        }
+        ReturnDrained();
+        timer.Stop();
+    }
+
+    /// <summary>
+    /// Moves the entries taken off the queue under the root together, in their order, and puts them on their
+    /// stacks: one pass over the old parents' child lists instead of a search per node.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReturnDrained()
+    {
+        if (draining.Count == 0)
+        {
+            return;
+        }
+        foreach (var entry in draining)
+        {
+            drainingTransforms.Add(entry.sceneNode.Transform);
+        }
+        Transform.SetParentOfAll(drainingTransforms, root!.Transform, true);
+        foreach (var entry in draining)
+        {
             nativeComponents[entry.type].Push(entry);
         }
-        timer.Stop();
+        draining.Clear();
+        drainingTransforms.Clear();
     }
 
     protected override void OnSingletonDestroy()
