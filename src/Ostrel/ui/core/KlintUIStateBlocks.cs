@@ -10,8 +10,8 @@ namespace Ostrel.UI.Core;
 internal sealed class KlintUIStateBlocks
 {
     private readonly ConcurrentDictionary<string, KlintUIBaseComponent.State> componentStateBlocks = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> stateBlockToElements = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmountComponentStateBlocks = new(Environment.ProcessorCount, 31);
+    // The element that holds a block is kept on the block, and the block of an element on its way out on the
+    // element: both are read from any thread and need no table of their own.
 
     // A short tag per component type keeps the keys, hashed on every render, short.
     private static readonly ConcurrentDictionary<Type, string> TypeTags = new();
@@ -46,7 +46,7 @@ internal sealed class KlintUIStateBlocks
             componentStateBlocks[key] = block;
         }
         element.referencedStateBlock = block;
-        stateBlockToElements[block] = element;
+        block.__holder = element;
     }
 
     public void Release(KlintUISystem.KlintUISystemElement element)
@@ -60,7 +60,7 @@ internal sealed class KlintUIStateBlocks
         element.referencedStateBlock = null;
         if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
         {
-            stateBlockToElements.TryRemove(block, out _);
+            block.__holder = null;
             componentStateBlocks.TryRemove(new KeyValuePair<string, KlintUIBaseComponent.State>(key, block));
         }
     }
@@ -83,7 +83,7 @@ internal sealed class KlintUIStateBlocks
     {
         if (Get(element) is { } block)
         {
-            stateBlockToElements[block] = element;
+            block.__holder = element;
         }
     }
 
@@ -91,24 +91,19 @@ internal sealed class KlintUIStateBlocks
     {
         if (element.stateBlockKey != null && element.referencedStateBlock is { } block)
         {
-            pendingUnmountComponentStateBlocks[element] = block;
-            element.hasPendingUnmountStateBlock = true;
+            element.pendingUnmountStateBlock = block;
         }
     }
 
     public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element)
     {
-        if (element.hasPendingUnmountStateBlock)
-        {
-            element.hasPendingUnmountStateBlock = false;
-            pendingUnmountComponentStateBlocks.TryRemove(element, out _);
-        }
+        element.pendingUnmountStateBlock = null;
     }
 
     public KlintUIBaseComponent.State? Get(KlintUIElement? element)
     {
         if (element is not KlintUISystem.KlintUISystemElement systemElement || systemElement.stateBlockKey == null
-            || pendingUnmountComponentStateBlocks.ContainsKey(element))
+            || systemElement.pendingUnmountStateBlock != null)
         {
             return null;
         }
@@ -117,11 +112,9 @@ internal sealed class KlintUIStateBlocks
 
     public KlintUIBaseComponent.State? GetPendingUnmount(KlintUIElement? element)
     {
-        if (element is not KlintUISystem.KlintUISystemElement { stateBlockKey: not null })
-        {
-            return null;
-        }
-        return pendingUnmountComponentStateBlocks.TryGetValue(element, out var block) ? block : null;
+        return element is KlintUISystem.KlintUISystemElement { stateBlockKey: not null } systemElement
+            ? systemElement.pendingUnmountStateBlock
+            : null;
     }
 
     public KlintUIElement? ElementOf(KlintUIBaseComponent.State? block)
@@ -130,6 +123,6 @@ internal sealed class KlintUIStateBlocks
         {
             return null;
         }
-        return stateBlockToElements.TryGetValue(block, out var element) ? element : null;
+        return block.__holder;
     }
 }
