@@ -21,6 +21,8 @@ internal sealed class KlintUIActionQueues
     // An unmount batch being filled by one thread (the one that dispatches system actions) until it ends, and one
     // the main thread has begun and will go on with in its next step.
     private KlintUISystem.MainThreadAction? openUnmountBatch;
+    // A full batch goes at once, so that the main thread starts on a long pass while the rest is gathered.
+    private const int UnmountBatchSize = 64;
     private int openUnmountBatchDepth;
     private int openUnmountBatchThread;
     private volatile KlintUISystem.MainThreadAction? unfinishedBatch;
@@ -160,6 +162,10 @@ internal sealed class KlintUIActionQueues
             var batch = openUnmountBatch ??= AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.UnmountBatch);
             batch.mElements.Add(element);
             CountQueued(element, 1);
+            if (batch.mElements.Count == UnmountBatchSize)
+            {
+                FlushUnmountBatch();
+            }
             return;
         }
         var unmount = AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.Unmount);
