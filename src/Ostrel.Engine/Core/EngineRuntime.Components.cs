@@ -18,6 +18,7 @@ public static partial class EngineRuntime
     internal static void AssignCreationOrder(Component component) => component.CreationOrder = ++nextCreationOrder;
 
     /// <summary>Wakes the component if it has not been (its node just became active), then enables it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void ActivateComponent(Component component)
     {
         if (component.IsDestroyed || component is Transform)
@@ -59,6 +60,7 @@ public static partial class EngineRuntime
         Invoke(component, ComponentCallback.OnEnable);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void DisableComponent(Component component)
     {
         if (!component.EnabledInPlay)
@@ -70,6 +72,7 @@ public static partial class EngineRuntime
         Invoke(component, ComponentCallback.OnDisable);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void Invoke(Component component, ComponentCallback callback)
     {
         try

@@ -70,6 +70,7 @@ public sealed class SceneNode : EngineObject
 
     public int ComponentCount => components.Count;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SetActive(bool value)
     {
         if (IsDestroyed || activeSelf == value)

@@ -136,6 +136,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     }
 
     /// <summary>Hands out a free node of the kind, active and invisible; grows the kind when it has none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public NativeComponent AcquireComponent(EngineComponentType kind)
     {
         var stack = nativeComponents[kind];
@@ -153,6 +154,11 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
                 continue;
             }
             entry.sceneNode.SetActive(true);
+            if (entry.madeComponentCount == 0)
+            {
+                // The first activation woke the node's components, and some add their own (a collider, a renderer).
+                entry.madeComponentCount = entry.sceneNode.ComponentCount;
+            }
             SetVisible(entry.sceneNode, false);
             return entry;
         }
@@ -182,12 +188,19 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         if (EngineObject.IsAlive(node))
         {
             node.SetActive(false);
+            if (HasOnlyWhatThePoolMade(entry, node))
+            {
+                entry.collider?.Reset();
+                ClearImageMesh(entry.imageMesh, entry.text);
+                releaseQueue.Enqueue(entry);
+                return;
+            }
             var collider = node.GetComponent<MeshColliderWrapper>();
             if (EngineObject.IsAlive(collider))
             {
                 collider!.Reset();
             }
-            ClearImageMesh(node);
+            ClearImageMesh(node.GetComponent<ImageMesh>(), node.GetComponent<TextMeshRenderer>());
             var bridge = node.GetComponent<EngineBridge>();
             if (EngineObject.IsAlive(bridge))
             {
@@ -299,19 +312,35 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         {
             node.AddComponent<MeshColliderWrapper>();
         }
-        return new NativeComponent(kind) { sceneNode = node };
+        return new NativeComponent(kind)
+        {
+            sceneNode = node,
+            alpha = node.GetComponent<AlphaWrapper>(),
+            collider = node.GetComponent<MeshColliderWrapper>(),
+            imageMesh = node.GetComponent<ImageMesh>(),
+            text = node.GetComponent<TextMeshRenderer>(),
+        };
     }
 
+    /// <summary>
+    /// True when the node carries just the components the pool made it with, all still there: no bridge, nothing
+    /// else to look for.
+    /// </summary>
+    private static bool HasOnlyWhatThePoolMade(NativeComponent entry, SceneNode node) =>
+        node.ComponentCount == entry.madeComponentCount && EngineObject.IsAlive(entry.alpha)
+        && (entry.collider == null || !entry.collider.IsDestroyed)
+        && (entry.imageMesh == null || !entry.imageMesh.IsDestroyed)
+        && (entry.text == null || !entry.text.IsDestroyed);
+
     /// <summary>Clears the image mesh (the nine-slice one included) and the text of a released node.</summary>
-    private static void ClearImageMesh(SceneNode node)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void ClearImageMesh(ImageMesh? imageMesh, TextMeshRenderer? text)
     {
-        var imageMesh = node.GetComponent<ImageMesh>();
         if (EngineObject.IsAlive(imageMesh))
         {
             imageMesh!.Clear();
         }
         // The next user of a text node must not show the last user's text while it mounts.
-        var text = node.GetComponent<TextMeshRenderer>();
         if (EngineObject.IsAlive(text))
         {
             text!.Text = string.Empty;

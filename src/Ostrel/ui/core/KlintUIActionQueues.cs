@@ -21,8 +21,11 @@ internal sealed class KlintUIActionQueues
     // An unmount batch being filled by one thread (the one that dispatches system actions) until it ends, and one
     // the main thread has begun and will go on with in its next step.
     private KlintUISystem.MainThreadAction? openUnmountBatch;
-    // A full batch goes at once, so that the main thread starts on a long pass while the rest is gathered.
+    // A full batch goes at once, so that the main thread starts on a long pass while the rest is gathered; the
+    // first one is small, so that it starts soon.
+    private const int FirstUnmountBatchSize = 16;
     private const int UnmountBatchSize = 64;
+    private bool firstUnmountBatchOfScope;
     private int openUnmountBatchDepth;
     private int openUnmountBatchThread;
     private volatile KlintUISystem.MainThreadAction? unfinishedBatch;
@@ -49,6 +52,7 @@ internal sealed class KlintUIActionQueues
         systemActionAllocator.Free(action);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void FreeMainThreadAction(KlintUISystem.MainThreadAction action)
     {
         action.Clear();
@@ -86,6 +90,7 @@ internal sealed class KlintUIActionQueues
 
     public bool TryPopSystemAction(out KlintUISystem.SystemAction? action) => systemThreadQueue.TryPopLeft(out action);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void AddToMainThreadQueue(KlintUISystem.MainThreadAction action)
     {
         FlushUnmountBatchBeforeOtherWork();
@@ -119,6 +124,7 @@ internal sealed class KlintUIActionQueues
     /// <summary>
     /// Main thread: the batch begun in an earlier step first, then the oldest queued action.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public KlintUISystem.MainThreadAction? DequeueMainThreadAction()
     {
         var unfinished = unfinishedBatch;
@@ -142,6 +148,7 @@ internal sealed class KlintUIActionQueues
         if (openUnmountBatchDepth++ == 0)
         {
             openUnmountBatchThread = Environment.CurrentManagedThreadId;
+            firstUnmountBatchOfScope = true;
         }
     }
 
@@ -155,6 +162,7 @@ internal sealed class KlintUIActionQueues
     }
 
     /// <summary>Queues the main thread's unmount of the element, in the open batch when there is one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void QueueMainThreadUnmount(KlintUIElement element)
     {
         if (openUnmountBatchDepth > 0 && openUnmountBatchThread == Environment.CurrentManagedThreadId)
@@ -162,8 +170,9 @@ internal sealed class KlintUIActionQueues
             var batch = openUnmountBatch ??= AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.UnmountBatch);
             batch.mElements.Add(element);
             CountQueued(element, 1);
-            if (batch.mElements.Count == UnmountBatchSize)
+            if (batch.mElements.Count == (firstUnmountBatchOfScope ? FirstUnmountBatchSize : UnmountBatchSize))
             {
+                firstUnmountBatchOfScope = false;
                 FlushUnmountBatch();
             }
             return;

@@ -15,6 +15,7 @@ internal sealed class KlintUIComponentCache
     public KlintUIBaseComponent Take(Type componentType) =>
         componentsCache.GetOrAdd(componentType, NewQueue).Dequeue() ?? Create(componentType);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Return(KlintUIBaseComponent component) => componentsCache.GetOrAdd(component.GetType(), NewQueue).Enqueue(component);
 
     private static KlintUIBaseComponent Create(Type componentType) =>

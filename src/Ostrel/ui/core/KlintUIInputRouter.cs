@@ -79,6 +79,7 @@ internal sealed class KlintUIInputRouter
     }
 
     // Removes the element from all ten handler maps (on unmount, and when a diff replaces it).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void UnsubscribeAllEvents(KlintUISystem.KlintUISystemElement element)
     {
         globalHoverOnEvent.Unsubscribe(element);

@@ -138,6 +138,7 @@ internal sealed class KlintUIPropsUpdater
         ReleaseAndInvalidate(element, componentCache, refCount);
 
     /// <summary>Gives the replaced element's component back to the cache and marks the element INVALID.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void ReleaseAndInvalidate(KlintUISystem.KlintUISystemElement element, KlintUIComponentCache componentCache,
         IComponentRefCount refCount)
     {

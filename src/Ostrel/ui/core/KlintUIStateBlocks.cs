@@ -24,6 +24,7 @@ internal sealed class KlintUIStateBlocks
         return parentKey != null ? string.Concat(parentKey, "$", name, "#" + tag) : name + "#" + tag;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Acquire(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;
@@ -49,6 +50,7 @@ internal sealed class KlintUIStateBlocks
         block.__holder = element;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Release(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;

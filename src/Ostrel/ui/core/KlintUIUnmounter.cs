@@ -184,10 +184,7 @@ internal sealed class KlintUIUnmounter
         {
             return;
         }
-        if (Engine.EngineObject.IsAlive(component.GetEngineBridge()))
-        {
-            component.GetEngineBridge()!.WillUnmount(element.props);
-        }
+        component.GetEngineBridge()?.WillUnmount(element.props);
         component.MainThread_WillUnmount(element.props);
         stateBlocks.ReleasePendingUnmount(element);
         propsUpdater.MainThread_ReleaseAndInvalidateElement(element);
