@@ -12,6 +12,7 @@ internal sealed class KlintUIComponentCache
 
     private readonly ConcurrentDictionary<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> componentsCache = new(Environment.ProcessorCount, 31);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public KlintUIBaseComponent Take(Type componentType) =>
         componentsCache.GetOrAdd(componentType, NewQueue).Dequeue() ?? Create(componentType);
 

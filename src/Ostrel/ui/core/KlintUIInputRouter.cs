@@ -59,6 +59,7 @@ internal sealed class KlintUIInputRouter
 
     // ----- subscriptions -----
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SubscribeAllEvents(KlintUISystem.KlintUISystemElement element)
     {
         var props = element.props;

@@ -18,6 +18,7 @@ internal sealed class KlintUIStateBlocks
     private static int nextTypeTag;
 
     // The component type is part of the key: a child that keeps its name but changes type starts afresh.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static string Key(string? parentKey, string name, Type componentType)
     {
         string tag = TypeTags.GetOrAdd(componentType, static _ => Interlocked.Increment(ref nextTypeTag).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -71,6 +72,7 @@ internal sealed class KlintUIStateBlocks
     /// The diff hands the old element's block to its successor, which acquired its own reference when it rendered:
     /// the old element's reference goes without the block ever reaching zero.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void DropReferenceOf(KlintUISystem.KlintUISystemElement oldElement)
     {
         // Only a reference the element took when it rendered is given back.
@@ -81,6 +83,7 @@ internal sealed class KlintUIStateBlocks
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Rebind(KlintUISystem.KlintUISystemElement element)
     {
         if (Get(element) is { } block)
@@ -102,6 +105,7 @@ internal sealed class KlintUIStateBlocks
         element.pendingUnmountStateBlock = null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public KlintUIBaseComponent.State? Get(KlintUIElement? element)
     {
         if (element is not KlintUISystem.KlintUISystemElement systemElement || systemElement.stateBlockKey == null
