@@ -70,6 +70,9 @@ public sealed class SceneNode : EngineObject
 
     public int ComponentCount => components.Count;
 
+    /// <summary>The component added last (the transform when there is no other); components are kept in the order added.</summary>
+    public Component LastComponent => components[^1];
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SetActive(bool value)
     {

@@ -11,8 +11,9 @@ public partial class NativeComponentsFactory
         public SceneNode sceneNode = null!;
 
         // What the pool put on the node, to reset it without searching it while nothing was added since; the count
-        // is taken when the node first wakes.
+        // and the last component are taken when the node first wakes.
         internal int madeComponentCount;
+        internal Component? lastMadeComponent;
         internal AlphaWrapper? alpha;
         internal MeshColliderWrapper? collider;
         internal ImageMesh? imageMesh;

@@ -158,6 +158,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
             {
                 // The first activation woke the node's components, and some add their own (a collider, a renderer).
                 entry.madeComponentCount = entry.sceneNode.ComponentCount;
+                entry.lastMadeComponent = entry.sceneNode.LastComponent;
             }
             SetVisible(entry.sceneNode, false);
             return entry;
@@ -323,11 +324,12 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     }
 
     /// <summary>
-    /// True when the node carries just the components the pool made it with, all still there: no bridge, nothing
-    /// else to look for.
+    /// True when the node carries just the components it had when it first woke, all still there (anything added
+    /// since comes after them): no bridge, nothing else to look for.
     /// </summary>
     private static bool HasOnlyWhatThePoolMade(NativeComponent entry, SceneNode node) =>
-        node.ComponentCount == entry.madeComponentCount && EngineObject.IsAlive(entry.alpha)
+        node.ComponentCount == entry.madeComponentCount && ReferenceEquals(node.LastComponent, entry.lastMadeComponent)
+        && EngineObject.IsAlive(entry.alpha)
         && (entry.collider == null || !entry.collider.IsDestroyed)
         && (entry.imageMesh == null || !entry.imageMesh.IsDestroyed)
         && (entry.text == null || !entry.text.IsDestroyed);

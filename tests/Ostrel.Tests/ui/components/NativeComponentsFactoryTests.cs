@@ -170,6 +170,27 @@ public class NativeComponentsFactoryTests
     }
 
     [Fact]
+    public void ABridgeAddedAfterAnotherComponentWentIsStillStoppedOnRelease()
+    {
+        using var harness = new UITestHarness();
+        var pool = harness.Pool;
+        harness.StepUntil(() => pool.IsPreallocated);
+        var entry = pool.AcquireComponent(EngineComponentType.COLLIDER);
+        var node = entry.sceneNode;
+        harness.Step();
+        int components = node.ComponentCount;
+        EngineRuntime.Destroy(node.GetComponent<MeshCollider>());
+        harness.Step();
+        node.AddComponent<EngineBridge>().Animate(new RecordingAnimator());
+        Assert.Equal(components, node.ComponentCount);
+
+        pool.ReleaseComponent(entry);
+        harness.Step();
+
+        Assert.False(EngineObject.IsAlive(node.GetComponent<EngineBridge>()));
+    }
+
+    [Fact]
     public void TheDrainReturnsNodesWithinItsBudgetOldestFirst()
     {
         using var harness = new UITestHarness();
