@@ -18,6 +18,7 @@ public static partial class EngineRuntime
     internal static void AssignCreationOrder(Component component) => component.CreationOrder = ++nextCreationOrder;
 
     /// <summary>Wakes the component if it has not been (its node just became active), then enables it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void ActivateComponent(Component component)
     {
         if (component.IsDestroyed || component is Transform)
@@ -59,6 +60,7 @@ public static partial class EngineRuntime
         Invoke(component, ComponentCallback.OnEnable);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void DisableComponent(Component component)
     {
         if (!component.EnabledInPlay)
@@ -70,6 +72,7 @@ public static partial class EngineRuntime
         Invoke(component, ComponentCallback.OnDisable);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void Invoke(Component component, ComponentCallback callback)
     {
         try
@@ -175,6 +178,7 @@ public static partial class EngineRuntime
     private static bool ComesBefore(Component a, Component b) =>
         a.OrderKey != b.OrderKey ? a.OrderKey < b.OrderKey : a.CreationOrder < b.CreationOrder;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void NotifyParentChanged(Transform transform)
     {
         var node = transform.Node;
@@ -192,6 +196,7 @@ public static partial class EngineRuntime
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void NotifyChildrenChanged(Transform transform)
     {
         var node = transform.Node;

@@ -70,6 +70,10 @@ public sealed class SceneNode : EngineObject
 
     public int ComponentCount => components.Count;
 
+    /// <summary>The component added last (the transform when there is no other); components are kept in the order added.</summary>
+    public Component LastComponent => components[^1];
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SetActive(bool value)
     {
         if (IsDestroyed || activeSelf == value)
@@ -201,6 +205,7 @@ public sealed class SceneNode : EngineObject
         return null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void RefreshActiveInHierarchy()
     {
         var parent = Transform.Parent;

@@ -12,6 +12,9 @@ public class Transform : Component
     private Vector3 localScale = Vector3.One;
 
     private bool worldDirty = true;
+    // Marks used by a batched re-parenting while it runs.
+    private bool leavingParent;
+    private bool losingChildren;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
@@ -306,6 +309,142 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Moves every transform of the list under <paramref name="newParent"/>, in list order, with the same result as
+    /// <see cref="SetParent"/> called for each in turn; but each old parent's child list is compacted once instead of
+    /// searched per move, and each old parent and the new parent hear of their changed children once.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static void SetParentOfAll(List<Transform> transforms, Transform newParent, bool keepWorld = true)
+    {
+        ArgumentNullException.ThrowIfNull(transforms);
+        ArgumentNullException.ThrowIfNull(newParent);
+        if (newParent.IsDestroyed)
+        {
+            EngineRuntime.Log(LogKind.Error, $"Cannot parent under the destroyed \"{newParent.Name}\".");
+            return;
+        }
+
+        var moving = BatchScratch.Moving;
+        var worlds = BatchScratch.Worlds;
+        var oldParents = BatchScratch.OldParents;
+        bool fromRoot = false;
+        foreach (var transform in transforms)
+        {
+            if (transform.IsDestroyed || transform.parent == newParent || transform.leavingParent)
+            {
+                continue;
+            }
+
+            if (newParent.IsChildOf(transform))
+            {
+                EngineRuntime.Log(LogKind.Error, $"Cannot parent \"{transform.Name}\" under \"{newParent.Name}\": it is destroyed or a descendant.");
+                continue;
+            }
+
+            transform.leavingParent = true;
+            moving.Add(transform);
+            worlds.Add(keepWorld ? (transform.Position, transform.Rotation, transform.LossyScale) : default);
+            if (transform.parent is null)
+            {
+                fromRoot = true;
+            }
+            else if (!transform.parent.losingChildren)
+            {
+                transform.parent.losingChildren = true;
+                oldParents.Add(transform.parent);
+            }
+        }
+
+        try
+        {
+            foreach (var oldParent in oldParents)
+            {
+                RemoveLeaving(oldParent.children);
+            }
+
+            if (fromRoot)
+            {
+                RemoveLeaving(EngineRuntime.RootTransforms);
+            }
+
+            var toLocal = keepWorld ? newParent.WorldToLocalMatrix : default;
+            var parentRotation = keepWorld ? Quaternion.Inverse(newParent.Rotation) : default;
+            var parentScale = keepWorld ? newParent.LossyScale : default;
+            for (var i = 0; i < moving.Count; i++)
+            {
+                var transform = moving[i];
+                transform.leavingParent = false;
+                transform.parent = newParent;
+                newParent.children.Add(transform);
+                transform.Node.Persistent = false;
+                transform.MarkDirty();
+                if (keepWorld)
+                {
+                    var (position, rotation, scale) = worlds[i];
+                    transform.SetLocalPosition(Vector3.Transform(position, toLocal));
+                    transform.localRotation = Quaternion.Normalize(parentRotation * rotation);
+                    transform.localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+                }
+
+                transform.Node.RefreshActiveInHierarchy();
+                EngineRuntime.NotifyParentChanged(transform);
+            }
+
+            foreach (var oldParent in oldParents)
+            {
+                oldParent.losingChildren = false;
+                EngineRuntime.NotifyChildrenChanged(oldParent);
+            }
+
+            if (moving.Count > 0)
+            {
+                EngineRuntime.NotifyChildrenChanged(newParent);
+            }
+        }
+        finally
+        {
+            foreach (var transform in moving)
+            {
+                transform.leavingParent = false;
+            }
+
+            foreach (var oldParent in oldParents)
+            {
+                oldParent.losingChildren = false;
+            }
+
+            moving.Clear();
+            worlds.Clear();
+            oldParents.Clear();
+        }
+    }
+
+    /// <summary>Drops the transforms marked as leaving from a child list in one pass, keeping the others' order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void RemoveLeaving(List<Transform> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (!item.leavingParent)
+            {
+                list[kept++] = item;
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    // Main thread only, like every change of the hierarchy.
+    private static class BatchScratch
+    {
+        public static readonly List<Transform> Moving = new();
+        public static readonly List<(Vector3 Position, Quaternion Rotation, Vector3 Scale)> Worlds = new();
+        public static readonly List<Transform> OldParents = new();
+    }
+
     /// <summary>Removes this transform from its parent's children or from the root list, without notifying anyone.</summary>
     internal void Detach()
     {
@@ -369,6 +508,7 @@ public class Transform : Component
 
     internal virtual void SetLocalPosition(Vector3 value) => localPosition = value;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void MarkDirty()
     {
         if (worldDirty)
@@ -383,6 +523,7 @@ public class Transform : Component
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void EnsureWorld()
     {
         if (!worldDirty)

@@ -134,6 +134,7 @@ public abstract partial class KlintUIBaseComponent
         /// <summary>
         /// Fills every unset optional field from the parent's field of the same name and type when that one is set.
         /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public void InheritUnsetOptionalsFrom(Props parent)
         {
             enableCurvingShader ??= parent.enableCurvingShader;

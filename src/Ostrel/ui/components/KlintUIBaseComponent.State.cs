@@ -1,3 +1,5 @@
+using Ostrel.UI.Core;
+
 namespace Ostrel.UI.Components;
 
 public abstract partial class KlintUIBaseComponent
@@ -6,5 +8,7 @@ public abstract partial class KlintUIBaseComponent
     public class State
     {
         public volatile int __refCount;
+        // The element that holds the block now; null once the last reference went.
+        internal volatile KlintUIElement? __holder;
     }
 }

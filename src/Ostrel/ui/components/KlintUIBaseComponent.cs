@@ -64,6 +64,7 @@ public abstract partial class KlintUIBaseComponent
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public virtual void MainThread_WillUnmount(Props? props)
     {
         NativeComponentsFactory.Instance.ReleaseComponent(nativeComponent!);
@@ -141,6 +142,7 @@ public abstract partial class KlintUIBaseComponent
     }
 
     /// <summary>Forgets the element, node and bridge before the instance goes back to its type's cache.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void ResetForCache()
     {
         mElement = null;

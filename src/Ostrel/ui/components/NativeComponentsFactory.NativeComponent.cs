@@ -10,6 +10,15 @@ public partial class NativeComponentsFactory
         public readonly EngineComponentType type;
         public SceneNode sceneNode = null!;
 
+        // What the pool put on the node, to reset it without searching it while nothing was added since; the count
+        // and the last component are taken when the node first wakes.
+        internal int madeComponentCount;
+        internal Component? lastMadeComponent;
+        internal AlphaWrapper? alpha;
+        internal MeshColliderWrapper? collider;
+        internal ImageMesh? imageMesh;
+        internal TextMeshRenderer? text;
+
         public NativeComponent(EngineComponentType type)
         {
             this.type = type;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Core;
@@ -51,6 +52,11 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     private SceneNode? root;
     private readonly Dictionary<EngineComponentType, Stack<NativeComponent>> nativeComponents = new();
     private readonly Queue<NativeComponent> releaseQueue = new();
+    // Entries taken off the queue in this frame's drain and not yet moved under the root; the budget is read per
+    // entry, and the moves happen in blocks small enough to keep within it.
+    private const int DrainBatchSize = 64;
+    private readonly List<NativeComponent> draining = new(DrainBatchSize);
+    private readonly List<Transform> drainingTransforms = new(DrainBatchSize);
     internal IBudgetTimer timer = new StopwatchBudgetTimer();
     private bool preallocated;
 
@@ -130,6 +136,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     }
 
     /// <summary>Hands out a free node of the kind, active and invisible; grows the kind when it has none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public NativeComponent AcquireComponent(EngineComponentType kind)
     {
         var stack = nativeComponents[kind];
@@ -147,6 +154,12 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
                 continue;
             }
             entry.sceneNode.SetActive(true);
+            if (entry.madeComponentCount == 0)
+            {
+                // The first activation woke the node's components, and some add their own (a collider, a renderer).
+                entry.madeComponentCount = entry.sceneNode.ComponentCount;
+                entry.lastMadeComponent = entry.sceneNode.LastComponent;
+            }
             SetVisible(entry.sceneNode, false);
             return entry;
         }
@@ -169,18 +182,26 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     }
 
     /// <summary>Resets the node at once and queues it for return to its free list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReleaseComponent(NativeComponent entry)
     {
         var node = entry.sceneNode;
         if (EngineObject.IsAlive(node))
         {
             node.SetActive(false);
+            if (HasOnlyWhatThePoolMade(entry, node))
+            {
+                entry.collider?.Reset();
+                ClearImageMesh(entry.imageMesh, entry.text);
+                releaseQueue.Enqueue(entry);
+                return;
+            }
             var collider = node.GetComponent<MeshColliderWrapper>();
             if (EngineObject.IsAlive(collider))
             {
                 collider!.Reset();
             }
-            ClearImageMesh(node);
+            ClearImageMesh(node.GetComponent<ImageMesh>(), node.GetComponent<TextMeshRenderer>());
             var bridge = node.GetComponent<EngineBridge>();
             if (EngineObject.IsAlive(bridge))
             {
@@ -190,6 +211,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         releaseQueue.Enqueue(entry);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         timer.Reset();
@@ -201,10 +223,38 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
             {
                 continue;
             }
-            entry.sceneNode.Transform.SetParent(root!.Transform, true);
+            draining.Add(entry);
+            if (draining.Count == DrainBatchSize)
+            {
+                ReturnDrained();
+            }
+        }
+        ReturnDrained();
+        timer.Stop();
+    }
+
+    /// <summary>
+    /// Moves the entries taken off the queue under the root together, in their order, and puts them on their
+    /// stacks: one pass over the old parents' child lists instead of a search per node.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReturnDrained()
+    {
+        if (draining.Count == 0)
+        {
+            return;
+        }
+        foreach (var entry in draining)
+        {
+            drainingTransforms.Add(entry.sceneNode.Transform);
+        }
+        Transform.SetParentOfAll(drainingTransforms, root!.Transform, true);
+        foreach (var entry in draining)
+        {
             nativeComponents[entry.type].Push(entry);
         }
-        timer.Stop();
+        draining.Clear();
+        drainingTransforms.Clear();
     }
 
     protected override void OnSingletonDestroy()
@@ -263,19 +313,36 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         {
             node.AddComponent<MeshColliderWrapper>();
         }
-        return new NativeComponent(kind) { sceneNode = node };
+        return new NativeComponent(kind)
+        {
+            sceneNode = node,
+            alpha = node.GetComponent<AlphaWrapper>(),
+            collider = node.GetComponent<MeshColliderWrapper>(),
+            imageMesh = node.GetComponent<ImageMesh>(),
+            text = node.GetComponent<TextMeshRenderer>(),
+        };
     }
 
+    /// <summary>
+    /// True when the node carries just the components it had when it first woke, all still there (anything added
+    /// since comes after them): no bridge, nothing else to look for.
+    /// </summary>
+    private static bool HasOnlyWhatThePoolMade(NativeComponent entry, SceneNode node) =>
+        node.ComponentCount == entry.madeComponentCount && ReferenceEquals(node.LastComponent, entry.lastMadeComponent)
+        && EngineObject.IsAlive(entry.alpha)
+        && (entry.collider == null || !entry.collider.IsDestroyed)
+        && (entry.imageMesh == null || !entry.imageMesh.IsDestroyed)
+        && (entry.text == null || !entry.text.IsDestroyed);
+
     /// <summary>Clears the image mesh (the nine-slice one included) and the text of a released node.</summary>
-    private static void ClearImageMesh(SceneNode node)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void ClearImageMesh(ImageMesh? imageMesh, TextMeshRenderer? text)
     {
-        var imageMesh = node.GetComponent<ImageMesh>();
         if (EngineObject.IsAlive(imageMesh))
         {
             imageMesh!.Clear();
         }
         // The next user of a text node must not show the last user's text while it mounts.
-        var text = node.GetComponent<TextMeshRenderer>();
         if (EngineObject.IsAlive(text))
         {
             text!.Text = string.Empty;

@@ -78,8 +78,38 @@ internal sealed class KlintUIActionDispatcher
         }
     }
 
+    /// <summary>One element of an unmount batch, as an Unmount action naming it would run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void DispatchBatchedUnmount(KlintUIElement item)
+    {
+        if (item is not KlintUISystem.KlintUISystemElement element)
+        {
+            return;
+        }
+        if (element.state == KlintUISystem.KlintUISystemElement.State.INVALID)
+        {
+            Lumberjack.W(Tags.KLINTUI, "Invalid MainThreadAction " + element.name + " with state: " + element.state);
+            return;
+        }
+        unmounter.MainThread_UnmountElement(element);
+    }
+
     /// <summary>Unmounts a diff's batch as separate actions would: an element already invalid is skipped, and one that fails is logged without stopping the rest.</summary>
     private void UnmountEach(List<KlintUIElement> elements)
+    {
+        queues.BeginUnmountBatch();
+        try
+        {
+            UnmountEachInBatch(elements);
+        }
+        finally
+        {
+            queues.EndUnmountBatch();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void UnmountEachInBatch(List<KlintUIElement> elements)
     {
         foreach (var item in elements)
         {

@@ -18,7 +18,19 @@ internal sealed class KlintUIActionQueues
     public readonly AutoResetEvent systemThreadEvent = new(false);
 
     public bool IsSystemQueueEmpty => systemThreadQueue.IsEmpty;
-    public bool IsMainThreadQueueEmpty => mainThreadQueue.IsEmpty();
+    // An unmount batch being filled by one thread (the one that dispatches system actions) until it ends, and one
+    // the main thread has begun and will go on with in its next step.
+    private KlintUISystem.MainThreadAction? openUnmountBatch;
+    // A full batch goes at once, so that the main thread starts on a long pass while the rest is gathered; the
+    // first one is small, so that it starts soon.
+    private const int FirstUnmountBatchSize = 16;
+    private const int UnmountBatchSize = 64;
+    private bool firstUnmountBatchOfScope;
+    private int openUnmountBatchDepth;
+    private int openUnmountBatchThread;
+    private volatile KlintUISystem.MainThreadAction? unfinishedBatch;
+
+    public bool IsMainThreadQueueEmpty => unfinishedBatch == null && mainThreadQueue.IsEmpty();
 
     public KlintUISystem.SystemAction AllocateSystemAction(KlintUISystem.SystemAction.Action kind)
     {
@@ -40,6 +52,7 @@ internal sealed class KlintUIActionQueues
         systemActionAllocator.Free(action);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void FreeMainThreadAction(KlintUISystem.MainThreadAction action)
     {
         action.Clear();
@@ -77,14 +90,17 @@ internal sealed class KlintUIActionQueues
 
     public bool TryPopSystemAction(out KlintUISystem.SystemAction? action) => systemThreadQueue.TryPopLeft(out action);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void AddToMainThreadQueue(KlintUISystem.MainThreadAction action)
     {
+        FlushUnmountBatchBeforeOtherWork();
         CountQueued(action, 1);
         mainThreadQueue.Enqueue(action);
     }
 
     public void AddToMainThreadQueue(List<KlintUISystem.MainThreadAction> actionList)
     {
+        FlushUnmountBatchBeforeOtherWork();
         foreach (var action in actionList)
         {
             CountQueued(action, 1);
@@ -95,15 +111,99 @@ internal sealed class KlintUIActionQueues
     /// <summary>Main thread: the action has run or was dropped; call before freeing it.</summary>
     public void MainThreadActionDone(KlintUISystem.MainThreadAction action) => CountQueued(action, -1);
 
-    private static void CountQueued(KlintUISystem.MainThreadAction action, int change)
+    private static void CountQueued(KlintUISystem.MainThreadAction action, int change) => CountQueued(action.mElement, change);
+
+    private static void CountQueued(KlintUIElement? element, int change)
     {
-        if (action.mElement is KlintUISystem.KlintUISystemElement element)
+        if (element is KlintUISystem.KlintUISystemElement systemElement)
         {
-            Interlocked.Add(ref element.queuedMainThreadActions, change);
+            Interlocked.Add(ref systemElement.queuedMainThreadActions, change);
         }
     }
 
-    public KlintUISystem.MainThreadAction? DequeueMainThreadAction() => mainThreadQueue.Dequeue();
+    /// <summary>
+    /// Main thread: the batch begun in an earlier step first, then the oldest queued action.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public KlintUISystem.MainThreadAction? DequeueMainThreadAction()
+    {
+        var unfinished = unfinishedBatch;
+        if (unfinished != null)
+        {
+            unfinishedBatch = null;
+            return unfinished;
+        }
+        return mainThreadQueue.Dequeue();
+    }
+
+    /// <summary>Main thread: the batch ran out of budget; it goes on before anything queued after it.</summary>
+    public void KeepUnfinishedBatch(KlintUISystem.MainThreadAction batch) => unfinishedBatch = batch;
+
+    /// <summary>
+    /// From here to the matching <see cref="EndUnmountBatch"/>, this thread's main-thread unmounts go into one
+    /// action; anything else it queues meanwhile first sends the unmounts gathered so far, so the order holds.
+    /// </summary>
+    public void BeginUnmountBatch()
+    {
+        if (openUnmountBatchDepth++ == 0)
+        {
+            openUnmountBatchThread = Environment.CurrentManagedThreadId;
+            firstUnmountBatchOfScope = true;
+        }
+    }
+
+    public void EndUnmountBatch()
+    {
+        if (--openUnmountBatchDepth == 0)
+        {
+            FlushUnmountBatch();
+            openUnmountBatchThread = 0;
+        }
+    }
+
+    /// <summary>Queues the main thread's unmount of the element, in the open batch when there is one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public void QueueMainThreadUnmount(KlintUIElement element)
+    {
+        if (openUnmountBatchDepth > 0 && openUnmountBatchThread == Environment.CurrentManagedThreadId)
+        {
+            var batch = openUnmountBatch ??= AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.UnmountBatch);
+            batch.mElements.Add(element);
+            CountQueued(element, 1);
+            if (batch.mElements.Count == (firstUnmountBatchOfScope ? FirstUnmountBatchSize : UnmountBatchSize))
+            {
+                firstUnmountBatchOfScope = false;
+                FlushUnmountBatch();
+            }
+            return;
+        }
+        var unmount = AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.Unmount);
+        unmount.mElement = element;
+        AddToMainThreadQueue(unmount);
+    }
+
+    private void FlushUnmountBatchBeforeOtherWork()
+    {
+        if (openUnmountBatch != null && openUnmountBatchThread == Environment.CurrentManagedThreadId)
+        {
+            FlushUnmountBatch();
+        }
+    }
+
+    private void FlushUnmountBatch()
+    {
+        var batch = openUnmountBatch;
+        if (batch == null)
+        {
+            return;
+        }
+        openUnmountBatch = null;
+        // Each element was counted as it joined the batch.
+        mainThreadQueue.Enqueue(batch);
+    }
+
+    /// <summary>Main thread: the element's unmount in a batch has run or was dropped.</summary>
+    public static void BatchedUnmountDone(KlintUIElement element) => CountQueued(element, -1);
 
     public void QueueRunnableOnMainThread(KlintUISystem.Runnable runnable)
     {

@@ -12,9 +12,11 @@ internal sealed class KlintUIComponentCache
 
     private readonly ConcurrentDictionary<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> componentsCache = new(Environment.ProcessorCount, 31);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public KlintUIBaseComponent Take(Type componentType) =>
         componentsCache.GetOrAdd(componentType, NewQueue).Dequeue() ?? Create(componentType);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Return(KlintUIBaseComponent component) => componentsCache.GetOrAdd(component.GetType(), NewQueue).Enqueue(component);
 
     private static KlintUIBaseComponent Create(Type componentType) =>

@@ -17,6 +17,9 @@ public abstract class KlintUIElement : IComparable
     public abstract KlintUIBaseComponent? GetComponent();
     public abstract int ChildOrder { get; }
 
+    // Mounted and not laid out since; the layout pass's own mark, confined to the UI system thread.
+    internal bool awaitingFirstLayout;
+
     /// <summary>Re-renders the live element that owns this element's state block (none while it unmounts).</summary>
     public void ReRender()
     {

@@ -82,6 +82,20 @@ internal sealed class KlintUIFrameLoop
             {
                 return false;
             }
+            if (action.mAction == KlintUISystem.MainThreadAction.Action.UnmountBatch)
+            {
+                if (!DispatchUnmountBatch(action))
+                {
+                    queues.KeepUnfinishedBatch(action);
+                    return true;
+                }
+                queues.FreeMainThreadAction(action);
+                if (AreWeOverPerfBudget())
+                {
+                    return true;
+                }
+                continue;
+            }
             try
             {
                 dispatcher.DispatchMainThreadAction(action);
@@ -97,6 +111,34 @@ internal sealed class KlintUIFrameLoop
                 return true;
             }
         }
+    }
+
+    /// <summary>
+    /// Unmounts the batch's elements in order, each as its own action would, within the budget: true when all are
+    /// done, false when the budget ran out first (the rest follow in the next step, before anything else).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool DispatchUnmountBatch(KlintUISystem.MainThreadAction batch)
+    {
+        var elements = batch.mElements;
+        while (batch.mDone < elements.Count)
+        {
+            var element = elements[batch.mDone++];
+            try
+            {
+                dispatcher.DispatchBatchedUnmount(element);
+            }
+            catch (Exception e)
+            {
+                Lumberjack.E(Tags.KLINTUI, e);
+            }
+            KlintUIActionQueues.BatchedUnmountDone(element);
+            if (batch.mDone < elements.Count && AreWeOverPerfBudget())
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public bool AreWeOverPerfBudget() => PerfTimer.ElapsedMilliseconds > KlintUISystem.PERF_BUDGET_IN_MS - 1;

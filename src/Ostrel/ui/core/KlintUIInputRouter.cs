@@ -59,6 +59,7 @@ internal sealed class KlintUIInputRouter
 
     // ----- subscriptions -----
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SubscribeAllEvents(KlintUISystem.KlintUISystemElement element)
     {
         var props = element.props;
@@ -79,6 +80,7 @@ internal sealed class KlintUIInputRouter
     }
 
     // Removes the element from all ten handler maps (on unmount, and when a diff replaces it).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void UnsubscribeAllEvents(KlintUISystem.KlintUISystemElement element)
     {
         globalHoverOnEvent.Unsubscribe(element);

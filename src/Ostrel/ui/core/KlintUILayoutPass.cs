@@ -16,8 +16,6 @@ internal sealed class KlintUILayoutPass
     private readonly KlintUIActionQueues queues;
     private readonly List<TesselNode> tesselNodePool = new();
     private readonly List<KlintUISystem.MainThreadAction> layoutActionsList = new(KlintUISystem.CONTAINER_PREALLOCATED_SIZE);
-    // Mounted since their last layout: their first layout shows them.
-    private readonly HashSet<KlintUIElement> elementsDidMount = new();
 
     public KlintUILayoutPass(KlintUIActionQueues queues)
     {
@@ -26,9 +24,10 @@ internal sealed class KlintUILayoutPass
 
     public int TesselNodePoolCount => tesselNodePool.Count;
 
-    public void MarkMounted(KlintUIElement element) => elementsDidMount.Add(element);
+    /// <summary>Mounted since its last layout: its first layout shows it.</summary>
+    public void MarkMounted(KlintUIElement element) => element.awaitingFirstLayout = true;
 
-    public void Forget(KlintUIElement element) => elementsDidMount.Remove(element);
+    public void Forget(KlintUIElement element) => element.awaitingFirstLayout = false;
 
     /// <summary>Lays out the subtree of the layout root above the element and queues the scene work it causes.</summary>
     public void CalculateLayout(KlintUIElement? element)
@@ -116,7 +115,8 @@ internal sealed class KlintUILayoutPass
         var props = element.GetProps();
         var flex = props?.flexStyle;
         var rect = props?.rectTransform;
-        bool firstLayout = elementsDidMount.Remove(element);
+        bool firstLayout = element.awaitingFirstLayout;
+        element.awaitingFirstLayout = false;
         bool changed = false;
         if (flex != null && rect != null)
         {

@@ -87,6 +87,7 @@ internal sealed class KlintUIPropsUpdater
     }
 
     /// <summary>New flex props keep what the last layout pass wrote until the next pass runs.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void KeepComputedLayout(KlintUIBaseComponent.Props? prevProps, KlintUIBaseComponent.Props? updateProps)
     {
         if (updateProps?.flexStyle is { } flex && updateProps.rectTransform != null && prevProps?.rectTransform != null
@@ -138,6 +139,7 @@ internal sealed class KlintUIPropsUpdater
         ReleaseAndInvalidate(element, componentCache, refCount);
 
     /// <summary>Gives the replaced element's component back to the cache and marks the element INVALID.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void ReleaseAndInvalidate(KlintUISystem.KlintUISystemElement element, KlintUIComponentCache componentCache,
         IComponentRefCount refCount)
     {

@@ -37,6 +37,8 @@ internal sealed class KlintUIReconciler
     // Scratch of one diff.
     private readonly List<KlintUISystem.SystemAction> differSystemActions = new(KlintUISystem.CONTAINER_PREALLOCATED_SIZE);
     private readonly List<KlintUISystem.SystemAction> differSystemActionsSorted = new(KlintUISystem.CONTAINER_PREALLOCATED_SIZE);
+    // The old elements the diff found no partner for, in the order it found them.
+    private readonly List<KlintUIElement> diffUnmounts = new(KlintUISystem.CONTAINER_PREALLOCATED_SIZE);
     private readonly List<KlintUISystem.SystemAction> prepareDiffActions = new(2);
     private readonly List<KlintUIElement> oneOldList = new(1);
     private readonly List<KlintUIElement> oneNewList = new(1);
@@ -212,6 +214,7 @@ internal sealed class KlintUIReconciler
     private KlintUISystem.KlintUISystemElement DiffElement(KlintUISystem.KlintUISystemElement old, KlintUISystem.KlintUISystemElement newElement)
     {
         differSystemActions.Clear();
+        diffUnmounts.Clear();
         oneOldList.Clear();
         oneOldList.Add(old);
         oneNewList.Clear();
@@ -238,35 +241,38 @@ internal sealed class KlintUIReconciler
         differSystemActionsSorted.Clear();
         foreach (var kind in RegroupedActionOrder)
         {
-            KlintUISystem.SystemAction? unmounts = null;
+            if (kind == KlintUISystem.SystemAction.Action.ElementNeedsUnmount)
+            {
+                // One action for all of the diff's unmounts, last found first like the other kinds: a cleared list
+                // is one pass, not one per row.
+                if (diffUnmounts.Count > 0)
+                {
+                    var unmounts = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ElementNeedsUnmount);
+                    for (int i = diffUnmounts.Count - 1; i >= 0; i--)
+                    {
+                        unmounts.mElements.Add(diffUnmounts[i]);
+                    }
+                    differSystemActionsSorted.Add(unmounts);
+                }
+                continue;
+            }
             for (int i = differSystemActions.Count - 1; i >= 0; i--)
             {
                 var action = differSystemActions[i];
-                if (action.mAction != kind)
+                if (action.mAction == kind)
                 {
-                    continue;
+                    differSystemActionsSorted.Add(action);
                 }
-                if (kind == KlintUISystem.SystemAction.Action.ElementNeedsUnmount)
-                {
-                    // One action for all of the diff's unmounts, in the same order: a cleared list is one pass, not one per row.
-                    if (unmounts == null)
-                    {
-                        unmounts = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ElementNeedsUnmount);
-                        differSystemActionsSorted.Add(unmounts);
-                    }
-                    unmounts.mElements.Add(action.mElement!);
-                    queues.FreeSystemAction(action);
-                    continue;
-                }
-                differSystemActionsSorted.Add(action);
             }
         }
         differSystemActions.Clear();
+        diffUnmounts.Clear();
         queues.AddToSystemThreadQueue(differSystemActionsSorted, true);
         differSystemActionsSorted.Clear();
         return result;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void SortByChildOrder(KlintUIElement element)
     {
         var children = element.GetChildren();
@@ -316,9 +322,7 @@ internal sealed class KlintUIReconciler
             }
             debugVisualizer?.RemoveSceneNode(parentSceneNode);
             layoutMayChange = true;
-            var unmount = queues.AllocateSystemAction(KlintUISystem.SystemAction.Action.ElementNeedsUnmount);
-            unmount.mElement = o;
-            actions.Add(unmount);
+            diffUnmounts.Add(o);
             o.removedFromDiff = true;
         }
 
@@ -371,6 +375,7 @@ internal sealed class KlintUIReconciler
     /// Releases a replaced element at once when no main-thread action for it is waiting or running: nothing on the
     /// main thread can still need it. Otherwise the release goes through the main thread's queue behind those actions.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private bool TryReleaseOnSystemThread(KlintUISystem.KlintUISystemElement element)
     {
         if (Volatile.Read(ref element.queuedMainThreadActions) != 0)
@@ -388,6 +393,7 @@ internal sealed class KlintUIReconciler
         return release;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool SameLayoutInputs(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
     {
         if (n.component?.MeasureFunction != null || o.props == null || n.props == null)
@@ -409,6 +415,7 @@ internal sealed class KlintUIReconciler
     /// was asked for: the request cleared the store flags, and when a parent's diff replaces the element first, the
     /// request is dropped, so the successor's props update is what still brings the change to its update hooks.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool IsUnchanged(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
     {
         if (o.reRenderRequested || o.state != KlintUISystem.KlintUISystemElement.State.MOUNTED || n.state != KlintUISystem.KlintUISystemElement.State.RENDERED

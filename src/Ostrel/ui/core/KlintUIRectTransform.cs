@@ -203,6 +203,7 @@ public class KlintUIRectTransform
     }
 
     /// <summary>Copies what the layout pass writes: the size always, anchors, pivot and the anchored x and y when relative.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void CopyLayoutFrom(KlintUIRectTransform copy, bool relative)
     {
         if (relative)

@@ -13,6 +13,7 @@ internal sealed class KlintUISceneNodeRegistry
     private readonly HashSet<KlintUIInteractionHandler> templateInteractables = new();
     private readonly object templateInteractablesLock = new();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Set(SceneNode? node, KlintUISystem.KlintUISystemElement element)
     {
         if (EngineObject.IsAlive(node))
@@ -21,6 +22,7 @@ internal sealed class KlintUISceneNodeRegistry
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Remove(SceneNode? node)
     {
         if (EngineObject.IsAlive(node))

@@ -10,20 +10,22 @@ namespace Ostrel.UI.Core;
 internal sealed class KlintUIStateBlocks
 {
     private readonly ConcurrentDictionary<string, KlintUIBaseComponent.State> componentStateBlocks = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIBaseComponent.State, KlintUIElement> stateBlockToElements = new(Environment.ProcessorCount, 31);
-    private readonly ConcurrentDictionary<KlintUIElement, KlintUIBaseComponent.State> pendingUnmountComponentStateBlocks = new(Environment.ProcessorCount, 31);
+    // The element that holds a block is kept on the block, and the block of an element on its way out on the
+    // element: both are read from any thread and need no table of their own.
 
     // A short tag per component type keeps the keys, hashed on every render, short.
     private static readonly ConcurrentDictionary<Type, string> TypeTags = new();
     private static int nextTypeTag;
 
     // The component type is part of the key: a child that keeps its name but changes type starts afresh.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static string Key(string? parentKey, string name, Type componentType)
     {
         string tag = TypeTags.GetOrAdd(componentType, static _ => Interlocked.Increment(ref nextTypeTag).ToString(System.Globalization.CultureInfo.InvariantCulture));
         return parentKey != null ? string.Concat(parentKey, "$", name, "#" + tag) : name + "#" + tag;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Acquire(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;
@@ -46,9 +48,10 @@ internal sealed class KlintUIStateBlocks
             componentStateBlocks[key] = block;
         }
         element.referencedStateBlock = block;
-        stateBlockToElements[block] = element;
+        block.__holder = element;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Release(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;
@@ -60,7 +63,7 @@ internal sealed class KlintUIStateBlocks
         element.referencedStateBlock = null;
         if (block.__refCount > 0 && Interlocked.Decrement(ref block.__refCount) == 0)
         {
-            stateBlockToElements.TryRemove(block, out _);
+            block.__holder = null;
             componentStateBlocks.TryRemove(new KeyValuePair<string, KlintUIBaseComponent.State>(key, block));
         }
     }
@@ -69,6 +72,7 @@ internal sealed class KlintUIStateBlocks
     /// The diff hands the old element's block to its successor, which acquired its own reference when it rendered:
     /// the old element's reference goes without the block ever reaching zero.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void DropReferenceOf(KlintUISystem.KlintUISystemElement oldElement)
     {
         // Only a reference the element took when it rendered is given back.
@@ -79,11 +83,12 @@ internal sealed class KlintUIStateBlocks
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Rebind(KlintUISystem.KlintUISystemElement element)
     {
         if (Get(element) is { } block)
         {
-            stateBlockToElements[block] = element;
+            block.__holder = element;
         }
     }
 
@@ -91,24 +96,20 @@ internal sealed class KlintUIStateBlocks
     {
         if (element.stateBlockKey != null && element.referencedStateBlock is { } block)
         {
-            pendingUnmountComponentStateBlocks[element] = block;
-            element.hasPendingUnmountStateBlock = true;
+            element.pendingUnmountStateBlock = block;
         }
     }
 
     public void ReleasePendingUnmount(KlintUISystem.KlintUISystemElement element)
     {
-        if (element.hasPendingUnmountStateBlock)
-        {
-            element.hasPendingUnmountStateBlock = false;
-            pendingUnmountComponentStateBlocks.TryRemove(element, out _);
-        }
+        element.pendingUnmountStateBlock = null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public KlintUIBaseComponent.State? Get(KlintUIElement? element)
     {
         if (element is not KlintUISystem.KlintUISystemElement systemElement || systemElement.stateBlockKey == null
-            || pendingUnmountComponentStateBlocks.ContainsKey(element))
+            || systemElement.pendingUnmountStateBlock != null)
         {
             return null;
         }
@@ -117,11 +118,9 @@ internal sealed class KlintUIStateBlocks
 
     public KlintUIBaseComponent.State? GetPendingUnmount(KlintUIElement? element)
     {
-        if (element is not KlintUISystem.KlintUISystemElement { stateBlockKey: not null })
-        {
-            return null;
-        }
-        return pendingUnmountComponentStateBlocks.TryGetValue(element, out var block) ? block : null;
+        return element is KlintUISystem.KlintUISystemElement { stateBlockKey: not null } systemElement
+            ? systemElement.pendingUnmountStateBlock
+            : null;
     }
 
     public KlintUIElement? ElementOf(KlintUIBaseComponent.State? block)
@@ -130,6 +129,6 @@ internal sealed class KlintUIStateBlocks
         {
             return null;
         }
-        return stateBlockToElements.TryGetValue(block, out var element) ? element : null;
+        return block.__holder;
     }
 }

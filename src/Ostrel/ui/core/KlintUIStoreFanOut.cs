@@ -172,6 +172,7 @@ internal sealed class KlintUIStoreFanOut
     }
 
     /// <summary>Moves the store registrations of the old element over to what the new element's component requires.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void UpdateRequiredStores(KlintUISystem.KlintUISystemElement oldElement, KlintUISystem.KlintUISystemElement newElement)
     {
         RemoveFromStoreSubscriptions(oldElement);

@@ -39,8 +39,9 @@ public partial class KlintUISystem
         internal KlintUIBaseComponent.State? referencedStateBlock;
         // Listed under a store type in the UI system's store subscriptions.
         internal bool inStoreSubscriptions;
-        // Its state block is listed as pending unmount; set on the system thread before the main thread's unmount is queued.
-        internal bool hasPendingUnmountStateBlock;
+        // Its state block while it is on its way out: set on the system thread before the main thread's unmount is
+        // queued, cleared by that unmount.
+        internal volatile KlintUIBaseComponent.State? pendingUnmountStateBlock;
         public TransitionRefCount? unmountAnimRefCount;
         public bool removedFromDiff;
         public bool diffInvalidated;

@@ -23,6 +23,8 @@ public partial class KlintUISystem
             UpdateObjectTransform = 9,
             RunOnMainThread = 10,
             UpdateCollider = 11,
+            // The unmounts of one system-thread pass, in order, run as separate Unmount actions would.
+            UnmountBatch = 12,
         }
 
         public Action mAction;
@@ -31,6 +33,9 @@ public partial class KlintUISystem
         public KlintUIBaseComponent.Props? mUpdateProps;
         public SceneNode? mParentSceneNode;
         public Runnable? mRunnable;
+        // UnmountBatch: the elements, and how many of them have been unmounted (a batch may span frames).
+        public readonly List<KlintUIElement> mElements = new();
+        internal int mDone;
 
         public IPooledObject? Next { get; set; }
 
@@ -43,6 +48,8 @@ public partial class KlintUISystem
             mUpdateProps = null;
             mParentSceneNode = null;
             mRunnable = null;
+            mElements.Clear();
+            mDone = 0;
         }
 
         public override string ToString() => $"MainThreadAction({mAction}, {mElement?.GetName() ?? "-"})";

@@ -33,7 +33,19 @@ internal sealed class KlintUIUnmounter
 
     public int ElementsWaitingForUnmountCount => elementsWaitingForUnmount.Count;
 
-    public void UnmountElement(KlintUISystem.KlintUISystemElement element) => UnmountSubtree(element);
+    /// <summary>Starts unmounting the subtree; the main-thread unmounts it releases at once go as one batch.</summary>
+    public void UnmountElement(KlintUISystem.KlintUISystemElement element)
+    {
+        queues.BeginUnmountBatch();
+        try
+        {
+            UnmountSubtree(element);
+        }
+        finally
+        {
+            queues.EndUnmountBatch();
+        }
+    }
 
     /// <summary>
     /// Starts unmounting the element's subtree; true when the element or one below it waits for an exit animation.
@@ -110,6 +122,24 @@ internal sealed class KlintUIUnmounter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ProcessUnmountWaitingList()
     {
+        if (elementsWaitingForUnmount.Count == 0)
+        {
+            return;
+        }
+        queues.BeginUnmountBatch();
+        try
+        {
+            ProcessUnmountWaitingListInBatch();
+        }
+        finally
+        {
+            queues.EndUnmountBatch();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ProcessUnmountWaitingListInBatch()
+    {
         int kept = 0;
         for (int i = 0; i < elementsWaitingForUnmount.Count; i++)
         {
@@ -141,9 +171,7 @@ internal sealed class KlintUIUnmounter
         }
         if (element.component != null)
         {
-            var unmount = queues.AllocateMainThreadAction(KlintUISystem.MainThreadAction.Action.Unmount);
-            unmount.mElement = element;
-            queues.AddToMainThreadQueue(unmount);
+            queues.QueueMainThreadUnmount(element);
         }
         element.state = KlintUISystem.KlintUISystemElement.State.WAITING_FOR_MAIN_THREAD_UNMOUNT;
     }
@@ -156,10 +184,7 @@ internal sealed class KlintUIUnmounter
         {
             return;
         }
-        if (Engine.EngineObject.IsAlive(component.GetEngineBridge()))
-        {
-            component.GetEngineBridge()!.WillUnmount(element.props);
-        }
+        component.GetEngineBridge()?.WillUnmount(element.props);
         component.MainThread_WillUnmount(element.props);
         stateBlocks.ReleasePendingUnmount(element);
         propsUpdater.MainThread_ReleaseAndInvalidateElement(element);

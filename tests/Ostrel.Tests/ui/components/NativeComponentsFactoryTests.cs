@@ -136,6 +136,60 @@ public class NativeComponentsFactoryTests
         Assert.Same(entry, pool.AcquireComponent(EngineComponentType.ROUTE));
     }
 
+    [Theory]
+    [InlineData(EngineComponentType.TEXT_MESH_WITH_COLLIDER, false)]
+    [InlineData(EngineComponentType.TEXT_MESH_WITH_COLLIDER, true)]
+    [InlineData(EngineComponentType.IMAGE_MESH_WITH_COLLIDER, false)]
+    [InlineData(EngineComponentType.IMAGE_MESH_WITH_COLLIDER, true)]
+    public void ReleaseClearsWhatTheLastUserLeftWhetherOrNotABridgeWasAdded(EngineComponentType kind, bool withBridge)
+    {
+        using var harness = new UITestHarness();
+        var pool = harness.Pool;
+        harness.StepUntil(() => pool.IsPreallocated);
+        var entry = pool.AcquireComponent(kind);
+        var node = entry.sceneNode;
+        harness.Step();
+        var collider = node.GetComponent<MeshColliderWrapper>()!.Collider!;
+        collider.Enabled = true;
+        node.GetComponent<TextMeshRenderer>()?.Text = "the last user's words";
+        node.GetComponent<ImageMesh>()?.SetTexture(new Texture2D(4, 4));
+        if (withBridge)
+        {
+            node.AddComponent<EngineBridge>().Animate(new RecordingAnimator());
+        }
+
+        pool.ReleaseComponent(entry);
+
+        Assert.False(node.ActiveSelf);
+        Assert.False(collider.Enabled);
+        Assert.Equal(string.Empty, node.GetComponent<TextMeshRenderer>()?.Text ?? string.Empty);
+        Assert.Null(node.GetComponent<ImageMesh>()?.GetTexture());
+        Assert.Equal(1, pool.ReleaseQueueCount);
+        harness.Step();
+        Assert.False(EngineObject.IsAlive(node.GetComponent<EngineBridge>()));
+    }
+
+    [Fact]
+    public void ABridgeAddedAfterAnotherComponentWentIsStillStoppedOnRelease()
+    {
+        using var harness = new UITestHarness();
+        var pool = harness.Pool;
+        harness.StepUntil(() => pool.IsPreallocated);
+        var entry = pool.AcquireComponent(EngineComponentType.COLLIDER);
+        var node = entry.sceneNode;
+        harness.Step();
+        int components = node.ComponentCount;
+        EngineRuntime.Destroy(node.GetComponent<MeshCollider>());
+        harness.Step();
+        node.AddComponent<EngineBridge>().Animate(new RecordingAnimator());
+        Assert.Equal(components, node.ComponentCount);
+
+        pool.ReleaseComponent(entry);
+        harness.Step();
+
+        Assert.False(EngineObject.IsAlive(node.GetComponent<EngineBridge>()));
+    }
+
     [Fact]
     public void TheDrainReturnsNodesWithinItsBudgetOldestFirst()
     {

@@ -3,6 +3,7 @@ namespace Ostrel.UI.Components;
 public partial class TesselNode
 {
     /// <summary>True when every style property of both nodes is the same; children, functions and results are not compared.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool HasSameStyleAs(TesselNode other)
     {
         ArgumentNullException.ThrowIfNull(other);

@@ -79,6 +79,7 @@ public partial class TesselNode : IEnumerable<TesselNode>
     }
 
     /// <summary>Copies the whole style of <paramref name="srcNode"/>; children, functions, data and results stay.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void CopyStyle(TesselNode srcNode)
     {
         ArgumentNullException.ThrowIfNull(srcNode);
