@@ -44,12 +44,13 @@ public sealed class AudAmbManagerSceneTests : IDisposable
         // The first one-shot comes 5-10 s in, and its nodes go once it has played.
         double first = -1;
         AudioSource? shot = null;
-        for (double t = 1; t < 10.5 && shot is null; t += 0.1)
+        // Whole steps are counted so that the time is not a sum of rounded tenths.
+        for (int step = 1; step <= 95 && shot is null; step++)
         {
             scene.Run(0.1, 0.1);
             if (dynamic.audioSources.Count > 0)
             {
-                first = t + 0.1;
+                first = 1 + step / 10.0;
                 shot = dynamic.audioSources[0];
             }
         }
