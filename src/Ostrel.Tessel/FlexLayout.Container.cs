@@ -34,6 +34,7 @@ internal static partial class FlexLayout
     {
         ref TslStyle style = ref node.Style;
         List<TslNode> children = node.Children;
+        TslMeasureMode givenHeightMode = heightMode;
         var axes = new Axes();
         axes.IsRow = style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
         bool rtl = direction == TslDirection.RTL;
@@ -186,9 +187,14 @@ internal static partial class FlexLayout
         // A column sized by its content is as wide as its widest item; stretched to that width, items whose height
         // follows their width (text, wrapping rows, percentages) may lay out differently than they measured at
         // their own: the column is laid out again at its width, as browsers size it.
-        if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && StretchedItemsFollowWidth(node, in axes))
+        // Likewise, children's percentages of the width count as auto while the width is found, and resolve against
+        // it once it is.
+        bool widthFound = axes.IsRow ? axes.MainMode != TslMeasureMode.Exactly : axes.CrossMode != TslMeasureMode.Exactly;
+        if (widthFound && (ChildrenUseContentWidth(node)
+            || (!axes.IsRow && !axes.Wraps && StretchedItemsFollowWidth(node, in axes))))
         {
-            LayoutContainer(node, innerCross + paddingBorderCross, availableHeight, TslMeasureMode.Exactly, heightMode, ownerWidth, ownerHeight, performLayout, direction, in box);
+            float width = axes.IsRow ? innerMain + paddingBorderMain : innerCross + paddingBorderCross;
+            LayoutContainer(node, width, availableHeight, TslMeasureMode.Exactly, givenHeightMode, ownerWidth, ownerHeight, performLayout, direction, in box);
             return;
         }
 
@@ -266,6 +272,29 @@ internal static partial class FlexLayout
         }
 
         return false;
+    }
+
+    /// <summary>Whether an in-flow child's size, edges or offsets hold a percentage of the node's content width.</summary>
+    private static bool ChildrenUseContentWidth(TslNode node)
+    {
+        if (node.ChildPercentWidths == 0)
+        {
+            bool uses = false;
+            List<TslNode> children = node.Children;
+            for (int i = 0; i < children.Count && !uses; i++)
+            {
+                TslNode child = children[i];
+                ref TslStyle style = ref child.Style;
+                uses = InFlow(child)
+                    && (style.Width.Unit == TslUnit.Percent || style.MinWidth.Unit == TslUnit.Percent || style.MaxWidth.Unit == TslUnit.Percent
+                        || style.FlexBasis.Unit == TslUnit.Percent || HasPercent(ref style.Margin) || HasPercent(ref style.Padding)
+                        || HasPercent(ref style.Border) || HasPercent(ref style.Position));
+            }
+
+            node.ChildPercentWidths = uses ? (byte)2 : (byte)1;
+        }
+
+        return node.ChildPercentWidths == 2;
     }
 
     private static bool InFlow(TslNode child) =>

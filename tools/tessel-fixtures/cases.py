@@ -413,3 +413,6 @@ case("baseline_wrap_reverse_row", n(n(box(10, 20), box(10, 40, marginTop=5), box
                                       alignItems="baseline", width=100, height=80),
                                     n(box(10, 20, alignSelf="baseline", marginBottom=4), box(10, 40), flexDirection="row", flexWrap="wrap-reverse",
                                       width=100, height=60)))
+case("percent_of_content_sized_item_width", n(n(n(box(20, 50), paddingTop="10%"), flexDirection="row", maxWidth=40),
+                                              n(n(text=6, width="50%"), box(40, 10), flexDirection="row"),
+                                              box(10, 10), alignItems="flex-start", width=200))
