@@ -64,7 +64,10 @@ internal static partial class FlexLayout
             }
         }
 
-        if (heightMode == TslMeasureMode.Undefined && (node.UnclampedAxes & 2) == 0)
+        // A column that wraps breaks its lines at its maximum height even while its content height is measured
+        // without it.
+        bool wrapsColumn = axes.Wraps && !axes.IsRow;
+        if (heightMode == TslMeasureMode.Undefined && ((node.UnclampedAxes & 2) == 0 || wrapsColumn))
         {
             float maxHeight = style.MaxHeight.Resolve(ownerHeight);
             if (!float.IsNaN(maxHeight))
@@ -170,9 +173,13 @@ internal static partial class FlexLayout
             widestLine = MathF.Max(widestLine, lines[l].CrossSize);
         }
 
-        // A content-sized column that wraps is as wide as its widest line, as browsers size it: the other lines
-        // overflow it.
-        float contentCross = !axes.IsRow && axes.Wraps ? widestLine : totalCross;
+        // A content-sized column that wraps fits its lines side by side into the width it may take, but never gets
+        // narrower than its widest line: the other lines overflow it then.
+        float contentCross = totalCross;
+        if (!axes.IsRow && axes.Wraps && axes.CrossMode == TslMeasureMode.AtMost)
+        {
+            contentCross = MathF.Max(widestLine, MathF.Min(totalCross, axes.CrossAvailable));
+        }
 
         float innerCross;
         if (axes.CrossMode == TslMeasureMode.Exactly)

@@ -163,6 +163,7 @@ internal static partial class FlexLayout
             }
 
             float cross = DefiniteCrossSize(node, child, axes);
+            float contribution = float.NaN;
             child.ItemStretched = false;
             if (float.IsNaN(cross))
             {
@@ -175,11 +176,20 @@ internal static partial class FlexLayout
                 {
                     MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
                     cross = axes.IsRow ? child.MeasuredHeight : child.MeasuredWidth;
+                    if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && WidthFollowsHeight(child))
+                    {
+                        // A content-sized column is as wide as its items' own widths, found before their heights
+                        // flex: an item whose width follows its height (a wrapping column) counts at its own height.
+                        float ownHeight = child.Style.Height.Resolve(axes.ContentHeight);
+                        MeasureItem(child, ownHeight, float.IsNaN(ownHeight) ? TslMeasureMode.Undefined : TslMeasureMode.Exactly, float.NaN, axes);
+                        contribution = child.MeasuredWidth;
+                    }
                 }
             }
 
             child.ItemCrossSize = cross;
-            float outer = cross + CrossMargins(child, axes);
+            float outer = (float.IsNaN(contribution) ? cross : contribution) + CrossMargins(child, axes);
+            lineCross = MathF.Max(lineCross, outer);
             if (AlignOf(node, child) == TslAlign.Baseline && !HasAutoCrossMargin(child, axes))
             {
                 // Across a column, browsers align the items' left border edges, as though each had its baseline there.
@@ -188,8 +198,6 @@ internal static partial class FlexLayout
                 maxDescent = MathF.Max(maxDescent, outer - ascent);
                 baselineItems++;
             }
-
-            lineCross = MathF.Max(lineCross, outer);
         }
 
         line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);

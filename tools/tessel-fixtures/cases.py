@@ -416,3 +416,13 @@ case("baseline_wrap_reverse_row", n(n(box(10, 20), box(10, 40, marginTop=5), box
 case("percent_of_content_sized_item_width", n(n(n(box(20, 50), paddingTop="10%"), flexDirection="row", maxWidth=40),
                                               n(n(text=6, width="50%"), box(40, 10), flexDirection="row"),
                                               box(10, 10), alignItems="flex-start", width=200))
+
+
+def wrapping_column(**style):
+    return n(box(20, 20), box(30, 20), box(10, 20), flexDirection="column", flexWrap="wrap", **style)
+
+
+case("wrap_column_width_of_its_lines", n(n(wrapping_column(height=30), wrapping_column(maxHeight=30), alignItems="flex-start", width=300),
+                                         n(wrapping_column(height=30), alignItems="flex-start", width=40), flexDirection="row"))
+case("wrap_column_flexed_in_content_sized_column", n(n(wrapping_column(flexBasis=30)), n(wrapping_column(flexBasis=30, alignSelf="flex-start"), box(35, 5)),
+                                                     flexDirection="row", alignItems="flex-start"))
