@@ -528,8 +528,8 @@ internal static partial class FlexLayout
 
     /// <summary>
     /// The min-content main size of a row: the sum (one line) or the largest (several lines) of its items' min-content
-    /// contributions. An item that cannot shrink, or has a definite width, contributes its hypothetical size; any other
-    /// its min-content size.
+    /// contributions: the item's width when it has one, else its min-content width, within its min and max; in a
+    /// single line, an item that cannot shrink and has a width or a definite flex basis keeps to its hypothetical size.
     /// </summary>
     private static float MinContentMain(TslNode node, bool multiLine, in Axes axes)
     {
@@ -543,8 +543,6 @@ internal static partial class FlexLayout
                 continue;
             }
 
-            // As browsers have it: the item's width when it has one, else its min-content width, within its min and
-            // max. Only an item of a single line that has a width and cannot shrink keeps to its hypothetical size.
             float contribution = child.Style.Width.Resolve(axes.MainContent);
             bool hasWidth = !float.IsNaN(contribution);
             if (!hasWidth)
@@ -554,7 +552,7 @@ internal static partial class FlexLayout
             }
 
             contribution = MathF.Max(MathF.Max(MathF.Min(contribution, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
-            if (!multiLine && hasWidth && !(child.Style.FlexShrink > 0))
+            if (!multiLine && (hasWidth || !child.ItemBasisFromContent) && !(child.Style.FlexShrink > 0))
             {
                 contribution = MathF.Max(contribution, child.ItemHypotheticalMain);
             }

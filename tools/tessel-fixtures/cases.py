@@ -426,3 +426,6 @@ case("wrap_column_width_of_its_lines", n(n(wrapping_column(height=30), wrapping_
                                          n(wrapping_column(height=30), alignItems="flex-start", width=40), flexDirection="row"))
 case("wrap_column_flexed_in_content_sized_column", n(n(wrapping_column(flexBasis=30)), n(wrapping_column(flexBasis=30, alignSelf="flex-start"), box(35, 5)),
                                                      flexDirection="row", alignItems="flex-start"))
+case("min_content_row_keeps_fixed_basis", n(n(n(text=3, flexBasis=75), n(text=2), flexDirection="row"),
+                                            n(n(text=3, flexBasis=75, flexShrink=1), n(text=2), flexDirection="row"),
+                                            alignItems="flex-start", width=40))
