@@ -51,6 +51,8 @@ internal static partial class FlexLayout
         axes.ContentWidth = widthMode == TslMeasureMode.Exactly ? innerWidth : float.NaN;
         axes.ContentHeight = heightMode == TslMeasureMode.Exactly && (node.UnclampedAxes & IndefiniteHeight) == 0 ? innerHeight : float.NaN;
 
+        TslMeasureMode heightModeAsGiven = heightMode;
+
         // A content-sized container still stops at its own maximum.
         if (widthMode != TslMeasureMode.Exactly && (node.UnclampedAxes & 1) == 0)
         {
@@ -188,6 +190,13 @@ internal static partial class FlexLayout
         // their own: the column is laid out again at its width, as browsers size it.
         if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && StretchedItemsFollowWidth(node, in axes))
         {
+            // What the column measures at its own width is what a later call given exactly that width gets.
+            if (heightModeAsGiven == heightMode)
+            {
+                node.RelaidWidth = innerCross + paddingBorderCross;
+            }
+
+            LayoutCounters.CountRelayout();
             LayoutContainer(node, innerCross + paddingBorderCross, availableHeight, TslMeasureMode.Exactly, heightMode, ownerWidth, ownerHeight, performLayout, direction, in box);
             return;
         }
