@@ -34,7 +34,6 @@ internal static partial class FlexLayout
     {
         ref TslStyle style = ref node.Style;
         List<TslNode> children = node.Children;
-        TslMeasureMode givenHeightMode = heightMode;
         var axes = new Axes();
         axes.IsRow = style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
         bool rtl = direction == TslDirection.RTL;
@@ -51,6 +50,8 @@ internal static partial class FlexLayout
         float innerHeight = heightMode == TslMeasureMode.Undefined ? float.NaN : MathF.Max(0, availableHeight - paddingBorderV);
         axes.ContentWidth = widthMode == TslMeasureMode.Exactly ? innerWidth : float.NaN;
         axes.ContentHeight = heightMode == TslMeasureMode.Exactly && (node.UnclampedAxes & IndefiniteHeight) == 0 ? innerHeight : float.NaN;
+
+        TslMeasureMode heightModeAsGiven = heightMode;
 
         // A content-sized container still stops at its own maximum.
         if (widthMode != TslMeasureMode.Exactly && (node.UnclampedAxes & 1) == 0)
@@ -200,8 +201,11 @@ internal static partial class FlexLayout
         if (widthFound && (ChildrenUseContentWidth(node)
             || (!axes.IsRow && !axes.Wraps && StretchedItemsFollowWidth(node, in axes))))
         {
+            // What the container measures at its own width is what a later call given exactly that width gets.
             float width = axes.IsRow ? innerMain + paddingBorderMain : innerCross + paddingBorderCross;
-            LayoutContainer(node, width, availableHeight, TslMeasureMode.Exactly, givenHeightMode, ownerWidth, ownerHeight, performLayout, direction, in box);
+            node.RelaidWidth = width;
+            LayoutCounters.CountRelayout();
+            LayoutContainer(node, width, availableHeight, TslMeasureMode.Exactly, heightModeAsGiven, ownerWidth, ownerHeight, performLayout, direction, in box);
             return;
         }
 

@@ -175,6 +175,7 @@ internal static partial class FlexLayout
         }
 
         bool plainLeaf = node.Children.Count == 0 && node.MeasureFunc is null;
+        LayoutCounters.CountCall(performLayout);
         if (performLayout)
         {
             if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
@@ -194,7 +195,7 @@ internal static partial class FlexLayout
             }
 
             // An empty box without content sizes faster than a cache lookup.
-            if (!plainLeaf && TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
+            if (!plainLeaf && (node.Config is null || node.Config.RemembersMeasurements) && TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
             {
                 return;
             }
@@ -227,12 +228,14 @@ internal static partial class FlexLayout
         node.WidthIsContent = false;
         node.HeightIsContent = false;
         var box = new Box(paddingLeft + borderLeft, paddingTop + borderTop, paddingRight + borderRight, paddingBottom + borderBottom, borderLeft, borderTop, borderRight, borderBottom);
+        LayoutCounters.CountSizing(performLayout, node.Children.Count == 0);
         if (node.Children.Count == 0)
         {
             SizeLeaf(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, box);
         }
         else
         {
+            node.RelaidWidth = float.NaN;
             LayoutContainer(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, performLayout, direction, box);
         }
 
@@ -266,6 +269,10 @@ internal static partial class FlexLayout
         else if (!plainLeaf)
         {
             StoreMeasureCache(node, entry);
+            if (!float.IsNaN(node.RelaidWidth) && widthMode != TslMeasureMode.Exactly)
+            {
+                StoreMeasureCache(node, entry with { AvailableWidth = node.RelaidWidth, WidthMode = TslMeasureMode.Exactly });
+            }
         }
     }
 
@@ -303,7 +310,21 @@ internal static partial class FlexLayout
                 if (cache[i].MatchesWidth(availableWidth, widthMode, ownerWidth, ownerHeight, direction, cacheAxes))
                 {
                     node.MeasuredWidth = cache[i].Width;
-                    node.MeasuredHeight = availableHeight;
+                    node.MeasuredHeight = ExactSize(node, false, availableHeight, direction, ownerWidth);
+                    return true;
+                }
+            }
+        }
+
+        // And the other way round: given an exact width, a content height that does not follow the width.
+        if (widthMode == TslMeasureMode.Exactly && heightMode != TslMeasureMode.Exactly && !HeightFollowsWidth(node))
+        {
+            for (int i = 0; i < node.MeasureCacheCount; i++)
+            {
+                if (cache[i].MatchesHeight(availableHeight, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
+                {
+                    node.MeasuredWidth = ExactSize(node, true, availableWidth, direction, ownerWidth);
+                    node.MeasuredHeight = cache[i].Height;
                     return true;
                 }
             }
@@ -327,6 +348,10 @@ internal static partial class FlexLayout
 
         return false;
     }
+
+    /// <summary>The size a layout call gives the node on an axis it is told exactly: a container never gets smaller than its own padding and border.</summary>
+    private static float ExactSize(TslNode node, bool horizontal, float available, TslDirection direction, float ownerWidth) =>
+        node.Children.Count == 0 ? available : MathF.Max(available, PaddingBorder(node, horizontal, direction, ownerWidth));
 
     /// <summary>
     /// Whether the node's content width can change with the height it is given: through content measured by a

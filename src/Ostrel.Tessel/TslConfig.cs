@@ -5,6 +5,9 @@ public sealed class TslConfig
 {
     private int enabledFeatures;
 
+    // Off only to check that the sizings a node remembers within a pass answer exactly what working them out again gives.
+    internal bool RemembersMeasurements = true;
+
     internal TslConfig()
     {
     }

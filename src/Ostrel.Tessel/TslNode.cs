@@ -96,6 +96,9 @@ public sealed class TslNode
     internal bool WidthIsContent;
     internal bool HeightIsContent;
 
+    // The exact width a content-sized column was laid out again at by the last layout call on it (NaN when it was not).
+    internal float RelaidWidth = float.NaN;
+
     // Scratch of this node as a container, reused from pass to pass.
     internal TslLine[] Lines = [];
 
