@@ -174,7 +174,17 @@ internal static partial class FlexLayout
                 }
                 else
                 {
-                    MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
+                    // A flexed height is no definite height for the item's children unless its final one would be.
+                    child.UnclampedAxes = !axes.IsRow && !HeightDefinite(child, in axes) ? IndefiniteHeight : (byte)0;
+                    try
+                    {
+                        MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
+                    }
+                    finally
+                    {
+                        child.UnclampedAxes = 0;
+                    }
+
                     cross = axes.IsRow ? child.MeasuredHeight : child.MeasuredWidth;
                     if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && WidthFollowsHeight(child))
                     {

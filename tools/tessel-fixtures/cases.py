@@ -429,3 +429,6 @@ case("wrap_column_flexed_in_content_sized_column", n(n(wrapping_column(flexBasis
 case("min_content_row_keeps_fixed_basis", n(n(n(text=3, flexBasis=75), n(text=2), flexDirection="row"),
                                             n(n(text=3, flexBasis=75, flexShrink=1), n(text=2), flexDirection="row"),
                                             alignItems="flex-start", width=40))
+case("percent_min_height_in_flexed_wrapping_column", n(n(n(text=14, flexBasis=25, minHeight="75%"), n(text=8), box(89, 20), flexDirection="column",
+                                                         flexWrap="wrap", flexGrow=1),
+                                                       box(20, 40), alignItems="flex-start", width=156))
