@@ -286,9 +286,12 @@ internal static partial class FlexLayout
             return first is null ? node.RawHeight : first.RawTop + NodeBaseline(first);
         }
 
-        for (int i = 0; i < children.Count; i++)
+        // A reversed row starts from the last item of its first line, as browsers have it.
+        bool reversedRow = node.Style.FlexDirection == TslFlexDirection.RowReverse;
+        int count = reversedRow ? Math.Min(node.FirstLineEnd, children.Count) : children.Count;
+        for (int k = 0; k < count; k++)
         {
-            TslNode child = children[i];
+            TslNode child = children[reversedRow ? count - 1 - k : k];
             if (!InFlow(child))
             {
                 continue;

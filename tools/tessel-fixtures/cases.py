@@ -432,3 +432,7 @@ case("min_content_row_keeps_fixed_basis", n(n(n(text=3, flexBasis=75), n(text=2)
 case("percent_min_height_in_flexed_wrapping_column", n(n(n(text=14, flexBasis=25, minHeight="75%"), n(text=8), box(89, 20), flexDirection="column",
                                                          flexWrap="wrap", flexGrow=1),
                                                        box(20, 40), alignItems="flex-start", width=156))
+case("baseline_of_reversed_row", n(n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), box(10, 0, alignSelf="flex-start"), flexDirection="row-reverse", height=50),
+                                   n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), box(25, 5), flexDirection="row-reverse", flexWrap="wrap", width=30),
+                                   n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), flexDirection="row", direction="rtl", height=50),
+                                   box(10, 30), flexDirection="row", alignItems="baseline", width=200, height=100))
