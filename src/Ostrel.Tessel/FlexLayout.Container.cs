@@ -65,7 +65,10 @@ internal static partial class FlexLayout
             }
         }
 
-        if (heightMode == TslMeasureMode.Undefined && (node.UnclampedAxes & 2) == 0)
+        // A column that wraps breaks its lines at its maximum height even while its content height is measured
+        // without it.
+        bool wrapsColumn = axes.Wraps && !axes.IsRow;
+        if (heightMode == TslMeasureMode.Undefined && ((node.UnclampedAxes & 2) == 0 || wrapsColumn))
         {
             float maxHeight = style.MaxHeight.Resolve(ownerHeight);
             if (!float.IsNaN(maxHeight))
@@ -171,9 +174,13 @@ internal static partial class FlexLayout
             widestLine = MathF.Max(widestLine, lines[l].CrossSize);
         }
 
-        // A content-sized column that wraps is as wide as its widest line, as browsers size it: the other lines
-        // overflow it.
-        float contentCross = !axes.IsRow && axes.Wraps ? widestLine : totalCross;
+        // A content-sized column that wraps fits its lines side by side into the width it may take, but never gets
+        // narrower than its widest line: the other lines overflow it then.
+        float contentCross = totalCross;
+        if (!axes.IsRow && axes.Wraps && axes.CrossMode == TslMeasureMode.AtMost)
+        {
+            contentCross = MathF.Max(widestLine, MathF.Min(totalCross, axes.CrossAvailable));
+        }
 
         float innerCross;
         if (axes.CrossMode == TslMeasureMode.Exactly)
@@ -188,16 +195,17 @@ internal static partial class FlexLayout
         // A column sized by its content is as wide as its widest item; stretched to that width, items whose height
         // follows their width (text, wrapping rows, percentages) may lay out differently than they measured at
         // their own: the column is laid out again at its width, as browsers size it.
-        if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && StretchedItemsFollowWidth(node, in axes))
+        // Likewise, children's percentages of the width count as auto while the width is found, and resolve against
+        // it once it is.
+        bool widthFound = axes.IsRow ? axes.MainMode != TslMeasureMode.Exactly : axes.CrossMode != TslMeasureMode.Exactly;
+        if (widthFound && (ChildrenUseContentWidth(node)
+            || (!axes.IsRow && !axes.Wraps && StretchedItemsFollowWidth(node, in axes))))
         {
-            // What the column measures at its own width is what a later call given exactly that width gets.
-            if (heightModeAsGiven == heightMode)
-            {
-                node.RelaidWidth = innerCross + paddingBorderCross;
-            }
-
+            // What the container measures at its own width is what a later call given exactly that width gets.
+            float width = axes.IsRow ? innerMain + paddingBorderMain : innerCross + paddingBorderCross;
+            node.RelaidWidth = width;
             LayoutCounters.CountRelayout();
-            LayoutContainer(node, innerCross + paddingBorderCross, availableHeight, TslMeasureMode.Exactly, heightMode, ownerWidth, ownerHeight, performLayout, direction, in box);
+            LayoutContainer(node, width, availableHeight, TslMeasureMode.Exactly, heightModeAsGiven, ownerWidth, ownerHeight, performLayout, direction, in box);
             return;
         }
 
@@ -275,6 +283,29 @@ internal static partial class FlexLayout
         }
 
         return false;
+    }
+
+    /// <summary>Whether an in-flow child's size, edges or offsets hold a percentage of the node's content width.</summary>
+    private static bool ChildrenUseContentWidth(TslNode node)
+    {
+        if (node.ChildPercentWidths == 0)
+        {
+            bool uses = false;
+            List<TslNode> children = node.Children;
+            for (int i = 0; i < children.Count && !uses; i++)
+            {
+                TslNode child = children[i];
+                ref TslStyle style = ref child.Style;
+                uses = InFlow(child)
+                    && (style.Width.Unit == TslUnit.Percent || style.MinWidth.Unit == TslUnit.Percent || style.MaxWidth.Unit == TslUnit.Percent
+                        || style.FlexBasis.Unit == TslUnit.Percent || HasPercent(ref style.Margin) || HasPercent(ref style.Padding)
+                        || HasPercent(ref style.Border) || HasPercent(ref style.Position));
+            }
+
+            node.ChildPercentWidths = uses ? (byte)2 : (byte)1;
+        }
+
+        return node.ChildPercentWidths == 2;
     }
 
     private static bool InFlow(TslNode child) =>
@@ -501,8 +532,8 @@ internal static partial class FlexLayout
 
     /// <summary>
     /// The min-content main size of a row: the sum (one line) or the largest (several lines) of its items' min-content
-    /// contributions. An item that cannot shrink, or has a definite width, contributes its hypothetical size; any other
-    /// its min-content size.
+    /// contributions: the item's width when it has one, else its min-content width, within its min and max; in a
+    /// single line, an item that cannot shrink and has a width or a definite flex basis keeps to its hypothetical size.
     /// </summary>
     private static float MinContentMain(TslNode node, bool multiLine, in Axes axes)
     {
@@ -516,8 +547,6 @@ internal static partial class FlexLayout
                 continue;
             }
 
-            // As browsers have it: the item's width when it has one, else its min-content width, within its min and
-            // max. Only an item of a single line that has a width and cannot shrink keeps to its hypothetical size.
             float contribution = child.Style.Width.Resolve(axes.MainContent);
             bool hasWidth = !float.IsNaN(contribution);
             if (!hasWidth)
@@ -527,7 +556,7 @@ internal static partial class FlexLayout
             }
 
             contribution = MathF.Max(MathF.Max(MathF.Min(contribution, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
-            if (!multiLine && hasWidth && !(child.Style.FlexShrink > 0))
+            if (!multiLine && (hasWidth || !child.ItemBasisFromContent) && !(child.Style.FlexShrink > 0))
             {
                 contribution = MathF.Max(contribution, child.ItemHypotheticalMain);
             }

@@ -163,6 +163,7 @@ internal static partial class FlexLayout
             }
 
             float cross = DefiniteCrossSize(node, child, axes);
+            float contribution = float.NaN;
             child.ItemStretched = false;
             if (float.IsNaN(cross))
             {
@@ -173,13 +174,32 @@ internal static partial class FlexLayout
                 }
                 else
                 {
-                    MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
+                    // A flexed height is no definite height for the item's children unless its final one would be.
+                    child.UnclampedAxes = !axes.IsRow && !HeightDefinite(child, in axes) ? IndefiniteHeight : (byte)0;
+                    try
+                    {
+                        MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
+                    }
+                    finally
+                    {
+                        child.UnclampedAxes = 0;
+                    }
+
                     cross = axes.IsRow ? child.MeasuredHeight : child.MeasuredWidth;
+                    if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && WidthFollowsHeight(child))
+                    {
+                        // A content-sized column is as wide as its items' own widths, found before their heights
+                        // flex: an item whose width follows its height (a wrapping column) counts at its own height.
+                        float ownHeight = child.Style.Height.Resolve(axes.ContentHeight);
+                        MeasureItem(child, ownHeight, float.IsNaN(ownHeight) ? TslMeasureMode.Undefined : TslMeasureMode.Exactly, float.NaN, axes);
+                        contribution = child.MeasuredWidth;
+                    }
                 }
             }
 
             child.ItemCrossSize = cross;
-            float outer = cross + CrossMargins(child, axes);
+            float outer = (float.IsNaN(contribution) ? cross : contribution) + CrossMargins(child, axes);
+            lineCross = MathF.Max(lineCross, outer);
             if (AlignOf(node, child) == TslAlign.Baseline && !HasAutoCrossMargin(child, axes))
             {
                 // Across a column, browsers align the items' left border edges, as though each had its baseline there.
@@ -188,8 +208,6 @@ internal static partial class FlexLayout
                 maxDescent = MathF.Max(maxDescent, outer - ascent);
                 baselineItems++;
             }
-
-            lineCross = MathF.Max(lineCross, outer);
         }
 
         line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);

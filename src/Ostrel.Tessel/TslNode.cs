@@ -80,6 +80,10 @@ public sealed class TslNode
     // The same the other way round: whether the height the subtree takes can change with its width (FlexLayout.HeightFollowsWidth).
     internal byte WidthSensitivity;
 
+    // Whether an in-flow child's style holds a percentage of this node's content width (0 unknown, 1 no, 2 yes);
+    // worked out by FlexLayout.ChildrenUseContentWidth and forgotten when the node is marked dirty.
+    internal byte ChildPercentWidths;
+
     // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet). Kept only
     // while they hold no percentages, which resolve against a size that changes from call to call.
     internal EdgeQuad ResolvedPadding;
@@ -109,6 +113,7 @@ public sealed class TslNode
     {
         HeightSensitivity = 0;
         WidthSensitivity = 0;
+        ChildPercentWidths = 0;
         MeasureCacheCount = 0;
         MeasureCacheNext = 0;
         BaselineCacheCount = 0;

@@ -11,8 +11,8 @@ namespace Ostrel.Tessel.Tests;
 public class RandomTreeFixtureTests(ITestOutputHelper output)
 {
     private const float Tolerance = 0.1f;
-    // The share reached so far; the aim is 0.99. Raise it as the engine comes closer, never lower it.
-    private const double RequiredShare = 0.965;
+    // The share reached so far (the aim was 0.99). Raise it as the engine comes closer, never lower it.
+    private const double RequiredShare = 0.992;
 
     [Fact]
     public void NearlyEveryNodeMatchesTheBrowser()

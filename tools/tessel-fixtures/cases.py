@@ -413,3 +413,22 @@ case("baseline_wrap_reverse_row", n(n(box(10, 20), box(10, 40, marginTop=5), box
                                       alignItems="baseline", width=100, height=80),
                                     n(box(10, 20, alignSelf="baseline", marginBottom=4), box(10, 40), flexDirection="row", flexWrap="wrap-reverse",
                                       width=100, height=60)))
+case("percent_of_content_sized_item_width", n(n(n(box(20, 50), paddingTop="10%"), flexDirection="row", maxWidth=40),
+                                              n(n(text=6, width="50%"), box(40, 10), flexDirection="row"),
+                                              box(10, 10), alignItems="flex-start", width=200))
+
+
+def wrapping_column(**style):
+    return n(box(20, 20), box(30, 20), box(10, 20), flexDirection="column", flexWrap="wrap", **style)
+
+
+case("wrap_column_width_of_its_lines", n(n(wrapping_column(height=30), wrapping_column(maxHeight=30), alignItems="flex-start", width=300),
+                                         n(wrapping_column(height=30), alignItems="flex-start", width=40), flexDirection="row"))
+case("wrap_column_flexed_in_content_sized_column", n(n(wrapping_column(flexBasis=30)), n(wrapping_column(flexBasis=30, alignSelf="flex-start"), box(35, 5)),
+                                                     flexDirection="row", alignItems="flex-start"))
+case("min_content_row_keeps_fixed_basis", n(n(n(text=3, flexBasis=75), n(text=2), flexDirection="row"),
+                                            n(n(text=3, flexBasis=75, flexShrink=1), n(text=2), flexDirection="row"),
+                                            alignItems="flex-start", width=40))
+case("percent_min_height_in_flexed_wrapping_column", n(n(n(text=14, flexBasis=25, minHeight="75%"), n(text=8), box(89, 20), flexDirection="column",
+                                                         flexWrap="wrap", flexGrow=1),
+                                                       box(20, 40), alignItems="flex-start", width=156))
