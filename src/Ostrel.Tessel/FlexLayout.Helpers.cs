@@ -117,6 +117,7 @@ internal static partial class FlexLayout
     private const byte ClampsHeight = 16;
     private const byte PercentEdges = 32;
     private const byte PercentMargins = 64;
+    private const byte HasPosition = 128;
 
     /// <summary>What of the owner's size and of its own clamps the node's style refers to (the flags above).</summary>
     private static byte StyleFacts(TslNode node)
@@ -156,6 +157,11 @@ internal static partial class FlexLayout
                 facts |= PercentMargins;
             }
 
+            if (AnySet(ref style.Position))
+            {
+                facts |= HasPosition;
+            }
+
             node.StyleFacts = facts;
         }
 
@@ -167,6 +173,19 @@ internal static partial class FlexLayout
         for (int i = 0; i < 9; i++)
         {
             if (edges[i].Unit == TslUnit.Percent)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool AnySet(ref TslEdgeValues edges)
+    {
+        for (int i = 0; i < 9; i++)
+        {
+            if (edges[i].Unit != TslUnit.Undefined)
             {
                 return true;
             }
@@ -201,6 +220,11 @@ internal static partial class FlexLayout
 
     private static void ApplyRelativeOffset(TslNode node, TslDirection direction, float containingWidth, float containingHeight, ref float x, ref float y)
     {
+        if ((StyleFacts(node) & HasPosition) == 0)
+        {
+            return;
+        }
+
         bool rtl = direction == TslDirection.RTL;
         float dx = RelativeOffset(node, 0, 2, rtl, containingWidth);
         if (!float.IsNaN(dx))

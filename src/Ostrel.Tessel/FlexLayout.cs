@@ -30,10 +30,15 @@ internal static partial class FlexLayout
     /// </summary>
     public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, float ownerWidth, float ownerHeight, TslDirection parentDirection)
     {
-        if (!WithinMaxDepth(root))
+        if (!root.DepthChecked)
         {
-            Tsl.Log(TslLogLevel.Error, $"Cannot lay out: the tree is more than {MaxDepth} levels deep; its previous layout stays.");
-            return;
+            if (!WithinMaxDepth(root))
+            {
+                Tsl.Log(TslLogLevel.Error, $"Cannot lay out: the tree is more than {MaxDepth} levels deep; its previous layout stays.");
+                return;
+            }
+
+            root.DepthChecked = true;
         }
 
         TslDirection direction = Resolve(root.Style.Direction, parentDirection);
@@ -149,6 +154,25 @@ internal static partial class FlexLayout
     private static void LayoutNode(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction)
     {
+        LayoutCounters.CountCall(performLayout);
+        if (!performLayout)
+        {
+            if (widthMode == TslMeasureMode.Exactly && heightMode == TslMeasureMode.Exactly)
+            {
+                node.MeasuredWidth = availableWidth;
+                node.MeasuredHeight = availableHeight;
+                return;
+            }
+
+            // An empty box without content sizes faster than a cache lookup.
+            if (node.Children.Count == 0 && node.MeasureFunc is null)
+            {
+                LayoutCounters.CountSizing(false, true);
+                MeasureEmptyLeaf(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction);
+                return;
+            }
+        }
+
         // Sizes of the owner only matter through the node's own percentages; without any, every owner size is alike,
         // which lets measurements made for different owners share cache entries.
         byte facts = StyleFacts(node);
@@ -174,8 +198,6 @@ internal static partial class FlexLayout
             cacheAxes &= unchecked((byte)~2);
         }
 
-        bool plainLeaf = node.Children.Count == 0 && node.MeasureFunc is null;
-        LayoutCounters.CountCall(performLayout);
         if (performLayout)
         {
             if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
@@ -185,20 +207,10 @@ internal static partial class FlexLayout
                 return;
             }
         }
-        else
+        else if ((node.Config is null || node.Config.RemembersMeasurements)
+            && TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
         {
-            if (widthMode == TslMeasureMode.Exactly && heightMode == TslMeasureMode.Exactly)
-            {
-                node.MeasuredWidth = availableWidth;
-                node.MeasuredHeight = availableHeight;
-                return;
-            }
-
-            // An empty box without content sizes faster than a cache lookup.
-            if (!plainLeaf && (node.Config is null || node.Config.RemembersMeasurements) && TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
-            {
-                return;
-            }
+            return;
         }
 
         bool rtl = direction == TslDirection.RTL;
@@ -266,7 +278,7 @@ internal static partial class FlexLayout
             node.IsDirty = false;
             node.HasNewLayout = true;
         }
-        else if (!plainLeaf)
+        else
         {
             StoreMeasureCache(node, entry);
             if (!float.IsNaN(node.RelaidWidth) && widthMode != TslMeasureMode.Exactly)
@@ -417,6 +429,37 @@ internal static partial class FlexLayout
         {
             node.MeasureCacheCount++;
         }
+    }
+
+    /// <summary>Sizes a leaf without children or content: on each axis it is not told, as large as its padding and border within its own min and max.</summary>
+    private static void MeasureEmptyLeaf(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
+        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction)
+    {
+        ResolveEdges(node, direction == TslDirection.RTL, ownerWidth);
+        ref EdgeQuad padding = ref node.ResolvedPadding;
+        ref EdgeQuad border = ref node.ResolvedBorder;
+        if (widthMode == TslMeasureMode.Exactly)
+        {
+            node.MeasuredWidth = availableWidth;
+        }
+        else
+        {
+            float paddingBorderH = (padding[0] + border[0]) + (padding[2] + border[2]);
+            node.MeasuredWidth = MathF.Max(paddingBorderH, ClampOwn(node, true, paddingBorderH, ownerWidth, ownerHeight));
+        }
+
+        if (heightMode == TslMeasureMode.Exactly)
+        {
+            node.MeasuredHeight = availableHeight;
+        }
+        else
+        {
+            float paddingBorderV = (padding[1] + border[1]) + (padding[3] + border[3]);
+            node.MeasuredHeight = MathF.Max(paddingBorderV, ClampOwn(node, false, paddingBorderV, ownerWidth, ownerHeight));
+        }
+
+        node.WidthIsContent = false;
+        node.HeightIsContent = false;
     }
 
     private static void SizeLeaf(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,

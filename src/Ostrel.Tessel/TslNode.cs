@@ -30,6 +30,9 @@ public sealed class TslNode
     internal bool HasNewLayout = true;
     internal bool IsFreed;
 
+    // The tree under the node was found at most FlexLayout.MaxDepth levels deep and has gained no child since.
+    internal bool DepthChecked;
+
     // Sizings remembered since the node was last marked dirty.
     internal TslCacheEntry[]? MeasureCache;
     internal int MeasureCacheCount;
@@ -111,12 +114,9 @@ public sealed class TslNode
 
     internal void Invalidate()
     {
-        StyleFacts = 0;
         HeightSensitivity = 0;
         WidthSensitivity = 0;
         ChildPercentWidths = 0;
-        ResolvedEdgesDirection = 0;
-        ResolvedMarginDirection = 0;
         MeasureCacheCount = 0;
         MeasureCacheNext = 0;
         BaselineCacheCount = 0;
@@ -124,7 +124,18 @@ public sealed class TslNode
         HasLayoutCache = false;
     }
 
+    /// <summary>Marks the node and its ancestors dirty after a change of its style, functions or children.</summary>
     internal void MarkDirtyUpwards()
+    {
+        // What is worked out from the node's own style; its ancestors' styles are unchanged.
+        StyleFacts = 0;
+        ResolvedEdgesDirection = 0;
+        ResolvedMarginDirection = 0;
+        MarkLayoutDirtyUpwards();
+    }
+
+    /// <summary>Marks the node and its ancestors dirty when only what its content measures may have changed.</summary>
+    internal void MarkLayoutDirtyUpwards()
     {
         for (TslNode? node = this; node is not null; node = node.Owner)
         {
@@ -135,6 +146,15 @@ public sealed class TslNode
             {
                 break;
             }
+        }
+    }
+
+    /// <summary>A child was added below the node: the depth of every tree holding it must be checked again.</summary>
+    internal void ForgetDepthUpwards()
+    {
+        for (TslNode? node = this; node is not null; node = node.Owner)
+        {
+            node.DepthChecked = false;
         }
     }
 
