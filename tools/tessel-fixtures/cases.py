@@ -436,3 +436,8 @@ case("baseline_of_reversed_row", n(n(box(10, 0, alignSelf="center"), n(text=2, p
                                    n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), box(25, 5), flexDirection="row-reverse", flexWrap="wrap", width=30),
                                    n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), flexDirection="row", direction="rtl", height=50),
                                    box(10, 30), flexDirection="row", alignItems="baseline", width=200, height=100))
+case("baseline_of_wrapping_reversed_column", n(n(n(text=2, paddingTop=3, height=10), n(text=2, paddingTop=5, height=10), flexDirection="column-reverse",
+                                                 flexWrap="wrap", height=40),
+                                               n(n(text=2, paddingTop=3, height=10), n(text=2, paddingTop=5, height=10), flexDirection="column-reverse",
+                                                 flexWrap="wrap-reverse", height=40),
+                                               box(10, 30), flexDirection="row", alignItems="baseline", width=200, height=100))
