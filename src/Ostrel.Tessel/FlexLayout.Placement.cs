@@ -280,7 +280,9 @@ internal static partial class FlexLayout
         bool heightFromContent = false;
         if (float.IsNaN(width) || float.IsNaN(height))
         {
-            float fitWidth = paddingBoxWidth - ZeroIfUndefined(left) - ZeroIfUndefined(right) - marginsH;
+            float fitWidth = float.IsNaN(left) && float.IsNaN(right)
+                ? StaticAvailableWidth(node, child, in axes, in box, paddingBoxWidth) - marginsH
+                : paddingBoxWidth - ZeroIfUndefined(left) - ZeroIfUndefined(right) - marginsH;
             LayoutNode(child,
                 float.IsNaN(width) ? MathF.Max(0, fitWidth) : width,
                 height,
@@ -367,6 +369,38 @@ internal static partial class FlexLayout
         }
 
         SetPosition(child, x, y, containerWidth, containerHeight);
+    }
+
+    /// <summary>
+    /// The width an absolute child without horizontal insets may fit into: from its static position to the far edge
+    /// of the containing block, or twice the nearer edge's distance when it is centred there.
+    /// </summary>
+    private static float StaticAvailableWidth(TslNode node, TslNode child, in Axes axes, in Box box, float paddingBoxWidth)
+    {
+        bool flipped = axes.IsRow ? axes.MainFlipped : axes.CrossFlipped;
+        int place = axes.IsRow
+            ? node.Style.JustifyContent switch
+            {
+                TslJustify.Center or TslJustify.SpaceAround => 0,
+                TslJustify.FlexEnd => 1,
+                _ => -1,
+            }
+            : AlignOf(node, child) switch
+            {
+                TslAlign.Center => 0,
+                TslAlign.FlexEnd => 1,
+                _ => -1,
+            };
+        float contentLeft = box.Left - box.BorderLeft;
+        float contentRight = paddingBoxWidth - (box.Right - box.BorderRight);
+        if (place == 0)
+        {
+            float middle = (contentLeft + contentRight) / 2;
+            return 2 * MathF.Max(0, MathF.Min(middle, paddingBoxWidth - middle));
+        }
+
+        bool atLeft = (place < 0) != flipped;
+        return MathF.Max(0, atLeft ? paddingBoxWidth - contentLeft : contentRight);
     }
 
     private static TslAlign AlignBetweenInsets(TslNode child) => child.Style.AlignSelf switch

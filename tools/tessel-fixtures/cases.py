@@ -441,3 +441,14 @@ case("baseline_of_wrapping_reversed_column", n(n(n(text=2, paddingTop=3, height=
                                                n(n(text=2, paddingTop=3, height=10), n(text=2, paddingTop=5, height=10), flexDirection="column-reverse",
                                                  flexWrap="wrap-reverse", height=40),
                                                box(10, 30), flexDirection="row", alignItems="baseline", width=200, height=100))
+
+
+def absolute_text_in_padded(**style):
+    return n(n(text=14, positionType="absolute", top=0), width=100, height=40, paddingLeft=20, paddingRight=5, **style)
+
+
+case("absolute_fits_from_static_position", n(absolute_text_in_padded(alignItems="flex-start"), absolute_text_in_padded(alignItems="center"),
+                                             absolute_text_in_padded(alignItems="flex-end"),
+                                             absolute_text_in_padded(flexDirection="row", justifyContent="flex-end"),
+                                             absolute_text_in_padded(flexDirection="row-reverse"), absolute_text_in_padded(direction="rtl"),
+                                             flexDirection="row", flexWrap="wrap", width=300))
