@@ -377,7 +377,7 @@ internal static partial class FlexLayout
     /// </summary>
     private static float StaticAvailableWidth(TslNode node, TslNode child, in Axes axes, in Box box, float paddingBoxWidth)
     {
-        bool flipped = axes.IsRow ? axes.MainFlipped : axes.CrossFlipped;
+        bool flipped = axes.IsRow ? axes.MainFlipped : StaticCrossFlipped(node, child, in axes);
         int place = axes.IsRow
             ? node.Style.JustifyContent switch
             {
@@ -402,6 +402,11 @@ internal static partial class FlexLayout
         bool atLeft = (place < 0) != flipped;
         return MathF.Max(0, atLeft ? paddingBoxWidth - contentLeft : contentRight);
     }
+
+    // A baseline-aligned absolute child has no baseline to share: it keeps to the start of the writing direction,
+    // which a wrap-reverse does not turn round.
+    private static bool StaticCrossFlipped(TslNode node, TslNode child, in Axes axes) =>
+        AlignOf(node, child) == TslAlign.Baseline ? axes.CrossStartFlipped : axes.CrossFlipped;
 
     private static TslAlign AlignBetweenInsets(TslNode child) => child.Style.AlignSelf switch
     {
@@ -482,7 +487,7 @@ internal static partial class FlexLayout
         bool isMain = horizontal == axes.IsRow;
         float marginLow = horizontal ? child.ItemMarginLeft : child.ItemMarginTop;
         float marginHigh = horizontal ? child.ItemMarginRight : child.ItemMarginBottom;
-        bool flipped = isMain ? axes.MainFlipped : axes.CrossFlipped;
+        bool flipped = isMain ? axes.MainFlipped : StaticCrossFlipped(node, child, in axes);
         float start = isMain ? axes.MainStart : axes.CrossStart;
         float free = containerSize - paddingBorder - size - marginLow - marginHigh;
         float leading = 0;
@@ -503,6 +508,11 @@ internal static partial class FlexLayout
                 TslAlign.FlexEnd => free,
                 _ => 0,
             };
+        }
+
+        if (flipped != (isMain ? axes.MainFlipped : axes.CrossFlipped))
+        {
+            start = isMain ? axes.MainEnd : axes.CrossEnd;
         }
 
         float marginStart = flipped ? marginHigh : marginLow;

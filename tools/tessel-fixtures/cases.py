@@ -452,3 +452,8 @@ case("absolute_fits_from_static_position", n(absolute_text_in_padded(alignItems=
                                              absolute_text_in_padded(flexDirection="row", justifyContent="flex-end"),
                                              absolute_text_in_padded(flexDirection="row-reverse"), absolute_text_in_padded(direction="rtl"),
                                              flexDirection="row", flexWrap="wrap", width=300))
+case("absolute_static_baseline_keeps_to_start", n(
+    n(box(10, 10, positionType="absolute"), flexWrap="wrap-reverse", alignItems="baseline", direction="rtl", width=60, height=40, padding=3),
+    n(box(10, 10, positionType="absolute"), flexDirection="row", flexWrap="wrap-reverse", alignItems="baseline", width=60, height=40, padding=3),
+    n(box(10, 10, positionType="absolute", alignSelf="baseline"), flexWrap="wrap-reverse", width=60, height=40, paddingLeft=5),
+    flexDirection="row", width=200))
