@@ -296,11 +296,7 @@ internal static partial class FlexLayout
             for (int i = 0; i < children.Count && !uses; i++)
             {
                 TslNode child = children[i];
-                ref TslStyle style = ref child.Style;
-                uses = InFlow(child)
-                    && (style.Width.Unit == TslUnit.Percent || style.MinWidth.Unit == TslUnit.Percent || style.MaxWidth.Unit == TslUnit.Percent
-                        || style.FlexBasis.Unit == TslUnit.Percent || HasPercent(ref style.Margin) || HasPercent(ref style.Padding)
-                        || HasPercent(ref style.Border) || HasPercent(ref style.Position));
+                uses = InFlow(child) && (StyleFacts(child) & (PercentWidthOrBasis | PercentMargins | PercentEdges | PercentPosition)) != 0;
             }
 
             node.ChildPercentWidths = uses ? (byte)2 : (byte)1;

@@ -175,7 +175,7 @@ internal static partial class FlexLayout
 
         // Sizes of the owner only matter through the node's own percentages; without any, every owner size is alike,
         // which lets measurements made for different owners share cache entries.
-        byte facts = StyleFacts(node);
+        ushort facts = StyleFacts(node);
         if ((facts & UsesOwnerWidth) == 0)
         {
             ownerWidth = float.NaN;

@@ -71,7 +71,7 @@ public sealed class TslNode
 
     // Which of the owner's width and height the node's own padding, border, min or max refer to, and whether it has
     // min or max sizes; 0 until worked out (FlexLayout.StyleFacts).
-    internal byte StyleFacts;
+    internal ushort StyleFacts;
 
     // Whether the width the subtree takes without a definite width can change with the height it is given
     // (0 unknown, 1 no, 2 yes); worked out by FlexLayout.WidthFollowsHeight and forgotten when the node is marked dirty.
@@ -88,6 +88,8 @@ public sealed class TslNode
     // while they hold no percentages, which resolve against a size that changes from call to call.
     internal EdgeQuad ResolvedPadding;
     internal EdgeQuad ResolvedBorder;
+    internal float ResolvedPaddingBorderH;
+    internal float ResolvedPaddingBorderV;
     internal byte ResolvedEdgesDirection;
     internal EdgeQuad ResolvedMargin;
     internal byte ResolvedMarginAutos;
