@@ -319,10 +319,12 @@ internal static partial class FlexLayout
         bool containerRtl = node.Layout.Direction == TslDirection.RTL;
         bool insetsH = !float.IsNaN(left) && !float.IsNaN(right);
         bool insetsV = !float.IsNaN(top) && !float.IsNaN(bottom);
+        // Horizontal insets that cross leave an empty box at the start inset: the left one, or the right one in RTL.
+        bool crossedH = insetsH && paddingBoxWidth - left - right < 0;
         if (insetsH)
         {
             ResolveAbsoluteAutoMargins(ref child.ItemMarginLeft, ref child.ItemMarginRight, child.ItemAutoMargins, AutoLeft, AutoRight,
-                paddingBoxWidth - left - right - width - marginsH, containerRtl ? 1 : 2);
+                MathF.Max(0, paddingBoxWidth - left - right) - width - marginsH, containerRtl ? 1 : 2);
         }
 
         if (insetsV)
@@ -335,6 +337,10 @@ internal static partial class FlexLayout
         if (insetsH && containerRtl && (child.ItemAutoMargins & (AutoLeft | AutoRight)) == 0)
         {
             x = containerWidth - box.BorderRight - right - child.ItemMarginRight - width;
+        }
+        else if (crossedH && containerRtl)
+        {
+            x = containerWidth - box.BorderRight - right + child.ItemMarginLeft;
         }
         else if (!float.IsNaN(left))
         {

@@ -457,3 +457,15 @@ case("absolute_static_baseline_keeps_to_start", n(
     n(box(10, 10, positionType="absolute"), flexDirection="row", flexWrap="wrap-reverse", alignItems="baseline", width=60, height=40, padding=3),
     n(box(10, 10, positionType="absolute", alignSelf="baseline"), flexWrap="wrap-reverse", width=60, height=40, paddingLeft=5),
     flexDirection="row", width=200))
+
+
+def crossing_insets(**style):
+    return n(box(30, 10, positionType="absolute", left=60, right=50, top=0, **style), width=100, height=30)
+
+
+case("absolute_auto_margins_with_crossing_horizontal_insets", n(
+    crossing_insets(marginLeft="auto", marginRight=4), crossing_insets(marginHorizontal="auto"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginLeft="auto", marginRight=4), width=100, height=30, direction="rtl"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginRight="auto", marginLeft=4), width=100, height=30, direction="rtl"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginHorizontal="auto"), width=100, height=30, direction="rtl"),
+    flexDirection="row", flexWrap="wrap", width=300))
