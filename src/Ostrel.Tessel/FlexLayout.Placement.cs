@@ -358,8 +358,16 @@ internal static partial class FlexLayout
         float y;
         if (insetsV)
         {
+            // An explicit stretch of a child that has its own height places it as flex-start does (moved into the
+            // containing block when too tall for the box); normal alignment keeps it at the top inset.
+            TslAlign placeV = (child.ItemAutoMargins & (AutoTop | AutoBottom)) != 0 ? TslAlign.Stretch : alignV;
+            if (placeV == TslAlign.Stretch && child.Style.AlignSelf == TslAlign.Stretch && paddingBoxHeight - top - bottom >= 0)
+            {
+                placeV = TslAlign.FlexStart;
+            }
+
             y = BetweenInsets(box.BorderTop, top, containerHeight - box.BorderBottom - bottom, box.BorderTop, containerHeight - box.BorderBottom,
-                height, child.ItemMarginTop, child.ItemMarginBottom, (child.ItemAutoMargins & (AutoTop | AutoBottom)) != 0 ? TslAlign.Stretch : alignV);
+                height, child.ItemMarginTop, child.ItemMarginBottom, placeV);
         }
         else if (!float.IsNaN(top))
         {

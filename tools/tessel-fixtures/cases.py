@@ -469,3 +469,7 @@ case("absolute_auto_margins_with_crossing_horizontal_insets", n(
     n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginRight="auto", marginLeft=4), width=100, height=30, direction="rtl"),
     n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginHorizontal="auto"), width=100, height=30, direction="rtl"),
     flexDirection="row", flexWrap="wrap", width=300))
+case("absolute_stretch_too_tall_for_insets", n(box(20, 30, positionType="absolute", left=0, top=40, bottom=10, alignSelf="stretch"),
+                                               box(20, 30, positionType="absolute", left=30, top=40, bottom=10),
+                                               n(positionType="absolute", left=60, width=20, top=40, bottom=10, minHeight=30, alignSelf="stretch"),
+                                               flexDirection="row", width=100, height=60))
