@@ -33,7 +33,7 @@ internal static partial class FlexLayout
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction, in Box box)
     {
         ref TslStyle style = ref node.Style;
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         var axes = new Axes();
         axes.IsRow = style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
         bool rtl = direction == TslDirection.RTL;
@@ -272,7 +272,7 @@ internal static partial class FlexLayout
 
     private static bool StretchedItemsFollowWidth(TslNode node, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             TslNode child = children[i];
@@ -292,7 +292,7 @@ internal static partial class FlexLayout
         if (node.ChildPercentWidths == 0)
         {
             bool uses = false;
-            List<TslNode> children = node.Children;
+            TslChildList children = node.Children;
             for (int i = 0; i < children.Count && !uses; i++)
             {
                 TslNode child = children[i];
@@ -466,7 +466,7 @@ internal static partial class FlexLayout
     /// </summary>
     private static float MaxContentMain(TslNode node, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float total = 0;
         for (int i = 0; i < children.Count; i++)
         {
@@ -534,7 +534,7 @@ internal static partial class FlexLayout
     /// </summary>
     private static float MinContentMain(TslNode node, bool multiLine, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float total = 0;
         for (int i = 0; i < children.Count; i++)
         {
@@ -567,7 +567,7 @@ internal static partial class FlexLayout
 
     private static int CollectLines(TslNode node, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         int count = 0;
         int lineStart = 0;
         int itemsInLine = 0;

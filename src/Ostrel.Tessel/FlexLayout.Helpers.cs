@@ -294,7 +294,7 @@ internal static partial class FlexLayout
         node.IsDirty = false;
         node.HasNewLayout = true;
         node.HasLayoutCache = false;
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             ZeroLayout(children[i]);
@@ -312,7 +312,7 @@ internal static partial class FlexLayout
         node.Layout.Top = roundedTop - RoundHalfUp(parentAbsoluteTop);
         node.Layout.Width = RoundHalfUp(absoluteLeft + node.RawWidth) - roundedLeft;
         node.Layout.Height = RoundHalfUp(absoluteTop + node.RawHeight) - roundedTop;
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             RoundLayout(children[i], absoluteLeft, absoluteTop);

@@ -5,7 +5,7 @@ internal static partial class FlexLayout
     /// <summary>Grows or shrinks the items of one line to fill <paramref name="innerMain"/>, freezing items at their min and max.</summary>
     private static void ResolveFlexibleLengths(TslNode node, int start, int end, float innerMain, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float hypotheticalSum = 0;
         for (int i = start; i < end; i++)
         {
@@ -149,7 +149,7 @@ internal static partial class FlexLayout
     /// <summary>Sizes the items of a line on the cross axis (before stretching) and the line itself, baselines included.</summary>
     private static void MeasureLineCross(TslNode node, ref TslLine line, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float lineCross = 0;
         float maxAscent = 0;
         float maxDescent = 0;
@@ -260,7 +260,7 @@ internal static partial class FlexLayout
 
         TslNode? first = null;
         bool isRow = node.Style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
 
         // Browsers take the baseline from the item that comes first from the top: the last one of a reversed
         // column's first line, one of the last line of a row whose lines wrap upwards.

@@ -5,7 +5,7 @@ internal static partial class FlexLayout
     /// <summary>Stretches and lays out the items of one line, then positions them on both axes.</summary>
     private static void PlaceLine(TslNode node, ref TslLine line, float innerMain, float containerMain, float containerCross, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float usedMain = 0;
         int autoMargins = 0;
         int items = 0;

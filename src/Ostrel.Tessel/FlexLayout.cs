@@ -376,7 +376,7 @@ internal static partial class FlexLayout
             ref TslStyle style = ref node.Style;
             bool follows = node.MeasureFunc is not null || node.BaselineFunc is not null || IsPositive(style.AspectRatio)
                 || (style.FlexWrap != TslWrap.NoWrap && style.FlexDirection is TslFlexDirection.Column or TslFlexDirection.ColumnReverse);
-            List<TslNode> children = node.Children;
+            TslChildList children = node.Children;
             for (int i = 0; i < children.Count && !follows; i++)
             {
                 follows = InFlow(children[i]) && WidthFollowsHeight(children[i]);
@@ -400,7 +400,7 @@ internal static partial class FlexLayout
             bool follows = node.MeasureFunc is not null || node.BaselineFunc is not null || IsPositive(style.AspectRatio)
                 || (style.FlexWrap != TslWrap.NoWrap && style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse)
                 || (StyleFacts(node) & (PercentEdges | PercentMargins)) != 0;
-            List<TslNode> children = node.Children;
+            TslChildList children = node.Children;
             for (int i = 0; i < children.Count && !follows; i++)
             {
                 follows = InFlow(children[i]) && HeightFollowsWidth(children[i]);

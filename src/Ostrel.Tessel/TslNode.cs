@@ -11,6 +11,11 @@ public sealed class TslNode
     internal const int MeasureCacheMaxSize = 32;
     internal const int BaselineCacheSize = 4;
 
+    // Structs are laid out in the order declared, after the plain fields: the resolved edges (see
+    // ResolvedEdgesDirection), read on every pass, come before the style, whose edge values are read only to resolve them.
+    internal EdgeQuad ResolvedPadding;
+    internal EdgeQuad ResolvedBorder;
+    internal EdgeQuad ResolvedMargin;
     internal TslStyle Style = TslStyle.CreateDefault();
     internal TslLayoutResult Layout;
 
@@ -20,7 +25,7 @@ public sealed class TslNode
     internal float RawWidth;
     internal float RawHeight;
 
-    internal readonly List<TslNode> Children = new(4);
+    internal TslChildList Children;
     internal TslNode? Owner;
     internal TslConfig? Config;
     internal object? Context;
@@ -84,14 +89,12 @@ public sealed class TslNode
     // worked out by FlexLayout.ChildrenUseContentWidth and forgotten when the node is marked dirty.
     internal byte ChildPercentWidths;
 
-    // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet). Kept only
-    // while they hold no percentages, which resolve against a size that changes from call to call.
-    internal EdgeQuad ResolvedPadding;
-    internal EdgeQuad ResolvedBorder;
+    // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet), with the sums
+    // of padding and border on each axis. Kept only while they hold no percentages, which resolve against a size
+    // that changes from call to call.
     internal float ResolvedPaddingBorderH;
     internal float ResolvedPaddingBorderV;
     internal byte ResolvedEdgesDirection;
-    internal EdgeQuad ResolvedMargin;
     internal byte ResolvedMarginAutos;
     internal byte ResolvedMarginDirection;
 
