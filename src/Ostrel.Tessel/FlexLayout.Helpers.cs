@@ -131,6 +131,7 @@ internal static partial class FlexLayout
     private const ushort HasPosition = 128;
     private const ushort PercentPosition = 256;
     private const ushort PercentWidthOrBasis = 512;
+    private const ushort PercentHeightOrBasis = 1024;
 
     /// <summary>What of the owner's size and of its own clamps the node's style refers to (the flags above).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -185,6 +186,12 @@ internal static partial class FlexLayout
             || style.FlexBasis.Unit == TslUnit.Percent)
         {
             facts |= PercentWidthOrBasis;
+        }
+
+        if (style.Height.Unit == TslUnit.Percent || style.MinHeight.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent
+            || style.FlexBasis.Unit == TslUnit.Percent)
+        {
+            facts |= PercentHeightOrBasis;
         }
 
         node.StyleFacts = facts;

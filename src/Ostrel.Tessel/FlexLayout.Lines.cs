@@ -175,7 +175,7 @@ internal static partial class FlexLayout
                 else
                 {
                     // A flexed height is no definite height for the item's children unless its final one would be.
-                    child.UnclampedAxes = !axes.IsRow && !HeightDefinite(child, in axes) ? IndefiniteHeight : (byte)0;
+                    child.UnclampedAxes = !axes.IsRow && DescendantsUseHeight(child) && !HeightDefinite(child, in axes) ? IndefiniteHeight : (byte)0;
                     try
                     {
                         MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
@@ -214,6 +214,25 @@ internal static partial class FlexLayout
         line.MaxAscent = maxAscent;
         line.MaxDescent = maxDescent;
         line.BaselineItems = baselineItems;
+    }
+
+    /// <summary>Whether an in-flow descendant's size, basis or offset holds a percentage that a height can resolve.</summary>
+    private static bool DescendantsUseHeight(TslNode node)
+    {
+        if (node.DescendantPercentHeights == 0)
+        {
+            bool uses = false;
+            var children = node.Children;
+            for (int i = 0; i < children.Count && !uses; i++)
+            {
+                TslNode child = children[i];
+                uses = InFlow(child) && ((StyleFacts(child) & (PercentHeightOrBasis | PercentPosition)) != 0 || DescendantsUseHeight(child));
+            }
+
+            node.DescendantPercentHeights = uses ? (byte)2 : (byte)1;
+        }
+
+        return node.DescendantPercentHeights == 2;
     }
 
     /// <summary>The baseline of an item laid out at the given size: its baseline function, else its first child's, else its bottom edge.</summary>

@@ -89,6 +89,10 @@ public sealed class TslNode
     // worked out by FlexLayout.ChildrenUseContentWidth and forgotten when the node is marked dirty.
     internal byte ChildPercentWidths;
 
+    // Whether an in-flow descendant's size or offset holds a percentage of a height (0 unknown, 1 no, 2 yes); worked
+    // out by FlexLayout.DescendantsUseHeight and forgotten when the node is marked dirty.
+    internal byte DescendantPercentHeights;
+
     // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet), with the sums
     // of padding and border on each axis. Kept only while they hold no percentages, which resolve against a size
     // that changes from call to call.
@@ -122,6 +126,7 @@ public sealed class TslNode
         HeightSensitivity = 0;
         WidthSensitivity = 0;
         ChildPercentWidths = 0;
+        DescendantPercentHeights = 0;
         MeasureCacheCount = 0;
         MeasureCacheNext = 0;
         BaselineCacheCount = 0;
