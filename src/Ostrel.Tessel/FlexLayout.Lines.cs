@@ -151,8 +151,10 @@ internal static partial class FlexLayout
     {
         TslChildList children = node.Children;
         float lineCross = 0;
-        float maxAscent = 0;
-        float maxDescent = 0;
+
+        // An item's baseline may lie above its top (content that overflows upwards): ascents start below any.
+        float maxAscent = float.NegativeInfinity;
+        float maxDescent = float.NegativeInfinity;
         int baselineItems = 0;
         for (int i = line.Start; i < line.End; i++)
         {
@@ -208,6 +210,11 @@ internal static partial class FlexLayout
                 maxDescent = MathF.Max(maxDescent, outer - ascent);
                 baselineItems++;
             }
+        }
+
+        if (baselineItems == 0)
+        {
+            maxAscent = maxDescent = 0;
         }
 
         line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);

@@ -473,3 +473,13 @@ case("absolute_stretch_too_tall_for_insets", n(box(20, 30, positionType="absolut
                                                box(20, 30, positionType="absolute", left=30, top=40, bottom=10),
                                                n(positionType="absolute", left=60, width=20, top=40, bottom=10, minHeight=30, alignSelf="stretch"),
                                                flexDirection="row", width=100, height=60))
+
+
+def text_overflowing_upwards():
+    return n(n(text=2, height=40), flexDirection="column-reverse", height=10, width=20)
+
+
+case("baseline_above_the_item", n(n(text_overflowing_upwards(), flexDirection="row", alignItems="baseline"),
+                                  n(text_overflowing_upwards(), box(10, 5, alignSelf="flex-start"), flexDirection="row", alignItems="baseline"),
+                                  n(text_overflowing_upwards(), text_overflowing_upwards(), flexDirection="row", flexWrap="wrap", alignItems="baseline", width=30),
+                                  alignItems="flex-start", width=100))
