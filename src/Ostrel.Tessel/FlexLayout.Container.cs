@@ -219,6 +219,7 @@ internal static partial class FlexLayout
             return;
         }
 
+        node.FirstLineEnd = lineCount > 0 ? lines[0].End : 0;
         if (!axes.Wraps)
         {
             if (lineCount > 0)

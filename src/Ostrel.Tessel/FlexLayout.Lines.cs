@@ -263,12 +263,12 @@ internal static partial class FlexLayout
         TslChildList children = node.Children;
 
         // Browsers take the baseline from the item that comes first from the top: the last one of a reversed
-        // column, one of the last line of a row whose lines wrap upwards.
-        bool reversedColumn = node.Style.FlexDirection == TslFlexDirection.ColumnReverse && node.Style.FlexWrap == TslWrap.NoWrap;
+        // column's first line, one of the last line of a row whose lines wrap upwards.
+        bool reversedColumn = node.Style.FlexDirection == TslFlexDirection.ColumnReverse;
         if (reversedColumn || (isRow && node.Style.FlexWrap == TslWrap.WrapReverse))
         {
             // Walking back, a reversed column stops at its last item; wrapped lines keep the earliest of the topmost.
-            for (int i = children.Count - 1; i >= 0; i--)
+            for (int i = (reversedColumn ? Math.Min(node.FirstLineEnd, children.Count) : children.Count) - 1; i >= 0; i--)
             {
                 TslNode child = children[i];
                 if (!InFlow(child) || (first is not null && child.RawTop > first.RawTop))
@@ -286,9 +286,12 @@ internal static partial class FlexLayout
             return first is null ? node.RawHeight : first.RawTop + NodeBaseline(first);
         }
 
-        for (int i = 0; i < children.Count; i++)
+        // A reversed row starts from the last item of its first line, as browsers have it.
+        bool reversedRow = node.Style.FlexDirection == TslFlexDirection.RowReverse;
+        int count = reversedRow ? Math.Min(node.FirstLineEnd, children.Count) : children.Count;
+        for (int k = 0; k < count; k++)
         {
-            TslNode child = children[i];
+            TslNode child = children[reversedRow ? count - 1 - k : k];
             if (!InFlow(child))
             {
                 continue;

@@ -110,6 +110,9 @@ public sealed class TslNode
     // Scratch of this node as a container, reused from pass to pass.
     internal TslLine[] Lines = [];
 
+    // Where the first line of the node's last final layout ends (an index into Children).
+    internal int FirstLineEnd;
+
     internal TslNode()
     {
     }

@@ -432,3 +432,44 @@ case("min_content_row_keeps_fixed_basis", n(n(n(text=3, flexBasis=75), n(text=2)
 case("percent_min_height_in_flexed_wrapping_column", n(n(n(text=14, flexBasis=25, minHeight="75%"), n(text=8), box(89, 20), flexDirection="column",
                                                          flexWrap="wrap", flexGrow=1),
                                                        box(20, 40), alignItems="flex-start", width=156))
+case("baseline_of_reversed_row", n(n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), box(10, 0, alignSelf="flex-start"), flexDirection="row-reverse", height=50),
+                                   n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), box(25, 5), flexDirection="row-reverse", flexWrap="wrap", width=30),
+                                   n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), flexDirection="row", direction="rtl", height=50),
+                                   box(10, 30), flexDirection="row", alignItems="baseline", width=200, height=100))
+case("baseline_of_wrapping_reversed_column", n(n(n(text=2, paddingTop=3, height=10), n(text=2, paddingTop=5, height=10), flexDirection="column-reverse",
+                                                 flexWrap="wrap", height=40),
+                                               n(n(text=2, paddingTop=3, height=10), n(text=2, paddingTop=5, height=10), flexDirection="column-reverse",
+                                                 flexWrap="wrap-reverse", height=40),
+                                               box(10, 30), flexDirection="row", alignItems="baseline", width=200, height=100))
+
+
+def absolute_text_in_padded(**style):
+    return n(n(text=14, positionType="absolute", top=0), width=100, height=40, paddingLeft=20, paddingRight=5, **style)
+
+
+case("absolute_fits_from_static_position", n(absolute_text_in_padded(alignItems="flex-start"), absolute_text_in_padded(alignItems="center"),
+                                             absolute_text_in_padded(alignItems="flex-end"),
+                                             absolute_text_in_padded(flexDirection="row", justifyContent="flex-end"),
+                                             absolute_text_in_padded(flexDirection="row-reverse"), absolute_text_in_padded(direction="rtl"),
+                                             flexDirection="row", flexWrap="wrap", width=300))
+case("absolute_static_baseline_keeps_to_start", n(
+    n(box(10, 10, positionType="absolute"), flexWrap="wrap-reverse", alignItems="baseline", direction="rtl", width=60, height=40, padding=3),
+    n(box(10, 10, positionType="absolute"), flexDirection="row", flexWrap="wrap-reverse", alignItems="baseline", width=60, height=40, padding=3),
+    n(box(10, 10, positionType="absolute", alignSelf="baseline"), flexWrap="wrap-reverse", width=60, height=40, paddingLeft=5),
+    flexDirection="row", width=200))
+
+
+def crossing_insets(**style):
+    return n(box(30, 10, positionType="absolute", left=60, right=50, top=0, **style), width=100, height=30)
+
+
+case("absolute_auto_margins_with_crossing_horizontal_insets", n(
+    crossing_insets(marginLeft="auto", marginRight=4), crossing_insets(marginHorizontal="auto"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginLeft="auto", marginRight=4), width=100, height=30, direction="rtl"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginRight="auto", marginLeft=4), width=100, height=30, direction="rtl"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginHorizontal="auto"), width=100, height=30, direction="rtl"),
+    flexDirection="row", flexWrap="wrap", width=300))
+case("absolute_stretch_too_tall_for_insets", n(box(20, 30, positionType="absolute", left=0, top=40, bottom=10, alignSelf="stretch"),
+                                               box(20, 30, positionType="absolute", left=30, top=40, bottom=10),
+                                               n(positionType="absolute", left=60, width=20, top=40, bottom=10, minHeight=30, alignSelf="stretch"),
+                                               flexDirection="row", width=100, height=60))
