@@ -34,6 +34,7 @@ internal static partial class FlexLayout
     {
         ref TslStyle style = ref node.Style;
         TslChildList children = node.Children;
+        children.Prefetch();
         var axes = new Axes();
         axes.IsRow = style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
         bool rtl = direction == TslDirection.RTL;

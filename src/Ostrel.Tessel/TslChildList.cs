@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Ostrel.Tessel;
 
 /// <summary>
@@ -81,6 +84,36 @@ internal struct TslChildList
             Array.Clear(items!, 0, count);
             count = 0;
         }
+    }
+
+    /// <summary>
+    /// Starts loading the fields a layout pass reads of every child, ahead of the pass: the nodes lie scattered over
+    /// the heap, and waiting for each one in turn is most of what a pass over many small nodes costs.
+    /// </summary>
+    public readonly unsafe void Prefetch()
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            // Only a hint: should the object move before the load is issued, nothing is read from the old place.
+            byte* start = (byte*)Unsafe.AsPointer(ref Unsafe.As<ObjectData>(items![i]).First);
+            for (int offset = 0; offset < HotBytes; offset += 64)
+            {
+                Sse.Prefetch0(start + offset);
+            }
+        }
+    }
+
+    // The fields the passes read come first in a node (its scalars, children, resolved edges and the style's own values).
+    private const int HotBytes = 0x180;
+
+    private sealed class ObjectData
+    {
+        public byte First = 0;
     }
 
     private static void ThrowIndex(int index) => throw new ArgumentOutOfRangeException(nameof(index), index, "outside the node's children");

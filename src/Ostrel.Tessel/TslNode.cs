@@ -11,8 +11,9 @@ public sealed class TslNode
     internal const int MeasureCacheMaxSize = 32;
     internal const int BaselineCacheSize = 4;
 
-    // Structs are laid out in the order declared, after the plain fields: the resolved edges (see
+    // Structs are laid out in the order declared, after the plain fields: the children and the resolved edges (see
     // ResolvedEdgesDirection), read on every pass, come before the style, whose edge values are read only to resolve them.
+    internal TslChildList Children;
     internal EdgeQuad ResolvedPadding;
     internal EdgeQuad ResolvedBorder;
     internal EdgeQuad ResolvedMargin;
@@ -25,7 +26,6 @@ public sealed class TslNode
     internal float RawWidth;
     internal float RawHeight;
 
-    internal TslChildList Children;
     internal TslNode? Owner;
     internal TslConfig? Config;
     internal object? Context;
