@@ -229,7 +229,7 @@ internal static partial class FlexLayout
         if (node.DescendantPercentHeights == 0)
         {
             bool uses = false;
-            var children = node.Children;
+            TslChildList children = node.Children;
             for (int i = 0; i < children.Count && !uses; i++)
             {
                 TslNode child = children[i];
