@@ -483,3 +483,12 @@ case("baseline_above_the_item", n(n(text_overflowing_upwards(), flexDirection="r
                                   n(text_overflowing_upwards(), box(10, 5, alignSelf="flex-start"), flexDirection="row", alignItems="baseline"),
                                   n(text_overflowing_upwards(), text_overflowing_upwards(), flexDirection="row", flexWrap="wrap", alignItems="baseline", width=30),
                                   alignItems="flex-start", width=100))
+
+
+def between_insets(align, top, bottom, height=60):
+    return n(box(10, 16, positionType="absolute", left=0, top=top, bottom=bottom, alignSelf=align), flexDirection="row", width=20, height=height)
+
+
+case("absolute_aligned_overflowing_containing_block", n(*[between_insets(a, 23, 40, 3) for a in ("baseline", "flex-start", "flex-end", "center")],
+                                                        between_insets("flex-end", 23, 40), between_insets("baseline", 10, 45),
+                                                        flexDirection="row", width=200))
