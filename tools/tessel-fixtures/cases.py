@@ -492,3 +492,6 @@ def between_insets(align, top, bottom, height=60):
 case("absolute_aligned_overflowing_containing_block", n(*[between_insets(a, 23, 40, 3) for a in ("baseline", "flex-start", "flex-end", "center")],
                                                         between_insets("flex-end", 23, 40), between_insets("baseline", 10, 45),
                                                         flexDirection="row", width=200))
+case("baseline_column_content_width", n(n(box(1, 10, marginLeft=12), box(60, 10), box(30, 10), alignItems="baseline"),
+                                        n(box(1, 10, marginLeft=12), box(60, 10), alignItems="baseline", width=40),
+                                        flexDirection="row", alignItems="flex-start", width=200))
