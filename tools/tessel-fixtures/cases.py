@@ -495,3 +495,6 @@ case("absolute_aligned_overflowing_containing_block", n(*[between_insets(a, 23, 
 case("baseline_column_content_width", n(n(box(1, 10, marginLeft=12), box(60, 10), box(30, 10), alignItems="baseline"),
                                         n(box(1, 10, marginLeft=12), box(60, 10), alignItems="baseline", width=40),
                                         flexDirection="row", alignItems="flex-start", width=200))
+case("wrap_row_narrower_than_its_lines", n(n(box(45, 37, flexBasis=118, flexShrink=1), n(minWidth=82, flexGrow=2, height=10), box(6, 18),
+                                             flexDirection="row", flexWrap="wrap"),
+                                           box(20, 10), alignItems="flex-end", width=274))
