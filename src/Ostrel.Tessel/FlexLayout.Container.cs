@@ -198,9 +198,11 @@ internal static partial class FlexLayout
         // their own: the column is laid out again at its width, as browsers size it.
         // Likewise, children's percentages of the width count as auto while the width is found, and resolve against
         // it once it is.
+        // So is a wrapping row whose width came out narrower than the width its lines were broken at.
         bool widthFound = axes.IsRow ? axes.MainMode != TslMeasureMode.Exactly : axes.CrossMode != TslMeasureMode.Exactly;
         if (widthFound && (ChildrenUseContentWidth(node)
-            || (!axes.IsRow && !axes.Wraps && StretchedItemsFollowWidth(node, in axes))))
+            || (!axes.IsRow && !axes.Wraps && StretchedItemsFollowWidth(node, in axes))
+            || (axes.IsRow && axes.Wraps && LinesOverflow(node, lines, lineCount, innerMain, in axes))))
         {
             // What the container measures at its own width is what a later call given exactly that width gets.
             float width = axes.IsRow ? innerMain + paddingBorderMain : innerCross + paddingBorderCross;
@@ -279,6 +281,20 @@ internal static partial class FlexLayout
             TslNode child = children[i];
             if (InFlow(child) && AlignOf(node, child) == TslAlign.Stretch && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes)
                 && HeightFollowsWidth(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a line of more than one item is longer than <paramref name="innerMain"/>, so that it would break there.</summary>
+    private static bool LinesOverflow(TslNode node, TslLine[] lines, int lineCount, float innerMain, in Axes axes)
+    {
+        for (int l = 0; l < lineCount; l++)
+        {
+            if (lines[l].End - lines[l].Start > 1 && OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes) > innerMain + LineBreakTolerance)
             {
                 return true;
             }

@@ -223,7 +223,10 @@ internal static partial class FlexLayout
             maxAscent = maxDescent = 0;
         }
 
-        line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);
+        // A single-line column sized by its content takes its items' own widths: lining up their left edges moves
+        // them within it (and out of it) but does not widen it.
+        bool contentSizedColumn = !axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly;
+        line.CrossSize = contentSizedColumn ? lineCross : MathF.Max(lineCross, maxAscent + maxDescent);
         line.MaxAscent = maxAscent;
         line.MaxDescent = maxDescent;
         line.BaselineItems = baselineItems;

@@ -434,7 +434,8 @@ internal static partial class FlexLayout
     /// Where a child between two insets starts. A stretched child (or one with auto margins, which took the free
     /// space) keeps to the start inset. An aligned child is aligned inside the inset box (an inset box whose edges
     /// cross counts as empty, at the start inset); one that overflows the box is moved into the containing block as
-    /// far as it fits there, and keeps to the block's start when it does not fit at all.
+    /// far as it fits there, and keeps to the block's start when it does not fit at all, but never so far that it no
+    /// longer covers the inset box.
     /// </summary>
     private static float BetweenInsets(float paddingStart, float startInset, float insetEnd, float containerStart, float containerEnd,
         float size, float marginLow, float marginHigh, TslAlign align)
@@ -456,6 +457,9 @@ internal static partial class FlexLayout
         if (free < 0)
         {
             start = outer <= containerEnd - containerStart ? MathF.Max(containerStart, MathF.Min(start, containerEnd - outer)) : containerStart;
+
+            // Never so far that the child stops covering its inset box.
+            start = MathF.Max(MathF.Max(insetEnd, insetStart) - outer, MathF.Min(start, insetStart));
         }
 
         return start + marginLow;

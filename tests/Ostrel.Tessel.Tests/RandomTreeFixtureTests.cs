@@ -12,7 +12,7 @@ public class RandomTreeFixtureTests(ITestOutputHelper output)
 {
     private const float Tolerance = 0.1f;
     // The share reached so far (the aim was 0.99). Raise it as the engine comes closer, never lower it.
-    private const double RequiredShare = 0.996;
+    private const double RequiredShare = 0.997;
 
     [Fact]
     public void NearlyEveryNodeMatchesTheBrowser()

@@ -483,3 +483,18 @@ case("baseline_above_the_item", n(n(text_overflowing_upwards(), flexDirection="r
                                   n(text_overflowing_upwards(), box(10, 5, alignSelf="flex-start"), flexDirection="row", alignItems="baseline"),
                                   n(text_overflowing_upwards(), text_overflowing_upwards(), flexDirection="row", flexWrap="wrap", alignItems="baseline", width=30),
                                   alignItems="flex-start", width=100))
+
+
+def between_insets(align, top, bottom, height=60):
+    return n(box(10, 16, positionType="absolute", left=0, top=top, bottom=bottom, alignSelf=align), flexDirection="row", width=20, height=height)
+
+
+case("absolute_aligned_overflowing_containing_block", n(*[between_insets(a, 23, 40, 3) for a in ("baseline", "flex-start", "flex-end", "center")],
+                                                        between_insets("flex-end", 23, 40), between_insets("baseline", 10, 45),
+                                                        flexDirection="row", width=200))
+case("baseline_column_content_width", n(n(box(1, 10, marginLeft=12), box(60, 10), box(30, 10), alignItems="baseline"),
+                                        n(box(1, 10, marginLeft=12), box(60, 10), alignItems="baseline", width=40),
+                                        flexDirection="row", alignItems="flex-start", width=200))
+case("wrap_row_narrower_than_its_lines", n(n(box(45, 37, flexBasis=118, flexShrink=1), n(minWidth=82, flexGrow=2, height=10), box(6, 18),
+                                             flexDirection="row", flexWrap="wrap"),
+                                           box(20, 10), alignItems="flex-end", width=274))
