@@ -411,23 +411,30 @@ internal static partial class FlexLayout
             else
             {
                 child.ItemBasisFromContent = true;
-
-                // A content-based flex base size is the item's max-content size, before its own min and max apply.
-                child.UnclampedAxes = axes.IsRow ? (byte)1 : (byte)2;
-                try
+                if (IsEmptyLeaf(child) && !IsPositive(aspect))
                 {
-                    MeasureItem(child, float.NaN, TslMeasureMode.Undefined, cross, axes);
+                    // Measuring it would give its padding and border: nothing else sizes an empty leaf without clamps.
+                    basis = EmptyLeafContent(child, axes.IsRow, in axes);
                 }
-                finally
+                else
                 {
-                    child.UnclampedAxes = 0;
-                }
+                    // A content-based flex base size is the item's max-content size, before its own min and max apply.
+                    child.UnclampedAxes = axes.IsRow ? (byte)1 : (byte)2;
+                    try
+                    {
+                        MeasureItem(child, float.NaN, TslMeasureMode.Undefined, cross, axes);
+                    }
+                    finally
+                    {
+                        child.UnclampedAxes = 0;
+                    }
 
-                basis = axes.IsRow ? child.MeasuredWidth : child.MeasuredHeight;
-                if (!axes.IsRow && IsPositive(aspect))
-                {
-                    // Width comes from the content and the height follows it through the ratio.
-                    basis = Bounded(child.MeasuredWidth / aspect);
+                    basis = axes.IsRow ? child.MeasuredWidth : child.MeasuredHeight;
+                    if (!axes.IsRow && IsPositive(aspect))
+                    {
+                        // Width comes from the content and the height follows it through the ratio.
+                        basis = Bounded(child.MeasuredWidth / aspect);
+                    }
                 }
             }
         }
@@ -442,6 +449,22 @@ internal static partial class FlexLayout
         float hypothetical = MathF.Min(basis, child.ItemMaxMain);
         hypothetical = MathF.Max(hypothetical, child.ItemMinMain);
         child.ItemHypotheticalMain = MathF.Max(hypothetical, paddingBorderMain);
+    }
+
+    // Off with the remembered measurements, so that the fixtures check the shortcut against measuring.
+    private static bool IsEmptyLeaf(TslNode node) =>
+        node.Children.Count == 0 && node.MeasureFunc is null && (node.Config is null || node.Config.RemembersMeasurements);
+
+    /// <summary>
+    /// The padding and border of an empty leaf item on one axis, resolved and added up as measuring the leaf does
+    /// (see MeasureEmptyLeaf), so that a shortcut past the measurement gives the same number to the last bit.
+    /// </summary>
+    private static float EmptyLeafContent(TslNode child, bool horizontal, in Axes axes)
+    {
+        ResolveEdges(child, child.ItemDirection == TslDirection.RTL, axes.ContentWidth);
+        ref EdgeQuad padding = ref child.ResolvedPadding;
+        ref EdgeQuad border = ref child.ResolvedBorder;
+        return horizontal ? (padding[0] + border[0]) + (padding[2] + border[2]) : (padding[1] + border[1]) + (padding[3] + border[3]);
     }
 
     /// <summary>

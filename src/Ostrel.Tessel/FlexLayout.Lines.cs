@@ -174,6 +174,12 @@ internal static partial class FlexLayout
                 {
                     cross = ClampCross(child, Bounded(axes.IsRow ? child.ItemMainSize / aspect : child.ItemMainSize * aspect), axes);
                 }
+                else if (IsEmptyLeaf(child))
+                {
+                    // What measuring it would give: its padding and border within its own min and max.
+                    float paddingBorder = EmptyLeafContent(child, !axes.IsRow, in axes);
+                    cross = MathF.Max(paddingBorder, ClampOwn(child, !axes.IsRow, paddingBorder, axes.ContentWidth, axes.ContentHeight));
+                }
                 else
                 {
                     // A flexed height is no definite height for the item's children unless its final one would be.
