@@ -26,6 +26,24 @@ internal static partial class FlexLayout
                 child.ItemCrossSize = ClampCross(child, line.CrossSize - CrossMargins(child, axes), axes);
                 child.ItemStretched = true;
             }
+            else if (!axes.IsRow && axes.Wraps && line.CrossSize > axes.CrossAvailable + LineBreakTolerance && CrossSizeIsAuto(child, axes)
+                && !IsPositive(child.Style.AspectRatio))
+            {
+                // In a line wider than the column, an item fits its width to the line (its height kept), as browsers
+                // have it.
+                child.UnclampedAxes = DescendantsUseHeight(child) && !HeightDefinite(child, in axes) ? IndefiniteHeight : (byte)0;
+                try
+                {
+                    LayoutNode(child, MathF.Max(0, line.CrossSize - CrossMargins(child, axes)), child.ItemMainSize, TslMeasureMode.AtMost,
+                        TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, false, child.ItemDirection);
+                }
+                finally
+                {
+                    child.UnclampedAxes = 0;
+                }
+
+                child.ItemCrossSize = child.MeasuredWidth;
+            }
 
             float width = axes.IsRow ? child.ItemMainSize : child.ItemCrossSize;
             float height = axes.IsRow ? child.ItemCrossSize : child.ItemMainSize;

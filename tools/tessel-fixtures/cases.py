@@ -498,3 +498,8 @@ case("baseline_column_content_width", n(n(box(1, 10, marginLeft=12), box(60, 10)
 case("wrap_row_narrower_than_its_lines", n(n(box(45, 37, flexBasis=118, flexShrink=1), n(minWidth=82, flexGrow=2, height=10), box(6, 18),
                                              flexDirection="row", flexWrap="wrap"),
                                            box(20, 10), alignItems="flex-end", width=274))
+case("wrap_column_item_fits_a_wider_line", n(n(box(103, 10), n(text=8, alignSelf="flex-end"), flexDirection="column", flexWrap="wrap", width=50, height=100),
+                                             n(box(103, 10), n(text=8), flexDirection="column", flexWrap="wrap", alignItems="flex-start", width=50, height=100),
+                                             n(box(103, 10), n(text=12), flexDirection="column", flexWrap="wrap", alignItems="center", width=50, height=100),
+                                             n(box(103, 10), n(text=8, alignSelf="flex-end"), flexDirection="column", width=50, height=100),
+                                             flexDirection="row", width=400))
