@@ -51,4 +51,12 @@ if (args.Length == 4 && args[0] == "--layout-throughput")
     return;
 }
 
+if (args.Length == 7 && args[0] == "--layout-throughput-pair")
+{
+    Ostrel.Benchmarks.Tessel.LayoutThroughputPairProbe.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture),
+        args[3], args[4], int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture),
+        int.Parse(args[6], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

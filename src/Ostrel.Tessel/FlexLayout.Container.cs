@@ -33,7 +33,8 @@ internal static partial class FlexLayout
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction, in Box box)
     {
         ref TslStyle style = ref node.Style;
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
+        children.Prefetch();
         var axes = new Axes();
         axes.IsRow = style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
         bool rtl = direction == TslDirection.RTL;
@@ -51,6 +52,8 @@ internal static partial class FlexLayout
         axes.ContentWidth = widthMode == TslMeasureMode.Exactly ? innerWidth : float.NaN;
         axes.ContentHeight = heightMode == TslMeasureMode.Exactly && (node.UnclampedAxes & IndefiniteHeight) == 0 ? innerHeight : float.NaN;
 
+        TslMeasureMode heightModeAsGiven = heightMode;
+
         // A content-sized container still stops at its own maximum.
         if (widthMode != TslMeasureMode.Exactly && (node.UnclampedAxes & 1) == 0)
         {
@@ -63,7 +66,10 @@ internal static partial class FlexLayout
             }
         }
 
-        if (heightMode == TslMeasureMode.Undefined && (node.UnclampedAxes & 2) == 0)
+        // A column that wraps breaks its lines at its maximum height even while its content height is measured
+        // without it.
+        bool wrapsColumn = axes.Wraps && !axes.IsRow;
+        if (heightMode == TslMeasureMode.Undefined && ((node.UnclampedAxes & 2) == 0 || wrapsColumn))
         {
             float maxHeight = style.MaxHeight.Resolve(ownerHeight);
             if (!float.IsNaN(maxHeight))
@@ -169,9 +175,13 @@ internal static partial class FlexLayout
             widestLine = MathF.Max(widestLine, lines[l].CrossSize);
         }
 
-        // A content-sized column that wraps is as wide as its widest line, as browsers size it: the other lines
-        // overflow it.
-        float contentCross = !axes.IsRow && axes.Wraps ? widestLine : totalCross;
+        // A content-sized column that wraps fits its lines side by side into the width it may take, but never gets
+        // narrower than its widest line: the other lines overflow it then.
+        float contentCross = totalCross;
+        if (!axes.IsRow && axes.Wraps && axes.CrossMode == TslMeasureMode.AtMost)
+        {
+            contentCross = MathF.Max(widestLine, MathF.Min(totalCross, axes.CrossAvailable));
+        }
 
         float innerCross;
         if (axes.CrossMode == TslMeasureMode.Exactly)
@@ -186,9 +196,19 @@ internal static partial class FlexLayout
         // A column sized by its content is as wide as its widest item; stretched to that width, items whose height
         // follows their width (text, wrapping rows, percentages) may lay out differently than they measured at
         // their own: the column is laid out again at its width, as browsers size it.
-        if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && StretchedItemsFollowWidth(node, in axes))
+        // Likewise, children's percentages of the width count as auto while the width is found, and resolve against
+        // it once it is.
+        // So is a wrapping row whose width came out narrower than the width its lines were broken at.
+        bool widthFound = axes.IsRow ? axes.MainMode != TslMeasureMode.Exactly : axes.CrossMode != TslMeasureMode.Exactly;
+        if (widthFound && (ChildrenUseContentWidth(node)
+            || (!axes.IsRow && !axes.Wraps && StretchedItemsFollowWidth(node, in axes))
+            || (axes.IsRow && axes.Wraps && LinesOverflow(node, lines, lineCount, innerMain, in axes))))
         {
-            LayoutContainer(node, innerCross + paddingBorderCross, availableHeight, TslMeasureMode.Exactly, heightMode, ownerWidth, ownerHeight, performLayout, direction, in box);
+            // What the container measures at its own width is what a later call given exactly that width gets.
+            float width = axes.IsRow ? innerMain + paddingBorderMain : innerCross + paddingBorderCross;
+            node.RelaidWidth = width;
+            LayoutCounters.CountRelayout();
+            LayoutContainer(node, width, availableHeight, TslMeasureMode.Exactly, heightModeAsGiven, ownerWidth, ownerHeight, performLayout, direction, in box);
             return;
         }
 
@@ -201,6 +221,7 @@ internal static partial class FlexLayout
             return;
         }
 
+        node.FirstLineEnd = lineCount > 0 ? lines[0].End : 0;
         if (!axes.Wraps)
         {
             if (lineCount > 0)
@@ -254,7 +275,7 @@ internal static partial class FlexLayout
 
     private static bool StretchedItemsFollowWidth(TslNode node, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             TslNode child = children[i];
@@ -266,6 +287,39 @@ internal static partial class FlexLayout
         }
 
         return false;
+    }
+
+    /// <summary>Whether a line of more than one item is longer than <paramref name="innerMain"/>, so that it would break there.</summary>
+    private static bool LinesOverflow(TslNode node, TslLine[] lines, int lineCount, float innerMain, in Axes axes)
+    {
+        for (int l = 0; l < lineCount; l++)
+        {
+            if (lines[l].End - lines[l].Start > 1 && OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes) > innerMain + LineBreakTolerance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether an in-flow child's size, edges or offsets hold a percentage of the node's content width.</summary>
+    private static bool ChildrenUseContentWidth(TslNode node)
+    {
+        if (node.ChildPercentWidths == 0)
+        {
+            bool uses = false;
+            TslChildList children = node.Children;
+            for (int i = 0; i < children.Count && !uses; i++)
+            {
+                TslNode child = children[i];
+                uses = InFlow(child) && (StyleFacts(child) & (PercentWidthOrBasis | PercentMargins | PercentEdges | PercentPosition)) != 0;
+            }
+
+            node.ChildPercentWidths = uses ? (byte)2 : (byte)1;
+        }
+
+        return node.ChildPercentWidths == 2;
     }
 
     private static bool InFlow(TslNode child) =>
@@ -346,9 +400,11 @@ internal static partial class FlexLayout
             basis = (axes.IsRow ? child.Style.Width : child.Style.Height).Resolve(mainContent);
         }
 
+        // Worked out once per pass over the items; the line's cross sizes read it again.
+        float cross = DefiniteCrossSize(container, child, axes);
+        child.ItemDefiniteCross = cross;
         if (float.IsNaN(basis))
         {
-            float cross = DefiniteCrossSize(container, child, axes);
             float aspect = child.Style.AspectRatio;
             if (IsPositive(aspect) && !float.IsNaN(cross))
             {
@@ -357,23 +413,30 @@ internal static partial class FlexLayout
             else
             {
                 child.ItemBasisFromContent = true;
-
-                // A content-based flex base size is the item's max-content size, before its own min and max apply.
-                child.UnclampedAxes = axes.IsRow ? (byte)1 : (byte)2;
-                try
+                if (IsEmptyLeaf(child) && !IsPositive(aspect))
                 {
-                    MeasureItem(child, float.NaN, TslMeasureMode.Undefined, cross, axes);
+                    // Measuring it would give its padding and border: nothing else sizes an empty leaf without clamps.
+                    basis = EmptyLeafContent(child, axes.IsRow, in axes);
                 }
-                finally
+                else
                 {
-                    child.UnclampedAxes = 0;
-                }
+                    // A content-based flex base size is the item's max-content size, before its own min and max apply.
+                    child.UnclampedAxes = axes.IsRow ? (byte)1 : (byte)2;
+                    try
+                    {
+                        MeasureItem(child, float.NaN, TslMeasureMode.Undefined, cross, axes);
+                    }
+                    finally
+                    {
+                        child.UnclampedAxes = 0;
+                    }
 
-                basis = axes.IsRow ? child.MeasuredWidth : child.MeasuredHeight;
-                if (!axes.IsRow && IsPositive(aspect))
-                {
-                    // Width comes from the content and the height follows it through the ratio.
-                    basis = Bounded(child.MeasuredWidth / aspect);
+                    basis = axes.IsRow ? child.MeasuredWidth : child.MeasuredHeight;
+                    if (!axes.IsRow && IsPositive(aspect))
+                    {
+                        // Width comes from the content and the height follows it through the ratio.
+                        basis = Bounded(child.MeasuredWidth / aspect);
+                    }
                 }
             }
         }
@@ -388,6 +451,22 @@ internal static partial class FlexLayout
         float hypothetical = MathF.Min(basis, child.ItemMaxMain);
         hypothetical = MathF.Max(hypothetical, child.ItemMinMain);
         child.ItemHypotheticalMain = MathF.Max(hypothetical, paddingBorderMain);
+    }
+
+    // Off with the remembered measurements, so that the fixtures check the shortcut against measuring.
+    private static bool IsEmptyLeaf(TslNode node) =>
+        node.Children.Count == 0 && node.MeasureFunc is null && (node.Config is null || node.Config.RemembersMeasurements);
+
+    /// <summary>
+    /// The padding and border of an empty leaf item on one axis, resolved and added up as measuring the leaf does
+    /// (see MeasureEmptyLeaf), so that a shortcut past the measurement gives the same number to the last bit.
+    /// </summary>
+    private static float EmptyLeafContent(TslNode child, bool horizontal, in Axes axes)
+    {
+        ResolveEdges(child, child.ItemDirection == TslDirection.RTL, axes.ContentWidth);
+        ref EdgeQuad padding = ref child.ResolvedPadding;
+        ref EdgeQuad border = ref child.ResolvedBorder;
+        return horizontal ? (padding[0] + border[0]) + (padding[2] + border[2]) : (padding[1] + border[1]) + (padding[3] + border[3]);
     }
 
     /// <summary>
@@ -429,7 +508,7 @@ internal static partial class FlexLayout
     /// </summary>
     private static float MaxContentMain(TslNode node, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float total = 0;
         for (int i = 0; i < children.Count; i++)
         {
@@ -480,7 +559,7 @@ internal static partial class FlexLayout
         child.UnclampedAxes = 1;
         try
         {
-            MeasureItem(child, float.NaN, TslMeasureMode.Undefined, DefiniteCrossSize(node, child, axes), axes);
+            MeasureItem(child, float.NaN, TslMeasureMode.Undefined, child.ItemDefiniteCross, axes);
         }
         finally
         {
@@ -492,12 +571,12 @@ internal static partial class FlexLayout
 
     /// <summary>
     /// The min-content main size of a row: the sum (one line) or the largest (several lines) of its items' min-content
-    /// contributions. An item that cannot shrink, or has a definite width, contributes its hypothetical size; any other
-    /// its min-content size.
+    /// contributions: the item's width when it has one, else its min-content width, within its min and max; in a
+    /// single line, an item that cannot shrink and has a width or a definite flex basis keeps to its hypothetical size.
     /// </summary>
     private static float MinContentMain(TslNode node, bool multiLine, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float total = 0;
         for (int i = 0; i < children.Count; i++)
         {
@@ -507,18 +586,16 @@ internal static partial class FlexLayout
                 continue;
             }
 
-            // As browsers have it: the item's width when it has one, else its min-content width, within its min and
-            // max. Only an item of a single line that has a width and cannot shrink keeps to its hypothetical size.
             float contribution = child.Style.Width.Resolve(axes.MainContent);
             bool hasWidth = !float.IsNaN(contribution);
             if (!hasWidth)
             {
-                MeasureItem(child, 0, TslMeasureMode.AtMost, DefiniteCrossSize(node, child, axes), axes);
+                MeasureItem(child, 0, TslMeasureMode.AtMost, child.ItemDefiniteCross, axes);
                 contribution = child.MeasuredWidth;
             }
 
             contribution = MathF.Max(MathF.Max(MathF.Min(contribution, child.ItemMaxMain), child.ItemMinMain), child.ItemPaddingBorderMain);
-            if (!multiLine && hasWidth && !(child.Style.FlexShrink > 0))
+            if (!multiLine && (hasWidth || !child.ItemBasisFromContent) && !(child.Style.FlexShrink > 0))
             {
                 contribution = MathF.Max(contribution, child.ItemHypotheticalMain);
             }
@@ -532,7 +609,7 @@ internal static partial class FlexLayout
 
     private static int CollectLines(TslNode node, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         int count = 0;
         int lineStart = 0;
         int itemsInLine = 0;

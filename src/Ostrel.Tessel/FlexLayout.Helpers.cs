@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.Tessel;
 
 internal static partial class FlexLayout
@@ -48,19 +50,12 @@ internal static partial class FlexLayout
         PickEdge(ref edges, physical, rtl).Resolve(percentBase);
 
     /// <summary>Resolves the margins of <paramref name="node"/> as a box inside its parent; auto margins count 0 until distributed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ResolveItemMargins(TslNode node, TslDirection direction, float percentBase)
     {
-        bool rtl = direction == TslDirection.RTL;
-        byte key = rtl ? (byte)2 : (byte)1;
-        if (node.ResolvedMarginDirection != key || (StyleFacts(node) & PercentMargins) != 0)
+        if (node.ResolvedMarginDirection != (direction == TslDirection.RTL ? 2 : 1) || (StyleFacts(node) & PercentMargins) != 0)
         {
-            byte autos = 0;
-            node.ResolvedMargin[0] = ResolveMargin(ref node.Style.Margin, 0, rtl, percentBase, AutoLeft, ref autos);
-            node.ResolvedMargin[1] = ResolveMargin(ref node.Style.Margin, 1, rtl, percentBase, AutoTop, ref autos);
-            node.ResolvedMargin[2] = ResolveMargin(ref node.Style.Margin, 2, rtl, percentBase, AutoRight, ref autos);
-            node.ResolvedMargin[3] = ResolveMargin(ref node.Style.Margin, 3, rtl, percentBase, AutoBottom, ref autos);
-            node.ResolvedMarginAutos = autos;
-            node.ResolvedMarginDirection = key;
+            ResolveMargins(node, direction == TslDirection.RTL, percentBase);
         }
 
         node.ItemMarginLeft = node.ResolvedMargin[0];
@@ -70,15 +65,30 @@ internal static partial class FlexLayout
         node.ItemAutoMargins = node.ResolvedMarginAutos;
     }
 
-    /// <summary>Resolves the node's padding and border into <see cref="TslNode.ResolvedPadding"/> and <see cref="TslNode.ResolvedBorder"/> (physical edges, never negative).</summary>
-    private static void ResolveEdges(TslNode node, bool rtl, float percentBase)
+    private static void ResolveMargins(TslNode node, bool rtl, float percentBase)
     {
         byte key = rtl ? (byte)2 : (byte)1;
-        if (node.ResolvedEdgesDirection == key && (StyleFacts(node) & PercentEdges) == 0)
-        {
-            return;
-        }
+        byte autos = 0;
+        node.ResolvedMargin[0] = ResolveMargin(ref node.Style.Margin, 0, rtl, percentBase, AutoLeft, ref autos);
+        node.ResolvedMargin[1] = ResolveMargin(ref node.Style.Margin, 1, rtl, percentBase, AutoTop, ref autos);
+        node.ResolvedMargin[2] = ResolveMargin(ref node.Style.Margin, 2, rtl, percentBase, AutoRight, ref autos);
+        node.ResolvedMargin[3] = ResolveMargin(ref node.Style.Margin, 3, rtl, percentBase, AutoBottom, ref autos);
+        node.ResolvedMarginAutos = autos;
+        node.ResolvedMarginDirection = key;
+    }
 
+    /// <summary>Resolves the node's padding and border into <see cref="TslNode.ResolvedPadding"/> and <see cref="TslNode.ResolvedBorder"/> (physical edges, never negative).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ResolveEdges(TslNode node, bool rtl, float percentBase)
+    {
+        if (node.ResolvedEdgesDirection != (rtl ? 2 : 1) || (StyleFacts(node) & PercentEdges) != 0)
+        {
+            ResolveEdgesNow(node, rtl, percentBase);
+        }
+    }
+
+    private static void ResolveEdgesNow(TslNode node, bool rtl, float percentBase)
+    {
         ref TslStyle style = ref node.Style;
         for (int edge = 0; edge < 4; edge++)
         {
@@ -86,7 +96,9 @@ internal static partial class FlexLayout
             node.ResolvedBorder[edge] = NonNegative(EdgeLength(ref style.Border, edge, rtl, percentBase));
         }
 
-        node.ResolvedEdgesDirection = key;
+        node.ResolvedPaddingBorderH = node.ResolvedPadding[0] + node.ResolvedPadding[2] + node.ResolvedBorder[0] + node.ResolvedBorder[2];
+        node.ResolvedPaddingBorderV = node.ResolvedPadding[1] + node.ResolvedPadding[3] + node.ResolvedBorder[1] + node.ResolvedBorder[3];
+        node.ResolvedEdgesDirection = rtl ? (byte)2 : (byte)1;
     }
 
     private static float ResolveMargin(ref TslEdgeValues margins, int physical, bool rtl, float percentBase, byte autoFlag, ref byte autos)
@@ -102,64 +114,88 @@ internal static partial class FlexLayout
     }
 
     /// <summary>Padding plus border of a node on one axis, percentages against <paramref name="percentBase"/> (the containing block's width).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float PaddingBorder(TslNode node, bool horizontal, TslDirection direction, float percentBase)
     {
         ResolveEdges(node, direction == TslDirection.RTL, percentBase);
-        int low = horizontal ? 0 : 1;
-        int high = horizontal ? 2 : 3;
-        return node.ResolvedPadding[low] + node.ResolvedPadding[high] + node.ResolvedBorder[low] + node.ResolvedBorder[high];
+        return horizontal ? node.ResolvedPaddingBorderH : node.ResolvedPaddingBorderV;
     }
 
-    private const byte StyleFactsKnown = 1;
-    private const byte UsesOwnerWidth = 2;
-    private const byte UsesOwnerHeight = 4;
-    private const byte ClampsWidth = 8;
-    private const byte ClampsHeight = 16;
-    private const byte PercentEdges = 32;
-    private const byte PercentMargins = 64;
+    private const ushort StyleFactsKnown = 1;
+    private const ushort UsesOwnerWidth = 2;
+    private const ushort UsesOwnerHeight = 4;
+    private const ushort ClampsWidth = 8;
+    private const ushort ClampsHeight = 16;
+    private const ushort PercentEdges = 32;
+    private const ushort PercentMargins = 64;
+    private const ushort HasPosition = 128;
+    private const ushort PercentPosition = 256;
+    private const ushort PercentWidthOrBasis = 512;
+    private const ushort PercentHeightOrBasis = 1024;
 
     /// <summary>What of the owner's size and of its own clamps the node's style refers to (the flags above).</summary>
-    private static byte StyleFacts(TslNode node)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ushort StyleFacts(TslNode node) => node.StyleFacts != 0 ? node.StyleFacts : WorkOutStyleFacts(node);
+
+    private static ushort WorkOutStyleFacts(TslNode node)
     {
-        if (node.StyleFacts == 0)
+        ref TslStyle style = ref node.Style;
+        ushort facts = StyleFactsKnown;
+        if (style.MinWidth.Unit == TslUnit.Percent || style.MaxWidth.Unit == TslUnit.Percent
+            || HasPercent(ref style.Padding) || HasPercent(ref style.Border))
         {
-            ref TslStyle style = ref node.Style;
-            byte facts = StyleFactsKnown;
-            if (style.MinWidth.Unit == TslUnit.Percent || style.MaxWidth.Unit == TslUnit.Percent
-                || HasPercent(ref style.Padding) || HasPercent(ref style.Border))
-            {
-                facts |= UsesOwnerWidth;
-            }
-
-            if (style.MinHeight.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent)
-            {
-                facts |= UsesOwnerHeight;
-            }
-
-            if (style.MinWidth.IsDefined || style.MaxWidth.IsDefined)
-            {
-                facts |= ClampsWidth;
-            }
-
-            if (style.MinHeight.IsDefined || style.MaxHeight.IsDefined)
-            {
-                facts |= ClampsHeight;
-            }
-
-            if (HasPercent(ref style.Padding) || HasPercent(ref style.Border))
-            {
-                facts |= PercentEdges;
-            }
-
-            if (HasPercent(ref style.Margin))
-            {
-                facts |= PercentMargins;
-            }
-
-            node.StyleFacts = facts;
+            facts |= UsesOwnerWidth;
         }
 
-        return node.StyleFacts;
+        if (style.MinHeight.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent)
+        {
+            facts |= UsesOwnerHeight;
+        }
+
+        if (style.MinWidth.IsDefined || style.MaxWidth.IsDefined)
+        {
+            facts |= ClampsWidth;
+        }
+
+        if (style.MinHeight.IsDefined || style.MaxHeight.IsDefined)
+        {
+            facts |= ClampsHeight;
+        }
+
+        if (HasPercent(ref style.Padding) || HasPercent(ref style.Border))
+        {
+            facts |= PercentEdges;
+        }
+
+        if (HasPercent(ref style.Margin))
+        {
+            facts |= PercentMargins;
+        }
+
+        if (AnySet(ref style.Position))
+        {
+            facts |= HasPosition;
+        }
+
+        if (HasPercent(ref style.Position))
+        {
+            facts |= PercentPosition;
+        }
+
+        if (style.Width.Unit == TslUnit.Percent || style.MinWidth.Unit == TslUnit.Percent || style.MaxWidth.Unit == TslUnit.Percent
+            || style.FlexBasis.Unit == TslUnit.Percent)
+        {
+            facts |= PercentWidthOrBasis;
+        }
+
+        if (style.Height.Unit == TslUnit.Percent || style.MinHeight.Unit == TslUnit.Percent || style.MaxHeight.Unit == TslUnit.Percent
+            || style.FlexBasis.Unit == TslUnit.Percent)
+        {
+            facts |= PercentHeightOrBasis;
+        }
+
+        node.StyleFacts = facts;
+        return facts;
     }
 
     private static bool HasPercent(ref TslEdgeValues edges)
@@ -167,6 +203,19 @@ internal static partial class FlexLayout
         for (int i = 0; i < 9; i++)
         {
             if (edges[i].Unit == TslUnit.Percent)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool AnySet(ref TslEdgeValues edges)
+    {
+        for (int i = 0; i < 9; i++)
+        {
+            if (edges[i].Unit != TslUnit.Undefined)
             {
                 return true;
             }
@@ -201,6 +250,11 @@ internal static partial class FlexLayout
 
     private static void ApplyRelativeOffset(TslNode node, TslDirection direction, float containingWidth, float containingHeight, ref float x, ref float y)
     {
+        if ((StyleFacts(node) & HasPosition) == 0)
+        {
+            return;
+        }
+
         bool rtl = direction == TslDirection.RTL;
         float dx = RelativeOffset(node, 0, 2, rtl, containingWidth);
         if (!float.IsNaN(dx))
@@ -247,7 +301,7 @@ internal static partial class FlexLayout
         node.IsDirty = false;
         node.HasNewLayout = true;
         node.HasLayoutCache = false;
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             ZeroLayout(children[i]);
@@ -265,7 +319,7 @@ internal static partial class FlexLayout
         node.Layout.Top = roundedTop - RoundHalfUp(parentAbsoluteTop);
         node.Layout.Width = RoundHalfUp(absoluteLeft + node.RawWidth) - roundedLeft;
         node.Layout.Height = RoundHalfUp(absoluteTop + node.RawHeight) - roundedTop;
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             RoundLayout(children[i], absoluteLeft, absoluteTop);

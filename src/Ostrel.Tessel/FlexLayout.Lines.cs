@@ -5,7 +5,7 @@ internal static partial class FlexLayout
     /// <summary>Grows or shrinks the items of one line to fill <paramref name="innerMain"/>, freezing items at their min and max.</summary>
     private static void ResolveFlexibleLengths(TslNode node, int start, int end, float innerMain, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float hypotheticalSum = 0;
         for (int i = start; i < end; i++)
         {
@@ -149,10 +149,12 @@ internal static partial class FlexLayout
     /// <summary>Sizes the items of a line on the cross axis (before stretching) and the line itself, baselines included.</summary>
     private static void MeasureLineCross(TslNode node, ref TslLine line, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float lineCross = 0;
-        float maxAscent = 0;
-        float maxDescent = 0;
+
+        // An item's baseline may lie above its top (content that overflows upwards): ascents start below any.
+        float maxAscent = float.NegativeInfinity;
+        float maxDescent = float.NegativeInfinity;
         int baselineItems = 0;
         for (int i = line.Start; i < line.End; i++)
         {
@@ -162,7 +164,8 @@ internal static partial class FlexLayout
                 continue;
             }
 
-            float cross = DefiniteCrossSize(node, child, axes);
+            float cross = child.ItemDefiniteCross;
+            float contribution = float.NaN;
             child.ItemStretched = false;
             if (float.IsNaN(cross))
             {
@@ -171,15 +174,40 @@ internal static partial class FlexLayout
                 {
                     cross = ClampCross(child, Bounded(axes.IsRow ? child.ItemMainSize / aspect : child.ItemMainSize * aspect), axes);
                 }
+                else if (IsEmptyLeaf(child))
+                {
+                    // What measuring it would give: its padding and border within its own min and max.
+                    float paddingBorder = EmptyLeafContent(child, !axes.IsRow, in axes);
+                    cross = MathF.Max(paddingBorder, ClampOwn(child, !axes.IsRow, paddingBorder, axes.ContentWidth, axes.ContentHeight));
+                }
                 else
                 {
-                    MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
+                    // A flexed height is no definite height for the item's children unless its final one would be.
+                    child.UnclampedAxes = !axes.IsRow && DescendantsUseHeight(child) && !HeightDefinite(child, in axes) ? IndefiniteHeight : (byte)0;
+                    try
+                    {
+                        MeasureItem(child, child.ItemMainSize, TslMeasureMode.Exactly, float.NaN, axes);
+                    }
+                    finally
+                    {
+                        child.UnclampedAxes = 0;
+                    }
+
                     cross = axes.IsRow ? child.MeasuredHeight : child.MeasuredWidth;
+                    if (!axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly && WidthFollowsHeight(child))
+                    {
+                        // A content-sized column is as wide as its items' own widths, found before their heights
+                        // flex: an item whose width follows its height (a wrapping column) counts at its own height.
+                        float ownHeight = child.Style.Height.Resolve(axes.ContentHeight);
+                        MeasureItem(child, ownHeight, float.IsNaN(ownHeight) ? TslMeasureMode.Undefined : TslMeasureMode.Exactly, float.NaN, axes);
+                        contribution = child.MeasuredWidth;
+                    }
                 }
             }
 
             child.ItemCrossSize = cross;
-            float outer = cross + CrossMargins(child, axes);
+            float outer = (float.IsNaN(contribution) ? cross : contribution) + CrossMargins(child, axes);
+            lineCross = MathF.Max(lineCross, outer);
             if (AlignOf(node, child) == TslAlign.Baseline && !HasAutoCrossMargin(child, axes))
             {
                 // Across a column, browsers align the items' left border edges, as though each had its baseline there.
@@ -188,14 +216,39 @@ internal static partial class FlexLayout
                 maxDescent = MathF.Max(maxDescent, outer - ascent);
                 baselineItems++;
             }
-
-            lineCross = MathF.Max(lineCross, outer);
         }
 
-        line.CrossSize = MathF.Max(lineCross, maxAscent + maxDescent);
+        if (baselineItems == 0)
+        {
+            maxAscent = maxDescent = 0;
+        }
+
+        // A single-line column sized by its content takes its items' own widths: lining up their left edges moves
+        // them within it (and out of it) but does not widen it.
+        bool contentSizedColumn = !axes.IsRow && !axes.Wraps && axes.CrossMode != TslMeasureMode.Exactly;
+        line.CrossSize = contentSizedColumn ? lineCross : MathF.Max(lineCross, maxAscent + maxDescent);
         line.MaxAscent = maxAscent;
         line.MaxDescent = maxDescent;
         line.BaselineItems = baselineItems;
+    }
+
+    /// <summary>Whether an in-flow descendant's size, basis or offset holds a percentage that a height can resolve.</summary>
+    private static bool DescendantsUseHeight(TslNode node)
+    {
+        if (node.DescendantPercentHeights == 0)
+        {
+            bool uses = false;
+            TslChildList children = node.Children;
+            for (int i = 0; i < children.Count && !uses; i++)
+            {
+                TslNode child = children[i];
+                uses = InFlow(child) && ((StyleFacts(child) & (PercentHeightOrBasis | PercentPosition)) != 0 || DescendantsUseHeight(child));
+            }
+
+            node.DescendantPercentHeights = uses ? (byte)2 : (byte)1;
+        }
+
+        return node.DescendantPercentHeights == 2;
     }
 
     /// <summary>The baseline of an item laid out at the given size: its baseline function, else its first child's, else its bottom edge.</summary>
@@ -242,15 +295,15 @@ internal static partial class FlexLayout
 
         TslNode? first = null;
         bool isRow = node.Style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
 
         // Browsers take the baseline from the item that comes first from the top: the last one of a reversed
-        // column, one of the last line of a row whose lines wrap upwards.
-        bool reversedColumn = node.Style.FlexDirection == TslFlexDirection.ColumnReverse && node.Style.FlexWrap == TslWrap.NoWrap;
+        // column's first line, one of the last line of a row whose lines wrap upwards.
+        bool reversedColumn = node.Style.FlexDirection == TslFlexDirection.ColumnReverse;
         if (reversedColumn || (isRow && node.Style.FlexWrap == TslWrap.WrapReverse))
         {
             // Walking back, a reversed column stops at its last item; wrapped lines keep the earliest of the topmost.
-            for (int i = children.Count - 1; i >= 0; i--)
+            for (int i = (reversedColumn ? Math.Min(node.FirstLineEnd, children.Count) : children.Count) - 1; i >= 0; i--)
             {
                 TslNode child = children[i];
                 if (!InFlow(child) || (first is not null && child.RawTop > first.RawTop))
@@ -268,9 +321,12 @@ internal static partial class FlexLayout
             return first is null ? node.RawHeight : first.RawTop + NodeBaseline(first);
         }
 
-        for (int i = 0; i < children.Count; i++)
+        // A reversed row starts from the last item of its first line, as browsers have it.
+        bool reversedRow = node.Style.FlexDirection == TslFlexDirection.RowReverse;
+        int count = reversedRow ? Math.Min(node.FirstLineEnd, children.Count) : children.Count;
+        for (int k = 0; k < count; k++)
         {
-            TslNode child = children[i];
+            TslNode child = children[reversedRow ? count - 1 - k : k];
             if (!InFlow(child))
             {
                 continue;

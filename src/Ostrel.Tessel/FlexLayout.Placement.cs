@@ -5,7 +5,7 @@ internal static partial class FlexLayout
     /// <summary>Stretches and lays out the items of one line, then positions them on both axes.</summary>
     private static void PlaceLine(TslNode node, ref TslLine line, float innerMain, float containerMain, float containerCross, in Axes axes)
     {
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         float usedMain = 0;
         int autoMargins = 0;
         int items = 0;
@@ -25,6 +25,24 @@ internal static partial class FlexLayout
             {
                 child.ItemCrossSize = ClampCross(child, line.CrossSize - CrossMargins(child, axes), axes);
                 child.ItemStretched = true;
+            }
+            else if (!axes.IsRow && axes.Wraps && line.CrossSize > axes.CrossAvailable + LineBreakTolerance && CrossSizeIsAuto(child, axes)
+                && !IsPositive(child.Style.AspectRatio))
+            {
+                // In a line wider than the column, an item fits its width to the line (its height kept), as browsers
+                // have it.
+                child.UnclampedAxes = DescendantsUseHeight(child) && !HeightDefinite(child, in axes) ? IndefiniteHeight : (byte)0;
+                try
+                {
+                    LayoutNode(child, MathF.Max(0, line.CrossSize - CrossMargins(child, axes)), child.ItemMainSize, TslMeasureMode.AtMost,
+                        TslMeasureMode.Exactly, axes.ContentWidth, axes.ContentHeight, false, child.ItemDirection);
+                }
+                finally
+                {
+                    child.UnclampedAxes = 0;
+                }
+
+                child.ItemCrossSize = child.MeasuredWidth;
             }
 
             float width = axes.IsRow ? child.ItemMainSize : child.ItemCrossSize;
@@ -280,7 +298,9 @@ internal static partial class FlexLayout
         bool heightFromContent = false;
         if (float.IsNaN(width) || float.IsNaN(height))
         {
-            float fitWidth = paddingBoxWidth - ZeroIfUndefined(left) - ZeroIfUndefined(right) - marginsH;
+            float fitWidth = float.IsNaN(left) && float.IsNaN(right)
+                ? StaticAvailableWidth(node, child, in axes, in box, paddingBoxWidth) - marginsH
+                : paddingBoxWidth - ZeroIfUndefined(left) - ZeroIfUndefined(right) - marginsH;
             LayoutNode(child,
                 float.IsNaN(width) ? MathF.Max(0, fitWidth) : width,
                 height,
@@ -317,10 +337,12 @@ internal static partial class FlexLayout
         bool containerRtl = node.Layout.Direction == TslDirection.RTL;
         bool insetsH = !float.IsNaN(left) && !float.IsNaN(right);
         bool insetsV = !float.IsNaN(top) && !float.IsNaN(bottom);
+        // Horizontal insets that cross leave an empty box at the start inset: the left one, or the right one in RTL.
+        bool crossedH = insetsH && paddingBoxWidth - left - right < 0;
         if (insetsH)
         {
             ResolveAbsoluteAutoMargins(ref child.ItemMarginLeft, ref child.ItemMarginRight, child.ItemAutoMargins, AutoLeft, AutoRight,
-                paddingBoxWidth - left - right - width - marginsH, containerRtl ? 1 : 2);
+                MathF.Max(0, paddingBoxWidth - left - right) - width - marginsH, containerRtl ? 1 : 2);
         }
 
         if (insetsV)
@@ -333,6 +355,10 @@ internal static partial class FlexLayout
         if (insetsH && containerRtl && (child.ItemAutoMargins & (AutoLeft | AutoRight)) == 0)
         {
             x = containerWidth - box.BorderRight - right - child.ItemMarginRight - width;
+        }
+        else if (crossedH && containerRtl)
+        {
+            x = containerWidth - box.BorderRight - right + child.ItemMarginLeft;
         }
         else if (!float.IsNaN(left))
         {
@@ -350,8 +376,16 @@ internal static partial class FlexLayout
         float y;
         if (insetsV)
         {
+            // An explicit stretch of a child that has its own height places it as flex-start does (moved into the
+            // containing block when too tall for the box); normal alignment keeps it at the top inset.
+            TslAlign placeV = (child.ItemAutoMargins & (AutoTop | AutoBottom)) != 0 ? TslAlign.Stretch : alignV;
+            if (placeV == TslAlign.Stretch && child.Style.AlignSelf == TslAlign.Stretch && paddingBoxHeight - top - bottom >= 0)
+            {
+                placeV = TslAlign.FlexStart;
+            }
+
             y = BetweenInsets(box.BorderTop, top, containerHeight - box.BorderBottom - bottom, box.BorderTop, containerHeight - box.BorderBottom,
-                height, child.ItemMarginTop, child.ItemMarginBottom, (child.ItemAutoMargins & (AutoTop | AutoBottom)) != 0 ? TslAlign.Stretch : alignV);
+                height, child.ItemMarginTop, child.ItemMarginBottom, placeV);
         }
         else if (!float.IsNaN(top))
         {
@@ -369,6 +403,43 @@ internal static partial class FlexLayout
         SetPosition(child, x, y, containerWidth, containerHeight);
     }
 
+    /// <summary>
+    /// The width an absolute child without horizontal insets may fit into: from its static position to the far edge
+    /// of the containing block, or twice the nearer edge's distance when it is centred there.
+    /// </summary>
+    private static float StaticAvailableWidth(TslNode node, TslNode child, in Axes axes, in Box box, float paddingBoxWidth)
+    {
+        bool flipped = axes.IsRow ? axes.MainFlipped : StaticCrossFlipped(node, child, in axes);
+        int place = axes.IsRow
+            ? node.Style.JustifyContent switch
+            {
+                TslJustify.Center or TslJustify.SpaceAround => 0,
+                TslJustify.FlexEnd => 1,
+                _ => -1,
+            }
+            : AlignOf(node, child) switch
+            {
+                TslAlign.Center => 0,
+                TslAlign.FlexEnd => 1,
+                _ => -1,
+            };
+        float contentLeft = box.Left - box.BorderLeft;
+        float contentRight = paddingBoxWidth - (box.Right - box.BorderRight);
+        if (place == 0)
+        {
+            float middle = (contentLeft + contentRight) / 2;
+            return 2 * MathF.Max(0, MathF.Min(middle, paddingBoxWidth - middle));
+        }
+
+        bool atLeft = (place < 0) != flipped;
+        return MathF.Max(0, atLeft ? paddingBoxWidth - contentLeft : contentRight);
+    }
+
+    // A baseline-aligned absolute child has no baseline to share: it keeps to the start of the writing direction,
+    // which a wrap-reverse does not turn round.
+    private static bool StaticCrossFlipped(TslNode node, TslNode child, in Axes axes) =>
+        AlignOf(node, child) == TslAlign.Baseline ? axes.CrossStartFlipped : axes.CrossFlipped;
+
     private static TslAlign AlignBetweenInsets(TslNode child) => child.Style.AlignSelf switch
     {
         TslAlign.Center => TslAlign.Center,
@@ -381,7 +452,8 @@ internal static partial class FlexLayout
     /// Where a child between two insets starts. A stretched child (or one with auto margins, which took the free
     /// space) keeps to the start inset. An aligned child is aligned inside the inset box (an inset box whose edges
     /// cross counts as empty, at the start inset); one that overflows the box is moved into the containing block as
-    /// far as it fits there, and keeps to the block's start when it does not fit at all.
+    /// far as it fits there, and keeps to the block's start when it does not fit at all, but never so far that it no
+    /// longer covers the inset box.
     /// </summary>
     private static float BetweenInsets(float paddingStart, float startInset, float insetEnd, float containerStart, float containerEnd,
         float size, float marginLow, float marginHigh, TslAlign align)
@@ -403,6 +475,9 @@ internal static partial class FlexLayout
         if (free < 0)
         {
             start = outer <= containerEnd - containerStart ? MathF.Max(containerStart, MathF.Min(start, containerEnd - outer)) : containerStart;
+
+            // Never so far that the child stops covering its inset box.
+            start = MathF.Max(MathF.Max(insetEnd, insetStart) - outer, MathF.Min(start, insetStart));
         }
 
         return start + marginLow;
@@ -448,7 +523,7 @@ internal static partial class FlexLayout
         bool isMain = horizontal == axes.IsRow;
         float marginLow = horizontal ? child.ItemMarginLeft : child.ItemMarginTop;
         float marginHigh = horizontal ? child.ItemMarginRight : child.ItemMarginBottom;
-        bool flipped = isMain ? axes.MainFlipped : axes.CrossFlipped;
+        bool flipped = isMain ? axes.MainFlipped : StaticCrossFlipped(node, child, in axes);
         float start = isMain ? axes.MainStart : axes.CrossStart;
         float free = containerSize - paddingBorder - size - marginLow - marginHigh;
         float leading = 0;
@@ -469,6 +544,11 @@ internal static partial class FlexLayout
                 TslAlign.FlexEnd => free,
                 _ => 0,
             };
+        }
+
+        if (flipped != (isMain ? axes.MainFlipped : axes.CrossFlipped))
+        {
+            start = isMain ? axes.MainEnd : axes.CrossEnd;
         }
 
         float marginStart = flipped ? marginHigh : marginLow;

@@ -30,10 +30,15 @@ internal static partial class FlexLayout
     /// </summary>
     public static void CalculateRoot(TslNode root, float availableWidth, float availableHeight, float ownerWidth, float ownerHeight, TslDirection parentDirection)
     {
-        if (!WithinMaxDepth(root))
+        if (!root.DepthChecked)
         {
-            Tsl.Log(TslLogLevel.Error, $"Cannot lay out: the tree is more than {MaxDepth} levels deep; its previous layout stays.");
-            return;
+            if (!WithinMaxDepth(root))
+            {
+                Tsl.Log(TslLogLevel.Error, $"Cannot lay out: the tree is more than {MaxDepth} levels deep; its previous layout stays.");
+                return;
+            }
+
+            root.DepthChecked = true;
         }
 
         TslDirection direction = Resolve(root.Style.Direction, parentDirection);
@@ -149,9 +154,28 @@ internal static partial class FlexLayout
     private static void LayoutNode(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
         TslMeasureMode heightMode, float ownerWidth, float ownerHeight, bool performLayout, TslDirection direction)
     {
+        LayoutCounters.CountCall(performLayout);
+        if (!performLayout)
+        {
+            if (widthMode == TslMeasureMode.Exactly && heightMode == TslMeasureMode.Exactly)
+            {
+                node.MeasuredWidth = availableWidth;
+                node.MeasuredHeight = availableHeight;
+                return;
+            }
+
+            // An empty box without content sizes faster than a cache lookup.
+            if (node.Children.Count == 0 && node.MeasureFunc is null)
+            {
+                LayoutCounters.CountSizing(false, true);
+                MeasureEmptyLeaf(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction);
+                return;
+            }
+        }
+
         // Sizes of the owner only matter through the node's own percentages; without any, every owner size is alike,
         // which lets measurements made for different owners share cache entries.
-        byte facts = StyleFacts(node);
+        ushort facts = StyleFacts(node);
         if ((facts & UsesOwnerWidth) == 0)
         {
             ownerWidth = float.NaN;
@@ -174,7 +198,6 @@ internal static partial class FlexLayout
             cacheAxes &= unchecked((byte)~2);
         }
 
-        bool plainLeaf = node.Children.Count == 0 && node.MeasureFunc is null;
         if (performLayout)
         {
             if (node.HasLayoutCache && node.LayoutCache.Matches(availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
@@ -184,20 +207,10 @@ internal static partial class FlexLayout
                 return;
             }
         }
-        else
+        else if ((node.Config is null || node.Config.RemembersMeasurements)
+            && TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
         {
-            if (widthMode == TslMeasureMode.Exactly && heightMode == TslMeasureMode.Exactly)
-            {
-                node.MeasuredWidth = availableWidth;
-                node.MeasuredHeight = availableHeight;
-                return;
-            }
-
-            // An empty box without content sizes faster than a cache lookup.
-            if (!plainLeaf && TryMeasureCache(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
-            {
-                return;
-            }
+            return;
         }
 
         bool rtl = direction == TslDirection.RTL;
@@ -227,12 +240,14 @@ internal static partial class FlexLayout
         node.WidthIsContent = false;
         node.HeightIsContent = false;
         var box = new Box(paddingLeft + borderLeft, paddingTop + borderTop, paddingRight + borderRight, paddingBottom + borderBottom, borderLeft, borderTop, borderRight, borderBottom);
+        LayoutCounters.CountSizing(performLayout, node.Children.Count == 0);
         if (node.Children.Count == 0)
         {
             SizeLeaf(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction, box);
         }
         else
         {
+            node.RelaidWidth = float.NaN;
             LayoutContainer(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, performLayout, direction, box);
         }
 
@@ -263,9 +278,13 @@ internal static partial class FlexLayout
             node.IsDirty = false;
             node.HasNewLayout = true;
         }
-        else if (!plainLeaf)
+        else
         {
             StoreMeasureCache(node, entry);
+            if (!float.IsNaN(node.RelaidWidth) && widthMode != TslMeasureMode.Exactly)
+            {
+                StoreMeasureCache(node, entry with { AvailableWidth = node.RelaidWidth, WidthMode = TslMeasureMode.Exactly });
+            }
         }
     }
 
@@ -303,7 +322,21 @@ internal static partial class FlexLayout
                 if (cache[i].MatchesWidth(availableWidth, widthMode, ownerWidth, ownerHeight, direction, cacheAxes))
                 {
                     node.MeasuredWidth = cache[i].Width;
-                    node.MeasuredHeight = availableHeight;
+                    node.MeasuredHeight = ExactSize(node, false, availableHeight, direction, ownerWidth);
+                    return true;
+                }
+            }
+        }
+
+        // And the other way round: given an exact width, a content height that does not follow the width.
+        if (widthMode == TslMeasureMode.Exactly && heightMode != TslMeasureMode.Exactly && !HeightFollowsWidth(node))
+        {
+            for (int i = 0; i < node.MeasureCacheCount; i++)
+            {
+                if (cache[i].MatchesHeight(availableHeight, heightMode, ownerWidth, ownerHeight, direction, cacheAxes))
+                {
+                    node.MeasuredWidth = ExactSize(node, true, availableWidth, direction, ownerWidth);
+                    node.MeasuredHeight = cache[i].Height;
                     return true;
                 }
             }
@@ -328,6 +361,10 @@ internal static partial class FlexLayout
         return false;
     }
 
+    /// <summary>The size a layout call gives the node on an axis it is told exactly: a container never gets smaller than its own padding and border.</summary>
+    private static float ExactSize(TslNode node, bool horizontal, float available, TslDirection direction, float ownerWidth) =>
+        node.Children.Count == 0 ? available : MathF.Max(available, PaddingBorder(node, horizontal, direction, ownerWidth));
+
     /// <summary>
     /// Whether the node's content width can change with the height it is given: through content measured by a
     /// function, an aspect ratio, columns that wrap, or any in-flow child whose width can.
@@ -339,7 +376,7 @@ internal static partial class FlexLayout
             ref TslStyle style = ref node.Style;
             bool follows = node.MeasureFunc is not null || node.BaselineFunc is not null || IsPositive(style.AspectRatio)
                 || (style.FlexWrap != TslWrap.NoWrap && style.FlexDirection is TslFlexDirection.Column or TslFlexDirection.ColumnReverse);
-            List<TslNode> children = node.Children;
+            TslChildList children = node.Children;
             for (int i = 0; i < children.Count && !follows; i++)
             {
                 follows = InFlow(children[i]) && WidthFollowsHeight(children[i]);
@@ -363,7 +400,7 @@ internal static partial class FlexLayout
             bool follows = node.MeasureFunc is not null || node.BaselineFunc is not null || IsPositive(style.AspectRatio)
                 || (style.FlexWrap != TslWrap.NoWrap && style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse)
                 || (StyleFacts(node) & (PercentEdges | PercentMargins)) != 0;
-            List<TslNode> children = node.Children;
+            TslChildList children = node.Children;
             for (int i = 0; i < children.Count && !follows; i++)
             {
                 follows = InFlow(children[i]) && HeightFollowsWidth(children[i]);
@@ -392,6 +429,37 @@ internal static partial class FlexLayout
         {
             node.MeasureCacheCount++;
         }
+    }
+
+    /// <summary>Sizes a leaf without children or content: on each axis it is not told, as large as its padding and border within its own min and max.</summary>
+    private static void MeasureEmptyLeaf(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,
+        TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction)
+    {
+        ResolveEdges(node, direction == TslDirection.RTL, ownerWidth);
+        ref EdgeQuad padding = ref node.ResolvedPadding;
+        ref EdgeQuad border = ref node.ResolvedBorder;
+        if (widthMode == TslMeasureMode.Exactly)
+        {
+            node.MeasuredWidth = availableWidth;
+        }
+        else
+        {
+            float paddingBorderH = (padding[0] + border[0]) + (padding[2] + border[2]);
+            node.MeasuredWidth = MathF.Max(paddingBorderH, ClampOwn(node, true, paddingBorderH, ownerWidth, ownerHeight));
+        }
+
+        if (heightMode == TslMeasureMode.Exactly)
+        {
+            node.MeasuredHeight = availableHeight;
+        }
+        else
+        {
+            float paddingBorderV = (padding[1] + border[1]) + (padding[3] + border[3]);
+            node.MeasuredHeight = MathF.Max(paddingBorderV, ClampOwn(node, false, paddingBorderV, ownerWidth, ownerHeight));
+        }
+
+        node.WidthIsContent = false;
+        node.HeightIsContent = false;
     }
 
     private static void SizeLeaf(TslNode node, float availableWidth, float availableHeight, TslMeasureMode widthMode,

@@ -160,6 +160,7 @@ public static partial class Tsl
 
         node.Children.Insert((int)index, child);
         child.Owner = node;
+        node.ForgetDepthUpwards();
         node.MarkDirtyUpwards();
     }
 
@@ -196,7 +197,7 @@ public static partial class Tsl
         FlexLayout.CalculateRoot(node, availableWidth, availableHeight, ownerWidth, ownerHeight, parentDirection);
     }
 
-    public static void TslNodeMarkDirty(TslNode node) => node.MarkDirtyUpwards();
+    public static void TslNodeMarkDirty(TslNode node) => node.MarkLayoutDirtyUpwards();
 
     public static bool TslNodeIsDirty(TslNode node) => node.IsDirty;
 

@@ -30,6 +30,11 @@ internal struct TslCacheEntry
         (UnclampedAxes & 5) == (unclampedAxes & 5) && WidthMode == widthMode && Direction == direction
         && Tsl.SameFloat(AvailableWidth, availableWidth) && Tsl.SameFloat(OwnerWidth, ownerWidth) && Tsl.SameFloat(OwnerHeight, ownerHeight);
 
+    /// <summary>Same inputs on the vertical axis, whatever the width was (the clamp bits of the height and the definite-height bit included).</summary>
+    public readonly bool MatchesHeight(float availableHeight, TslMeasureMode heightMode, float ownerWidth, float ownerHeight, TslDirection direction, byte unclampedAxes) =>
+        (UnclampedAxes & 6) == (unclampedAxes & 6) && HeightMode == heightMode && Direction == direction
+        && Tsl.SameFloat(AvailableHeight, availableHeight) && Tsl.SameFloat(OwnerWidth, ownerWidth) && Tsl.SameFloat(OwnerHeight, ownerHeight);
+
     public readonly bool MatchesContent(float availableWidth, float availableHeight, TslMeasureMode widthMode, TslMeasureMode heightMode,
         float ownerWidth, float ownerHeight, TslDirection direction, byte unclampedAxes, bool clampsApplyAlike) =>
         (UnclampedAxes == unclampedAxes || clampsApplyAlike) && Direction == direction

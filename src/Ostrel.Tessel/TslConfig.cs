@@ -5,6 +5,10 @@ public sealed class TslConfig
 {
     private int enabledFeatures;
 
+    // Off only to check that the sizings a node remembers within a pass, and the shortcuts past measuring an empty
+    // leaf, answer exactly what working them out again gives.
+    internal bool RemembersMeasurements = true;
+
     internal TslConfig()
     {
     }

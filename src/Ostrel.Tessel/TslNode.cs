@@ -11,6 +11,12 @@ public sealed class TslNode
     internal const int MeasureCacheMaxSize = 32;
     internal const int BaselineCacheSize = 4;
 
+    // Structs are laid out in the order declared, after the plain fields: the children and the resolved edges (see
+    // ResolvedEdgesDirection), read on every pass, come before the style, whose edge values are read only to resolve them.
+    internal TslChildList Children;
+    internal EdgeQuad ResolvedPadding;
+    internal EdgeQuad ResolvedBorder;
+    internal EdgeQuad ResolvedMargin;
     internal TslStyle Style = TslStyle.CreateDefault();
     internal TslLayoutResult Layout;
 
@@ -20,7 +26,6 @@ public sealed class TslNode
     internal float RawWidth;
     internal float RawHeight;
 
-    internal readonly List<TslNode> Children = new(4);
     internal TslNode? Owner;
     internal TslConfig? Config;
     internal object? Context;
@@ -29,6 +34,9 @@ public sealed class TslNode
     internal bool IsDirty = true;
     internal bool HasNewLayout = true;
     internal bool IsFreed;
+
+    // The tree under the node was found at most FlexLayout.MaxDepth levels deep and has gained no child since.
+    internal bool DepthChecked;
 
     // Sizings remembered since the node was last marked dirty.
     internal TslCacheEntry[]? MeasureCache;
@@ -54,6 +62,9 @@ public sealed class TslNode
     internal float ItemPaddingBorderMain;
     internal float ItemMainSize;
     internal float ItemCrossSize;
+
+    // The item's cross size when known before its main size (FlexLayout.DefiniteCrossSize), NaN when not.
+    internal float ItemDefiniteCross;
     internal bool ItemFrozen;
     internal bool ItemBasisFromContent;
     internal bool ItemBasisPercentOfIndefinite;
@@ -68,7 +79,7 @@ public sealed class TslNode
 
     // Which of the owner's width and height the node's own padding, border, min or max refer to, and whether it has
     // min or max sizes; 0 until worked out (FlexLayout.StyleFacts).
-    internal byte StyleFacts;
+    internal ushort StyleFacts;
 
     // Whether the width the subtree takes without a definite width can change with the height it is given
     // (0 unknown, 1 no, 2 yes); worked out by FlexLayout.WidthFollowsHeight and forgotten when the node is marked dirty.
@@ -77,12 +88,20 @@ public sealed class TslNode
     // The same the other way round: whether the height the subtree takes can change with its width (FlexLayout.HeightFollowsWidth).
     internal byte WidthSensitivity;
 
-    // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet). Kept only
-    // while they hold no percentages, which resolve against a size that changes from call to call.
-    internal EdgeQuad ResolvedPadding;
-    internal EdgeQuad ResolvedBorder;
+    // Whether an in-flow child's style holds a percentage of this node's content width (0 unknown, 1 no, 2 yes);
+    // worked out by FlexLayout.ChildrenUseContentWidth and forgotten when the node is marked dirty.
+    internal byte ChildPercentWidths;
+
+    // Whether an in-flow descendant's size or offset holds a percentage of a height (0 unknown, 1 no, 2 yes); worked
+    // out by FlexLayout.DescendantsUseHeight and forgotten when the node is marked dirty.
+    internal byte DescendantPercentHeights;
+
+    // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet), with the sums
+    // of padding and border on each axis. Kept only while they hold no percentages, which resolve against a size
+    // that changes from call to call.
+    internal float ResolvedPaddingBorderH;
+    internal float ResolvedPaddingBorderV;
     internal byte ResolvedEdgesDirection;
-    internal EdgeQuad ResolvedMargin;
     internal byte ResolvedMarginAutos;
     internal byte ResolvedMarginDirection;
 
@@ -92,8 +111,14 @@ public sealed class TslNode
     internal bool WidthIsContent;
     internal bool HeightIsContent;
 
+    // The exact width a content-sized column was laid out again at by the last layout call on it (NaN when it was not).
+    internal float RelaidWidth = float.NaN;
+
     // Scratch of this node as a container, reused from pass to pass.
     internal TslLine[] Lines = [];
+
+    // Where the first line of the node's last final layout ends (an index into Children).
+    internal int FirstLineEnd;
 
     internal TslNode()
     {
@@ -101,11 +126,10 @@ public sealed class TslNode
 
     internal void Invalidate()
     {
-        StyleFacts = 0;
         HeightSensitivity = 0;
         WidthSensitivity = 0;
-        ResolvedEdgesDirection = 0;
-        ResolvedMarginDirection = 0;
+        ChildPercentWidths = 0;
+        DescendantPercentHeights = 0;
         MeasureCacheCount = 0;
         MeasureCacheNext = 0;
         BaselineCacheCount = 0;
@@ -113,7 +137,18 @@ public sealed class TslNode
         HasLayoutCache = false;
     }
 
+    /// <summary>Marks the node and its ancestors dirty after a change of its style, functions or children.</summary>
     internal void MarkDirtyUpwards()
+    {
+        // What is worked out from the node's own style; its ancestors' styles are unchanged.
+        StyleFacts = 0;
+        ResolvedEdgesDirection = 0;
+        ResolvedMarginDirection = 0;
+        MarkLayoutDirtyUpwards();
+    }
+
+    /// <summary>Marks the node and its ancestors dirty when only what its content measures may have changed.</summary>
+    internal void MarkLayoutDirtyUpwards()
     {
         for (TslNode? node = this; node is not null; node = node.Owner)
         {
@@ -124,6 +159,15 @@ public sealed class TslNode
             {
                 break;
             }
+        }
+    }
+
+    /// <summary>A child was added below the node: the depth of every tree holding it must be checked again.</summary>
+    internal void ForgetDepthUpwards()
+    {
+        for (TslNode? node = this; node is not null; node = node.Owner)
+        {
+            node.DepthChecked = false;
         }
     }
 

@@ -36,7 +36,7 @@ internal static class TslPrinter
         }
 
         text.Append('>');
-        List<TslNode> children = node.Children;
+        TslChildList children = node.Children;
         if ((options & TslPrintOptions.Children) != 0 && children.Count > 0 && level >= FlexLayout.MaxDepth)
         {
             text.Append(" <!-- deeper levels left out --> ");

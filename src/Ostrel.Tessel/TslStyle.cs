@@ -3,16 +3,39 @@ namespace Ostrel.Tessel;
 /// <summary>The style of one node. A plain value: copying it copies the whole style.</summary>
 internal struct TslStyle
 {
-    public TslDirection Direction;
-    public TslFlexDirection FlexDirection;
-    public TslJustify JustifyContent;
-    public TslAlign AlignContent;
-    public TslAlign AlignItems;
-    public TslAlign AlignSelf;
-    public TslPositionType PositionType;
-    public TslWrap FlexWrap;
-    public TslOverflow Overflow;
-    public TslDisplay Display;
+    // The keywords are kept a byte each: a layout pass reads the style of every node several times, and the fewer
+    // cache lines it spans the better.
+    private byte direction;
+    private byte flexDirection;
+    private byte justifyContent;
+    private byte alignContent;
+    private byte alignItems;
+    private byte alignSelf;
+    private byte positionType;
+    private byte flexWrap;
+    private byte overflow;
+    private byte display;
+
+    public TslDirection Direction { readonly get => (TslDirection)direction; set => direction = (byte)value; }
+
+    public TslFlexDirection FlexDirection { readonly get => (TslFlexDirection)flexDirection; set => flexDirection = (byte)value; }
+
+    public TslJustify JustifyContent { readonly get => (TslJustify)justifyContent; set => justifyContent = (byte)value; }
+
+    public TslAlign AlignContent { readonly get => (TslAlign)alignContent; set => alignContent = (byte)value; }
+
+    public TslAlign AlignItems { readonly get => (TslAlign)alignItems; set => alignItems = (byte)value; }
+
+    public TslAlign AlignSelf { readonly get => (TslAlign)alignSelf; set => alignSelf = (byte)value; }
+
+    public TslPositionType PositionType { readonly get => (TslPositionType)positionType; set => positionType = (byte)value; }
+
+    public TslWrap FlexWrap { readonly get => (TslWrap)flexWrap; set => flexWrap = (byte)value; }
+
+    public TslOverflow Overflow { readonly get => (TslOverflow)overflow; set => overflow = (byte)value; }
+
+    public TslDisplay Display { readonly get => (TslDisplay)display; set => display = (byte)value; }
+
     public float FlexGrow;
     public float FlexShrink;
     public TslValue FlexBasis;

@@ -6,9 +6,9 @@ namespace Ostrel.Tessel.Tests;
 /// <summary>Builds an engine tree from a fixture's node description, through the public entry points only.</summary>
 internal static class FixtureTree
 {
-    public static TslNode Build(JsonElement description, List<TslNode> preorder)
+    public static TslNode Build(JsonElement description, List<TslNode> preorder, TslConfig? config = null)
     {
-        TslNode node = Tsl.TslNodeNew()!;
+        TslNode node = Tsl.TslNodeNewWithConfig(config)!;
         preorder.Add(node);
         if (description.TryGetProperty("style", out JsonElement style))
         {
@@ -43,7 +43,7 @@ internal static class FixtureTree
             uint index = 0;
             foreach (JsonElement child in children.EnumerateArray())
             {
-                Tsl.TslNodeInsertChild(node, Build(child, preorder), index++);
+                Tsl.TslNodeInsertChild(node, Build(child, preorder, config), index++);
             }
         }
 

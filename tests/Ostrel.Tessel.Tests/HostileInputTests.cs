@@ -158,6 +158,23 @@ public class HostileInputTests
     }
 
     [Fact]
+    public void ATreeLaidOutBeforeIsCheckedAgainWhenADeepChainJoinsItBelow()
+    {
+        TslNode root = Chain(3);
+        Tsl.TslNodeStyleSetWidth(root, 40);
+        TslNode bottom = Tsl.TslNodeGetChild(Tsl.TslNodeGetChild(root, 0)!, 0)!;
+        Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR);
+        Assert.Empty(CaptureErrors(() => Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR)));
+
+        Tsl.TslNodeInsertChild(bottom, Chain(300), 0);
+        Tsl.TslNodeStyleSetWidth(root, 80);
+        List<string> errors = CaptureErrors(() => Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR));
+        Assert.Single(errors);
+        Assert.Equal(40f, Tsl.TslNodeLayoutGetWidth(root));
+        Assert.True(Tsl.TslNodeIsDirty(root));
+    }
+
+    [Fact]
     public void TheDeepestAcceptedTreeLaysOutOnASmallThreadStack()
     {
         // Every level a row or column with percentage padding, baseline alignment and a measured sibling.

@@ -11,8 +11,8 @@ namespace Ostrel.Tessel.Tests;
 public class RandomTreeFixtureTests(ITestOutputHelper output)
 {
     private const float Tolerance = 0.1f;
-    // The share reached so far; the aim is 0.99. Raise it as the engine comes closer, never lower it.
-    private const double RequiredShare = 0.965;
+    // The share reached so far (the aim was 0.99). Raise it as the engine comes closer, never lower it.
+    private const double RequiredShare = 0.997;
 
     [Fact]
     public void NearlyEveryNodeMatchesTheBrowser()
@@ -24,6 +24,9 @@ public class RandomTreeFixtureTests(ITestOutputHelper output)
         int nodes = 0;
         int within = 0;
         var worst = new List<(float Error, string Line)>();
+
+        // Where each failing branch first parts from the browser: a failing node whose ancestors all match.
+        var firstFailing = new List<string>();
         foreach (string path in paths)
         {
             using JsonDocument fixture = JsonDocument.Parse(File.ReadAllText(path));
@@ -32,6 +35,7 @@ public class RandomTreeFixtureTests(ITestOutputHelper output)
             Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR);
             JsonElement expected = fixture.RootElement.GetProperty("expected");
             Assert.Equal(expected.GetArrayLength(), tree.Count);
+            var failing = new HashSet<TslNode>();
             for (int i = 0; i < tree.Count; i++)
             {
                 float[] want = expected[i].EnumerateArray().Select(v => v.GetSingle()).ToArray();
@@ -48,7 +52,13 @@ public class RandomTreeFixtureTests(ITestOutputHelper output)
                 }
                 else
                 {
-                    worst.Add((error, $"{Path.GetFileNameWithoutExtension(path)} node {i}: expected [{string.Join(", ", want)}] got [{string.Join(", ", got)}]"));
+                    string line = $"{Path.GetFileNameWithoutExtension(path)} node {i}: expected [{string.Join(", ", want)}] got [{string.Join(", ", got)}]";
+                    worst.Add((error, line));
+                    failing.Add(tree[i]);
+                    if (!HasFailingAncestor(tree[i], failing))
+                    {
+                        firstFailing.Add(line);
+                    }
                 }
             }
         }
@@ -60,7 +70,27 @@ public class RandomTreeFixtureTests(ITestOutputHelper output)
             report.AppendLine(line);
         }
 
+        report.AppendLine($"{firstFailing.Count} nodes where a branch first parts from the browser:");
+        foreach (string line in firstFailing)
+        {
+            report.AppendLine(line);
+        }
+
         output.WriteLine(report.ToString());
         Assert.True(share >= RequiredShare, report.ToString());
+    }
+
+    // Nodes come in document order, so every ancestor of a node was compared before it.
+    private static bool HasFailingAncestor(TslNode node, HashSet<TslNode> failing)
+    {
+        for (TslNode? ancestor = Tsl.TslNodeGetParent(node); ancestor is not null; ancestor = Tsl.TslNodeGetParent(ancestor))
+        {
+            if (failing.Contains(ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -413,3 +413,93 @@ case("baseline_wrap_reverse_row", n(n(box(10, 20), box(10, 40, marginTop=5), box
                                       alignItems="baseline", width=100, height=80),
                                     n(box(10, 20, alignSelf="baseline", marginBottom=4), box(10, 40), flexDirection="row", flexWrap="wrap-reverse",
                                       width=100, height=60)))
+case("percent_of_content_sized_item_width", n(n(n(box(20, 50), paddingTop="10%"), flexDirection="row", maxWidth=40),
+                                              n(n(text=6, width="50%"), box(40, 10), flexDirection="row"),
+                                              box(10, 10), alignItems="flex-start", width=200))
+
+
+def wrapping_column(**style):
+    return n(box(20, 20), box(30, 20), box(10, 20), flexDirection="column", flexWrap="wrap", **style)
+
+
+case("wrap_column_width_of_its_lines", n(n(wrapping_column(height=30), wrapping_column(maxHeight=30), alignItems="flex-start", width=300),
+                                         n(wrapping_column(height=30), alignItems="flex-start", width=40), flexDirection="row"))
+case("wrap_column_flexed_in_content_sized_column", n(n(wrapping_column(flexBasis=30)), n(wrapping_column(flexBasis=30, alignSelf="flex-start"), box(35, 5)),
+                                                     flexDirection="row", alignItems="flex-start"))
+case("min_content_row_keeps_fixed_basis", n(n(n(text=3, flexBasis=75), n(text=2), flexDirection="row"),
+                                            n(n(text=3, flexBasis=75, flexShrink=1), n(text=2), flexDirection="row"),
+                                            alignItems="flex-start", width=40))
+case("percent_min_height_in_flexed_wrapping_column", n(n(n(text=14, flexBasis=25, minHeight="75%"), n(text=8), box(89, 20), flexDirection="column",
+                                                         flexWrap="wrap", flexGrow=1),
+                                                       box(20, 40), alignItems="flex-start", width=156))
+case("baseline_of_reversed_row", n(n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), box(10, 0, alignSelf="flex-start"), flexDirection="row-reverse", height=50),
+                                   n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), box(25, 5), flexDirection="row-reverse", flexWrap="wrap", width=30),
+                                   n(box(10, 0, alignSelf="center"), n(text=2, paddingTop=3), flexDirection="row", direction="rtl", height=50),
+                                   box(10, 30), flexDirection="row", alignItems="baseline", width=200, height=100))
+case("baseline_of_wrapping_reversed_column", n(n(n(text=2, paddingTop=3, height=10), n(text=2, paddingTop=5, height=10), flexDirection="column-reverse",
+                                                 flexWrap="wrap", height=40),
+                                               n(n(text=2, paddingTop=3, height=10), n(text=2, paddingTop=5, height=10), flexDirection="column-reverse",
+                                                 flexWrap="wrap-reverse", height=40),
+                                               box(10, 30), flexDirection="row", alignItems="baseline", width=200, height=100))
+
+
+def absolute_text_in_padded(**style):
+    return n(n(text=14, positionType="absolute", top=0), width=100, height=40, paddingLeft=20, paddingRight=5, **style)
+
+
+case("absolute_fits_from_static_position", n(absolute_text_in_padded(alignItems="flex-start"), absolute_text_in_padded(alignItems="center"),
+                                             absolute_text_in_padded(alignItems="flex-end"),
+                                             absolute_text_in_padded(flexDirection="row", justifyContent="flex-end"),
+                                             absolute_text_in_padded(flexDirection="row-reverse"), absolute_text_in_padded(direction="rtl"),
+                                             flexDirection="row", flexWrap="wrap", width=300))
+case("absolute_static_baseline_keeps_to_start", n(
+    n(box(10, 10, positionType="absolute"), flexWrap="wrap-reverse", alignItems="baseline", direction="rtl", width=60, height=40, padding=3),
+    n(box(10, 10, positionType="absolute"), flexDirection="row", flexWrap="wrap-reverse", alignItems="baseline", width=60, height=40, padding=3),
+    n(box(10, 10, positionType="absolute", alignSelf="baseline"), flexWrap="wrap-reverse", width=60, height=40, paddingLeft=5),
+    flexDirection="row", width=200))
+
+
+def crossing_insets(**style):
+    return n(box(30, 10, positionType="absolute", left=60, right=50, top=0, **style), width=100, height=30)
+
+
+case("absolute_auto_margins_with_crossing_horizontal_insets", n(
+    crossing_insets(marginLeft="auto", marginRight=4), crossing_insets(marginHorizontal="auto"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginLeft="auto", marginRight=4), width=100, height=30, direction="rtl"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginRight="auto", marginLeft=4), width=100, height=30, direction="rtl"),
+    n(box(30, 10, positionType="absolute", left=60, right=50, top=0, marginHorizontal="auto"), width=100, height=30, direction="rtl"),
+    flexDirection="row", flexWrap="wrap", width=300))
+case("absolute_stretch_too_tall_for_insets", n(box(20, 30, positionType="absolute", left=0, top=40, bottom=10, alignSelf="stretch"),
+                                               box(20, 30, positionType="absolute", left=30, top=40, bottom=10),
+                                               n(positionType="absolute", left=60, width=20, top=40, bottom=10, minHeight=30, alignSelf="stretch"),
+                                               flexDirection="row", width=100, height=60))
+
+
+def text_overflowing_upwards():
+    return n(n(text=2, height=40), flexDirection="column-reverse", height=10, width=20)
+
+
+case("baseline_above_the_item", n(n(text_overflowing_upwards(), flexDirection="row", alignItems="baseline"),
+                                  n(text_overflowing_upwards(), box(10, 5, alignSelf="flex-start"), flexDirection="row", alignItems="baseline"),
+                                  n(text_overflowing_upwards(), text_overflowing_upwards(), flexDirection="row", flexWrap="wrap", alignItems="baseline", width=30),
+                                  alignItems="flex-start", width=100))
+
+
+def between_insets(align, top, bottom, height=60):
+    return n(box(10, 16, positionType="absolute", left=0, top=top, bottom=bottom, alignSelf=align), flexDirection="row", width=20, height=height)
+
+
+case("absolute_aligned_overflowing_containing_block", n(*[between_insets(a, 23, 40, 3) for a in ("baseline", "flex-start", "flex-end", "center")],
+                                                        between_insets("flex-end", 23, 40), between_insets("baseline", 10, 45),
+                                                        flexDirection="row", width=200))
+case("baseline_column_content_width", n(n(box(1, 10, marginLeft=12), box(60, 10), box(30, 10), alignItems="baseline"),
+                                        n(box(1, 10, marginLeft=12), box(60, 10), alignItems="baseline", width=40),
+                                        flexDirection="row", alignItems="flex-start", width=200))
+case("wrap_row_narrower_than_its_lines", n(n(box(45, 37, flexBasis=118, flexShrink=1), n(minWidth=82, flexGrow=2, height=10), box(6, 18),
+                                             flexDirection="row", flexWrap="wrap"),
+                                           box(20, 10), alignItems="flex-end", width=274))
+case("wrap_column_item_fits_a_wider_line", n(n(box(103, 10), n(text=8, alignSelf="flex-end"), flexDirection="column", flexWrap="wrap", width=50, height=100),
+                                             n(box(103, 10), n(text=8), flexDirection="column", flexWrap="wrap", alignItems="flex-start", width=50, height=100),
+                                             n(box(103, 10), n(text=12), flexDirection="column", flexWrap="wrap", alignItems="center", width=50, height=100),
+                                             n(box(103, 10), n(text=8, alignSelf="flex-end"), flexDirection="column", width=50, height=100),
+                                             flexDirection="row", width=400))
