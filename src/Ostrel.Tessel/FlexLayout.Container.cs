@@ -400,9 +400,11 @@ internal static partial class FlexLayout
             basis = (axes.IsRow ? child.Style.Width : child.Style.Height).Resolve(mainContent);
         }
 
+        // Worked out once per pass over the items; the line's cross sizes read it again.
+        float cross = DefiniteCrossSize(container, child, axes);
+        child.ItemDefiniteCross = cross;
         if (float.IsNaN(basis))
         {
-            float cross = DefiniteCrossSize(container, child, axes);
             float aspect = child.Style.AspectRatio;
             if (IsPositive(aspect) && !float.IsNaN(cross))
             {
@@ -557,7 +559,7 @@ internal static partial class FlexLayout
         child.UnclampedAxes = 1;
         try
         {
-            MeasureItem(child, float.NaN, TslMeasureMode.Undefined, DefiniteCrossSize(node, child, axes), axes);
+            MeasureItem(child, float.NaN, TslMeasureMode.Undefined, child.ItemDefiniteCross, axes);
         }
         finally
         {
@@ -588,7 +590,7 @@ internal static partial class FlexLayout
             bool hasWidth = !float.IsNaN(contribution);
             if (!hasWidth)
             {
-                MeasureItem(child, 0, TslMeasureMode.AtMost, DefiniteCrossSize(node, child, axes), axes);
+                MeasureItem(child, 0, TslMeasureMode.AtMost, child.ItemDefiniteCross, axes);
                 contribution = child.MeasuredWidth;
             }
 

@@ -164,7 +164,7 @@ internal static partial class FlexLayout
                 continue;
             }
 
-            float cross = DefiniteCrossSize(node, child, axes);
+            float cross = child.ItemDefiniteCross;
             float contribution = float.NaN;
             child.ItemStretched = false;
             if (float.IsNaN(cross))

@@ -62,6 +62,9 @@ public sealed class TslNode
     internal float ItemPaddingBorderMain;
     internal float ItemMainSize;
     internal float ItemCrossSize;
+
+    // The item's cross size when known before its main size (FlexLayout.DefiniteCrossSize), NaN when not.
+    internal float ItemDefiniteCross;
     internal bool ItemFrozen;
     internal bool ItemBasisFromContent;
     internal bool ItemBasisPercentOfIndefinite;
