@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.Tessel;
 
 internal static partial class FlexLayout
@@ -34,7 +36,6 @@ internal static partial class FlexLayout
     {
         ref TslStyle style = ref node.Style;
         TslChildList children = node.Children;
-        children.Prefetch();
         var axes = new Axes();
         axes.IsRow = style.FlexDirection is TslFlexDirection.Row or TslFlexDirection.RowReverse;
         bool rtl = direction == TslDirection.RTL;
@@ -322,24 +323,31 @@ internal static partial class FlexLayout
         return node.ChildPercentWidths == 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool InFlow(TslNode child) =>
         child.Style.Display != TslDisplay.None && child.Style.PositionType != TslPositionType.Absolute;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float MainMargins(TslNode child, in Axes axes) =>
         axes.IsRow ? child.ItemMarginLeft + child.ItemMarginRight : child.ItemMarginTop + child.ItemMarginBottom;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float CrossMargins(TslNode child, in Axes axes) =>
         axes.IsRow ? child.ItemMarginTop + child.ItemMarginBottom : child.ItemMarginLeft + child.ItemMarginRight;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool HasAutoCrossMargin(TslNode child, in Axes axes) =>
         (child.ItemAutoMargins & (axes.IsRow ? AutoTop | AutoBottom : AutoLeft | AutoRight)) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static TslAlign AlignOf(TslNode container, TslNode child) =>
         child.Style.AlignSelf == TslAlign.Auto ? container.Style.AlignItems : child.Style.AlignSelf;
 
     // Only an auto cross size stretches: a percentage of an indefinite size leaves the item content-sized instead.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool CrossSizeIsAuto(TslNode child, in Axes axes) => !(axes.IsRow ? child.Style.Height : child.Style.Width).IsDefined;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float CrossStyleSize(TslNode child, in Axes axes) =>
         (axes.IsRow ? child.Style.Height : child.Style.Width).Resolve(axes.CrossContent);
 
@@ -454,6 +462,7 @@ internal static partial class FlexLayout
     }
 
     // Off with the remembered measurements, so that the fixtures check the shortcut against measuring.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsEmptyLeaf(TslNode node) =>
         node.Children.Count == 0 && node.MeasureFunc is null && (node.Config is null || node.Config.RemembersMeasurements);
 

@@ -8,18 +8,23 @@ internal static partial class FlexLayout
         own != TslDirection.Inherit ? own : parent == TslDirection.RTL ? TslDirection.RTL : TslDirection.LTR;
 
     // Subnormal ratios are refused: dividing by one overflows any size.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsPositive(float value) => value > 0 && float.IsNormal(value);
 
     /// <summary>Keeps a computed length finite and small enough that sums of many stay finite; NaN stays NaN.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float Bounded(float value) => value > TslValue.MaxLength ? TslValue.MaxLength : value < -TslValue.MaxLength ? -TslValue.MaxLength : value;
 
     /// <summary>A result as callers may read it: finite, NaN as 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Reportable(float value) => float.IsNaN(value) ? 0 : Bounded(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float NonNegative(float value) => value > 0 ? value : 0;
 
     private static float FiniteOrZero(float value) => float.IsFinite(value) ? Bounded(value) : 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ZeroIfUndefined(float value) => float.IsNaN(value) ? 0 : value;
 
     /// <summary>The value of one physical edge (0 Left, 1 Top, 2 Right, 3 Bottom): Start/End by direction, then the edge, then its axis, then All.</summary>

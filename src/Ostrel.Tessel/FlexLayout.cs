@@ -248,6 +248,7 @@ internal static partial class FlexLayout
         else
         {
             node.RelaidWidth = float.NaN;
+            node.Children.Prefetch();
             LayoutContainer(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, performLayout, direction, box);
         }
 
@@ -299,7 +300,7 @@ internal static partial class FlexLayout
         }
 
         TslCacheEntry[]? cache = node.MeasureCache;
-        if (cache is null)
+        if (cache is null || node.MeasureCacheCount == 0)
         {
             return false;
         }
