@@ -100,16 +100,17 @@ internal struct TslChildList
         for (int i = 0; i < count; i++)
         {
             // Only a hint: should the object move before the load is issued, nothing is read from the old place.
-            byte* start = (byte*)Unsafe.AsPointer(ref Unsafe.As<ObjectData>(items![i]).First);
-            for (int offset = 0; offset < HotBytes; offset += 64)
+            nuint start = (nuint)Unsafe.AsPointer(ref Unsafe.As<ObjectData>(items![i]).First);
+            for (nuint line = start & ~(nuint)63; line < start + HotBytes; line += 64)
             {
-                Sse.Prefetch0(start + offset);
+                Sse.Prefetch0((void*)line);
             }
         }
     }
 
-    // The fields the passes read come first in a node (its scalars, children, resolved edges and the style's own values).
-    private const int HotBytes = 0x180;
+    // The fields the passes read come first in a node (its scalars, children, resolved edges and the style's own
+    // values, up to its aspect ratio); every cache line they touch is loaded, however the node is aligned.
+    private const int HotBytes = 0x140;
 
     private sealed class ObjectData
     {

@@ -21,28 +21,20 @@ public sealed class TslNode
     internal TslLayoutResult Layout;
 
     // Unrounded results; Layout holds what callers read (rounded when the configuration asks for it).
-    internal float RawLeft;
-    internal float RawTop;
     internal float RawWidth;
     internal float RawHeight;
 
     internal TslNode? Owner;
     internal TslConfig? Config;
-    internal object? Context;
     internal TslMeasureFunc? MeasureFunc;
     internal TslBaselineFunc? BaselineFunc;
     internal bool IsDirty = true;
     internal bool HasNewLayout = true;
-    internal bool IsFreed;
-
-    // The tree under the node was found at most FlexLayout.MaxDepth levels deep and has gained no child since.
-    internal bool DepthChecked;
 
     // Sizings remembered since the node was last marked dirty.
     internal TslCacheEntry[]? MeasureCache;
     internal int MeasureCacheCount;
     internal int MeasureCacheNext;
-    internal TslBaselineEntry[]? BaselineCache;
     internal int BaselineCacheCount;
     internal int BaselineCacheNext;
     internal TslCacheEntry LayoutCache;
@@ -117,12 +109,29 @@ public sealed class TslNode
     // Scratch of this node as a container, reused from pass to pass.
     internal TslLine[] Lines = [];
 
-    // Where the first line of the node's last final layout ends (an index into Children).
-    internal int FirstLineEnd;
+    // Declared last, so that it comes after every field a pass reads on each visit.
+    private TslNodeRareFields rare;
 
     internal TslNode()
     {
     }
+
+    internal object? Context { get => rare.Context; set => rare.Context = value; }
+
+    internal TslBaselineEntry[]? BaselineCache { get => rare.BaselineCache; set => rare.BaselineCache = value; }
+
+    // Unrounded position; Layout holds what callers read.
+    internal float RawLeft { get => rare.RawLeft; set => rare.RawLeft = value; }
+
+    internal float RawTop { get => rare.RawTop; set => rare.RawTop = value; }
+
+    // Where the first line of the node's last final layout ends (an index into Children).
+    internal int FirstLineEnd { get => rare.FirstLineEnd; set => rare.FirstLineEnd = value; }
+
+    internal bool IsFreed { get => rare.IsFreed; set => rare.IsFreed = value; }
+
+    // The tree under the node was found at most FlexLayout.MaxDepth levels deep and has gained no child since.
+    internal bool DepthChecked { get => rare.DepthChecked; set => rare.DepthChecked = value; }
 
     internal void Invalidate()
     {
