@@ -103,7 +103,13 @@ internal static partial class FlexLayout
             axes.CrossMode = widthMode;
         }
 
-        // Flex base sizes and hypothetical main sizes of the in-flow items.
+        // Flex base sizes and hypothetical main sizes of the in-flow items, broken into lines in the same pass over
+        // them, while each item is still in the cache.
+        int lineCount = 0;
+        int lineStart = 0;
+        int itemsInLine = 0;
+        float lineSum = 0;
+        bool canBreak = axes.Wraps && axes.MainMode != TslMeasureMode.Undefined;
         for (int i = 0; i < children.Count; i++)
         {
             TslNode child = children[i];
@@ -125,10 +131,24 @@ internal static partial class FlexLayout
             }
 
             ComputeFlexBasis(node, child, in axes);
+            float outer = child.ItemHypotheticalMain + MainMargins(child, axes);
+            if (canBreak && itemsInLine > 0 && lineSum + outer > axes.MainAvailable + LineBreakTolerance)
+            {
+                AddLine(node, ref lineCount, lineStart, i, lineSum);
+                lineStart = i;
+                itemsInLine = 0;
+                lineSum = 0;
+            }
+
+            lineSum += outer;
+            itemsInLine++;
         }
 
-        // Break into lines.
-        int lineCount = CollectLines(node, in axes);
+        if (itemsInLine > 0 || lineCount == 0)
+        {
+            AddLine(node, ref lineCount, lineStart, children.Count, lineSum);
+        }
+
         TslLine[] lines = node.Lines;
 
         float paddingBorderMain = axes.IsRow ? paddingBorderH : paddingBorderV;
@@ -149,7 +169,7 @@ internal static partial class FlexLayout
             {
                 for (int l = 0; l < lineCount; l++)
                 {
-                    longest = MathF.Max(longest, OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes));
+                    longest = MathF.Max(longest, lines[l].HypotheticalSum);
                 }
             }
 
@@ -170,7 +190,7 @@ internal static partial class FlexLayout
         float widestLine = 0;
         for (int l = 0; l < lineCount; l++)
         {
-            ResolveFlexibleLengths(node, lines[l].Start, lines[l].End, innerMain, in axes);
+            ResolveFlexibleLengths(node, lines[l].Start, lines[l].End, lines[l].HypotheticalSum, innerMain, in axes);
             MeasureLineCross(node, ref lines[l], in axes);
             totalCross += lines[l].CrossSize;
             widestLine = MathF.Max(widestLine, lines[l].CrossSize);
@@ -295,7 +315,7 @@ internal static partial class FlexLayout
     {
         for (int l = 0; l < lineCount; l++)
         {
-            if (lines[l].End - lines[l].Start > 1 && OuterHypotheticalSum(node, lines[l].Start, lines[l].End, in axes) > innerMain + LineBreakTolerance)
+            if (lines[l].End - lines[l].Start > 1 && lines[l].HypotheticalSum > innerMain + LineBreakTolerance)
             {
                 return true;
             }
@@ -616,66 +636,14 @@ internal static partial class FlexLayout
         return total;
     }
 
-    private static int CollectLines(TslNode node, in Axes axes)
-    {
-        TslChildList children = node.Children;
-        int count = 0;
-        int lineStart = 0;
-        int itemsInLine = 0;
-        float lineSum = 0;
-        bool canBreak = axes.Wraps && axes.MainMode != TslMeasureMode.Undefined;
-        for (int i = 0; i < children.Count; i++)
-        {
-            TslNode child = children[i];
-            if (!InFlow(child))
-            {
-                continue;
-            }
-
-            float outer = child.ItemHypotheticalMain + MainMargins(child, axes);
-            if (canBreak && itemsInLine > 0 && lineSum + outer > axes.MainAvailable + LineBreakTolerance)
-            {
-                AddLine(node, ref count, lineStart, i);
-                lineStart = i;
-                itemsInLine = 0;
-                lineSum = 0;
-            }
-
-            lineSum += outer;
-            itemsInLine++;
-        }
-
-        if (itemsInLine > 0 || count == 0)
-        {
-            AddLine(node, ref count, lineStart, children.Count);
-        }
-
-        return count;
-    }
-
-    private static void AddLine(TslNode node, ref int count, int start, int end)
+    private static void AddLine(TslNode node, ref int count, int start, int end, float hypotheticalSum)
     {
         if (node.Lines.Length == count)
         {
             Array.Resize(ref node.Lines, Math.Max(4, count * 2));
         }
 
-        node.Lines[count] = new TslLine { Start = start, End = end };
+        node.Lines[count] = new TslLine { Start = start, End = end, HypotheticalSum = hypotheticalSum };
         count++;
-    }
-
-    private static float OuterHypotheticalSum(TslNode node, int start, int end, in Axes axes)
-    {
-        float sum = 0;
-        for (int i = start; i < end; i++)
-        {
-            TslNode child = node.Children[i];
-            if (InFlow(child))
-            {
-                sum += child.ItemHypotheticalMain + MainMargins(child, axes);
-            }
-        }
-
-        return sum;
     }
 }

@@ -3,19 +3,9 @@ namespace Ostrel.Tessel;
 internal static partial class FlexLayout
 {
     /// <summary>Grows or shrinks the items of one line to fill <paramref name="innerMain"/>, freezing items at their min and max.</summary>
-    private static void ResolveFlexibleLengths(TslNode node, int start, int end, float innerMain, in Axes axes)
+    private static void ResolveFlexibleLengths(TslNode node, int start, int end, float hypotheticalSum, float innerMain, in Axes axes)
     {
         TslChildList children = node.Children;
-        float hypotheticalSum = 0;
-        for (int i = start; i < end; i++)
-        {
-            TslNode child = children[i];
-            if (InFlow(child))
-            {
-                hypotheticalSum += child.ItemHypotheticalMain + MainMargins(child, axes);
-            }
-        }
-
         bool growing = hypotheticalSum < innerMain;
         float initialUsed = 0;
         int unfrozen = 0;

@@ -5,6 +5,9 @@ internal struct TslLine
 {
     public int Start;
     public int End;
+
+    // The sum of the outer hypothetical main sizes of the line's in-flow items.
+    public float HypotheticalSum;
     public float CrossSize;
     public float CrossOffset;
     public float MaxAscent;
