@@ -373,17 +373,20 @@ internal static partial class FlexLayout
 
     private static float ClampCross(TslNode child, float value, in Axes axes)
     {
-        float reference = axes.CrossContent;
-        float max = (axes.IsRow ? child.Style.MaxHeight : child.Style.MaxWidth).Resolve(reference);
-        float min = (axes.IsRow ? child.Style.MinHeight : child.Style.MinWidth).Resolve(reference);
-        if (!float.IsNaN(max) && value > max)
+        if ((StyleFacts(child) & (axes.IsRow ? ClampsHeight : ClampsWidth)) != 0)
         {
-            value = max;
-        }
+            float reference = axes.CrossContent;
+            float max = (axes.IsRow ? child.Style.MaxHeight : child.Style.MaxWidth).Resolve(reference);
+            float min = (axes.IsRow ? child.Style.MinHeight : child.Style.MinWidth).Resolve(reference);
+            if (!float.IsNaN(max) && value > max)
+            {
+                value = max;
+            }
 
-        if (!float.IsNaN(min) && value < min)
-        {
-            value = min;
+            if (!float.IsNaN(min) && value < min)
+            {
+                value = min;
+            }
         }
 
         float paddingBorder = PaddingBorder(child, !axes.IsRow, child.ItemDirection, axes.ContentWidth);
@@ -470,12 +473,21 @@ internal static partial class FlexLayout
         }
 
         basis = MathF.Max(basis, paddingBorderMain);
-        float min = (axes.IsRow ? child.Style.MinWidth : child.Style.MinHeight).Resolve(mainContent);
-        float max = (axes.IsRow ? child.Style.MaxWidth : child.Style.MaxHeight).Resolve(mainContent);
         child.ItemPaddingBorderMain = paddingBorderMain;
         child.ItemBasis = basis;
-        child.ItemMinMain = float.IsNaN(min) ? 0 : min;
-        child.ItemMaxMain = float.IsNaN(max) ? float.PositiveInfinity : max;
+        if ((StyleFacts(child) & (axes.IsRow ? ClampsWidth : ClampsHeight)) != 0)
+        {
+            float min = (axes.IsRow ? child.Style.MinWidth : child.Style.MinHeight).Resolve(mainContent);
+            float max = (axes.IsRow ? child.Style.MaxWidth : child.Style.MaxHeight).Resolve(mainContent);
+            child.ItemMinMain = float.IsNaN(min) ? 0 : min;
+            child.ItemMaxMain = float.IsNaN(max) ? float.PositiveInfinity : max;
+        }
+        else
+        {
+            child.ItemMinMain = 0;
+            child.ItemMaxMain = float.PositiveInfinity;
+        }
+
         float hypothetical = MathF.Min(basis, child.ItemMaxMain);
         hypothetical = MathF.Max(hypothetical, child.ItemMinMain);
         child.ItemHypotheticalMain = MathF.Max(hypothetical, paddingBorderMain);

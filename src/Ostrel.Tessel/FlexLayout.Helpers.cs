@@ -237,6 +237,11 @@ internal static partial class FlexLayout
             return value > 0 ? value : 0;
         }
 
+        if ((StyleFacts(node) & (horizontal ? ClampsWidth : ClampsHeight)) == 0)
+        {
+            return value > 0 ? value : 0;
+        }
+
         float reference = horizontal ? ownerWidth : ownerHeight;
         float max = (horizontal ? node.Style.MaxWidth : node.Style.MaxHeight).Resolve(reference);
         float min = (horizontal ? node.Style.MinWidth : node.Style.MinHeight).Resolve(reference);
