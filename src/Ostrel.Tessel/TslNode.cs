@@ -74,18 +74,19 @@ public sealed class TslNode
     internal ushort StyleFacts;
 
     // Whether the width the subtree takes without a definite width can change with the height it is given
-    // (0 unknown, 1 no, 2 yes); worked out by FlexLayout.WidthFollowsHeight and forgotten when the node is marked dirty.
+    // (0 unknown, 1 no, 2 yes); worked out by FlexLayout.WidthFollowsHeight and forgotten when a style, function or
+    // child below changes.
     internal byte HeightSensitivity;
 
     // The same the other way round: whether the height the subtree takes can change with its width (FlexLayout.HeightFollowsWidth).
     internal byte WidthSensitivity;
 
     // Whether an in-flow child's style holds a percentage of this node's content width (0 unknown, 1 no, 2 yes);
-    // worked out by FlexLayout.ChildrenUseContentWidth and forgotten when the node is marked dirty.
+    // worked out by FlexLayout.ChildrenUseContentWidth and forgotten when a style, function or child below changes.
     internal byte ChildPercentWidths;
 
     // Whether an in-flow descendant's size or offset holds a percentage of a height (0 unknown, 1 no, 2 yes); worked
-    // out by FlexLayout.DescendantsUseHeight and forgotten when the node is marked dirty.
+    // out by FlexLayout.DescendantsUseHeight and forgotten when a style, function or child below changes.
     internal byte DescendantPercentHeights;
 
     // Padding and border (and, apart, margins) resolved for one direction (1 LTR, 2 RTL, 0 none yet), with the sums
@@ -135,10 +136,6 @@ public sealed class TslNode
 
     internal void Invalidate()
     {
-        HeightSensitivity = 0;
-        WidthSensitivity = 0;
-        ChildPercentWidths = 0;
-        DescendantPercentHeights = 0;
         MeasureCacheCount = 0;
         MeasureCacheNext = 0;
         BaselineCacheCount = 0;
@@ -153,6 +150,17 @@ public sealed class TslNode
         StyleFacts = 0;
         ResolvedEdgesDirection = 0;
         ResolvedMarginDirection = 0;
+
+        // What every ancestor worked out from the styles and functions of its subtree, kept through changes of
+        // content alone. Ancestors above one already dirty may hold these still, so the walk goes to the root.
+        for (TslNode? node = this; node is not null; node = node.Owner)
+        {
+            node.HeightSensitivity = 0;
+            node.WidthSensitivity = 0;
+            node.ChildPercentWidths = 0;
+            node.DescendantPercentHeights = 0;
+        }
+
         MarkLayoutDirtyUpwards();
     }
 

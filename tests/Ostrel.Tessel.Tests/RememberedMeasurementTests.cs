@@ -51,17 +51,26 @@ public class RememberedMeasurementTests
     /// <summary>
     /// A column that shrinks in a row is first measured at its content width, then asked again at its flexed width:
     /// while its height cannot follow its width the first measurement answers, and a change below it that lets the
-    /// height follow the width must be measured again, not answered from before.
+    /// height follow the width must be measured again, not answered from before; also when the column's content was
+    /// marked changed first, so that the change below finds it dirty already.
     /// </summary>
     [Theory]
-    [InlineData("text")]
-    [InlineData("aspect ratio")]
-    [InlineData("wrapping row")]
-    public void ADescendantThatLetsTheHeightFollowTheWidthForgetsTheEarlierMeasurement(string change)
+    [InlineData("text", false)]
+    [InlineData("aspect ratio", false)]
+    [InlineData("wrapping row", false)]
+    [InlineData("text", true)]
+    [InlineData("aspect ratio", true)]
+    [InlineData("wrapping row", true)]
+    public void ADescendantThatLetsTheHeightFollowTheWidthForgetsTheEarlierMeasurement(string change, bool columnMarkedFirst)
     {
         (TslNode root, TslNode column, TslNode leaf) = ShrinkingColumn();
         Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR);
         Assert.Equal((50f, 10f), (Tsl.TslNodeLayoutGetWidth(column), Tsl.TslNodeLayoutGetHeight(column)));
+
+        if (columnMarkedFirst)
+        {
+            Tsl.TslNodeMarkDirty(column);
+        }
 
         LetHeightFollowWidth(leaf, change);
         Tsl.TslNodeCalculateLayout(root, float.NaN, float.NaN, TslDirection.LTR);
