@@ -25,10 +25,20 @@ internal static partial class FlexLayout
             child.ItemFrozen = frozen;
             child.ItemTargetMain = frozen ? hypothetical : baseSize;
             initialUsed += (frozen ? child.ItemHypotheticalMain : child.ItemBasis) + MainMargins(child, axes);
-            if (!frozen)
+            if (frozen)
+            {
+                child.ItemMainSize = hypothetical + child.ItemPaddingBorderMain;
+            }
+            else
             {
                 unfrozen++;
             }
+        }
+
+        // Items frozen from the start keep their hypothetical sizes: nothing is left to flex.
+        if (unfrozen == 0)
+        {
+            return;
         }
 
         float initialFree = innerMain - initialUsed;
