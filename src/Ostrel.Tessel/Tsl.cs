@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.Tessel;
 
 /// <summary>
@@ -254,6 +256,7 @@ public static partial class Tsl
 
     // Comparisons the engine uses to decide whether a style really changed.
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool SameFloat(float a, float b) => a == b || (float.IsNaN(a) && float.IsNaN(b));
 
     internal static bool SameValue(TslValue a, TslValue b) => a.Unit == b.Unit && SameFloat(a.Value, b.Value);

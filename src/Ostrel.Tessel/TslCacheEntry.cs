@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.Tessel;
 
 /// <summary>One remembered sizing of a node: the inputs of a layout call and the size it produced.</summary>
@@ -19,6 +21,7 @@ internal struct TslCacheEntry
     public float Width;
     public float Height;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Matches(float availableWidth, float availableHeight, TslMeasureMode widthMode, TslMeasureMode heightMode,
         float ownerWidth, float ownerHeight, TslDirection direction, byte unclampedAxes) =>
         UnclampedAxes == unclampedAxes && WidthMode == widthMode && HeightMode == heightMode && Direction == direction
