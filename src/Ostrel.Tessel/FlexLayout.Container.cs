@@ -110,6 +110,13 @@ internal static partial class FlexLayout
         int itemsInLine = 0;
         float lineSum = 0;
         bool canBreak = axes.Wraps && axes.MainMode != TslMeasureMode.Undefined;
+
+        // Whether a content-sized column holds a stretched item whose height follows its width (see below), and
+        // whether any child is absolute, found while the children are at hand.
+        bool widthFound = axes.IsRow ? axes.MainMode != TslMeasureMode.Exactly : axes.CrossMode != TslMeasureMode.Exactly;
+        bool findStretchedFollowers = widthFound && !axes.IsRow && !axes.Wraps;
+        bool stretchedItemsFollowWidth = false;
+        bool anyAbsolute = false;
         for (int i = 0; i < children.Count; i++)
         {
             TslNode child = children[i];
@@ -127,7 +134,14 @@ internal static partial class FlexLayout
             ResolveItemMargins(child, child.ItemDirection, axes.ContentWidth);
             if (child.Style.PositionType == TslPositionType.Absolute)
             {
+                anyAbsolute = true;
                 continue;
+            }
+
+            if (findStretchedFollowers && !stretchedItemsFollowWidth && AlignOf(node, child) == TslAlign.Stretch
+                && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes) && HeightFollowsWidth(child))
+            {
+                stretchedItemsFollowWidth = true;
             }
 
             ComputeFlexBasis(node, child, in axes);
@@ -220,9 +234,8 @@ internal static partial class FlexLayout
         // Likewise, children's percentages of the width count as auto while the width is found, and resolve against
         // it once it is.
         // So is a wrapping row whose width came out narrower than the width its lines were broken at.
-        bool widthFound = axes.IsRow ? axes.MainMode != TslMeasureMode.Exactly : axes.CrossMode != TslMeasureMode.Exactly;
         if (widthFound && (ChildrenUseContentWidth(node)
-            || (!axes.IsRow && !axes.Wraps && StretchedItemsFollowWidth(node, in axes))
+            || stretchedItemsFollowWidth
             || (axes.IsRow && axes.Wraps && LinesOverflow(node, lines, lineCount, innerMain, in axes))))
         {
             // What the container measures at its own width is what a later call given exactly that width gets.
@@ -261,7 +274,7 @@ internal static partial class FlexLayout
             PlaceLine(node, ref lines[l], innerMain, containerMain, containerCross, in axes);
         }
 
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; anyAbsolute && i < children.Count; i++)
         {
             TslNode child = children[i];
             if (child.Style.Display != TslDisplay.None && child.Style.PositionType == TslPositionType.Absolute)
@@ -293,22 +306,6 @@ internal static partial class FlexLayout
     private static bool HeightDefinite(TslNode child, in Axes axes) =>
         !float.IsNaN(child.Style.Height.Resolve(axes.ContentHeight))
         || (axes.IsRow ? child.ItemStretched : !float.IsNaN(axes.ContentHeight) || !float.IsNaN(child.Style.FlexBasis.Resolve(axes.ContentHeight)));
-
-    private static bool StretchedItemsFollowWidth(TslNode node, in Axes axes)
-    {
-        TslChildList children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            TslNode child = children[i];
-            if (InFlow(child) && AlignOf(node, child) == TslAlign.Stretch && CrossSizeIsAuto(child, axes) && !HasAutoCrossMargin(child, axes)
-                && HeightFollowsWidth(child))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     /// <summary>Whether a line of more than one item is longer than <paramref name="innerMain"/>, so that it would break there.</summary>
     private static bool LinesOverflow(TslNode node, TslLine[] lines, int lineCount, float innerMain, in Axes axes)
