@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ostrel.Tessel;
@@ -20,12 +21,8 @@ public readonly record struct TslValue(float Value, TslUnit Unit)
     public bool IsDefined => Unit is TslUnit.Point or TslUnit.Percent;
 
     /// <summary>The value in points against <paramref name="reference"/>; NaN for Undefined, Auto, or a percentage of an undefined reference.</summary>
-    public float Resolve(float reference) => Unit switch
-    {
-        TslUnit.Point => Bound(Value),
-        TslUnit.Percent => Bound(OfPercent(Value, reference)),
-        _ => float.NaN,
-    };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Resolve(float reference) => Unit == TslUnit.Point ? Bound(Value) : Unit == TslUnit.Percent ? Bound(OfPercent(Value, reference)) : float.NaN;
 
     // Scaling last keeps whole results whole (10 % of 400 is 40, not 39.99999); scaling first keeps huge ones finite.
     private static float OfPercent(float percent, float reference)
