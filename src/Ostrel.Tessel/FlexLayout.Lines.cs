@@ -280,8 +280,8 @@ internal static partial class FlexLayout
         float baseline = NodeBaseline(child);
         cache = child.BaselineCache ??= new TslBaselineEntry[TslNode.BaselineCacheSize];
         cache[child.BaselineCacheNext] = key with { Baseline = baseline };
-        child.BaselineCacheNext = (child.BaselineCacheNext + 1) % TslNode.BaselineCacheSize;
-        child.BaselineCacheCount = Math.Min(child.BaselineCacheCount + 1, TslNode.BaselineCacheSize);
+        child.BaselineCacheNext = (byte)((child.BaselineCacheNext + 1) % TslNode.BaselineCacheSize);
+        child.BaselineCacheCount = (byte)Math.Min(child.BaselineCacheCount + 1, TslNode.BaselineCacheSize);
         return baseline;
     }
 

@@ -425,7 +425,7 @@ internal static partial class FlexLayout
         }
 
         cache[node.MeasureCacheNext] = entry;
-        node.MeasureCacheNext = (node.MeasureCacheNext + 1) % cache.Length;
+        node.MeasureCacheNext = (byte)((node.MeasureCacheNext + 1) % cache.Length);
         if (node.MeasureCacheCount < cache.Length)
         {
             node.MeasureCacheCount++;

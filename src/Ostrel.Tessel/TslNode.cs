@@ -27,16 +27,16 @@ public sealed class TslNode
     internal TslNode? Owner;
     internal TslConfig? Config;
     internal TslMeasureFunc? MeasureFunc;
-    internal TslBaselineFunc? BaselineFunc;
     internal bool IsDirty = true;
     internal bool HasNewLayout = true;
 
     // Sizings remembered since the node was last marked dirty.
     internal TslCacheEntry[]? MeasureCache;
-    internal int MeasureCacheCount;
-    internal int MeasureCacheNext;
-    internal int BaselineCacheCount;
-    internal int BaselineCacheNext;
+    // Counts and positions a byte each: the caches hold at most MeasureCacheMaxSize and BaselineCacheSize entries.
+    internal byte MeasureCacheCount;
+    internal byte MeasureCacheNext;
+    internal byte BaselineCacheCount;
+    internal byte BaselineCacheNext;
     internal TslCacheEntry LayoutCache;
     internal bool HasLayoutCache;
 
@@ -62,7 +62,7 @@ public sealed class TslNode
     internal bool ItemBasisPercentOfIndefinite;
     internal bool ItemStretched;
     internal float ItemViolation;
-    internal TslDirection ItemDirection;
+    private byte itemDirection;
 
     // While measuring a flex base size, the item's own min and max on that axis do not apply (bit 1 width, bit 2 height).
     // Bit 4: while laid out at its final size, the node's height is not definite, so its children's percentages of
@@ -117,7 +117,11 @@ public sealed class TslNode
     {
     }
 
+    internal TslDirection ItemDirection { get => (TslDirection)itemDirection; set => itemDirection = (byte)value; }
+
     internal object? Context { get => rare.Context; set => rare.Context = value; }
+
+    internal TslBaselineFunc? BaselineFunc { get => rare.BaselineFunc; set => rare.BaselineFunc = value; }
 
     internal TslBaselineEntry[]? BaselineCache { get => rare.BaselineCache; set => rare.BaselineCache = value; }
 

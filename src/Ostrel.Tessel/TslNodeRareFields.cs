@@ -7,6 +7,7 @@ namespace Ostrel.Tessel;
 internal struct TslNodeRareFields
 {
     public object? Context;
+    public TslBaselineFunc? BaselineFunc;
     public TslBaselineEntry[]? BaselineCache;
     public float RawLeft;
     public float RawTop;
