@@ -110,7 +110,7 @@ internal struct TslChildList
 
     // The fields the passes read come first in a node (its scalars, children, resolved edges and the style's own
     // values, up to its aspect ratio); every cache line they touch is loaded, however the node is aligned.
-    private const int HotBytes = 0x128;
+    private const int HotBytes = 0x120;
 
     private sealed class ObjectData
     {

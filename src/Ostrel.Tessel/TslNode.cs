@@ -20,10 +20,6 @@ public sealed class TslNode
     internal TslStyle Style = TslStyle.CreateDefault();
     internal TslLayoutResult Layout;
 
-    // Unrounded results; Layout holds what callers read (rounded when the configuration asks for it).
-    internal float RawWidth;
-    internal float RawHeight;
-
     internal TslNode? Owner;
     internal TslConfig? Config;
     internal TslMeasureFunc? MeasureFunc;
@@ -125,10 +121,15 @@ public sealed class TslNode
 
     internal TslBaselineEntry[]? BaselineCache { get => rare.BaselineCache; set => rare.BaselineCache = value; }
 
-    // Unrounded position; Layout holds what callers read.
+    // Unrounded results, written with Layout; Layout holds what callers read (rounded when the configuration asks
+    // for it).
     internal float RawLeft { get => rare.RawLeft; set => rare.RawLeft = value; }
 
     internal float RawTop { get => rare.RawTop; set => rare.RawTop = value; }
+
+    internal float RawWidth { get => rare.RawWidth; set => rare.RawWidth = value; }
+
+    internal float RawHeight { get => rare.RawHeight; set => rare.RawHeight = value; }
 
     // Where the first line of the node's last final layout ends (an index into Children).
     internal int FirstLineEnd { get => rare.FirstLineEnd; set => rare.FirstLineEnd = value; }

@@ -11,6 +11,8 @@ internal struct TslNodeRareFields
     public TslBaselineEntry[]? BaselineCache;
     public float RawLeft;
     public float RawTop;
+    public float RawWidth;
+    public float RawHeight;
     public int FirstLineEnd;
     public bool IsFreed;
     public bool DepthChecked;
