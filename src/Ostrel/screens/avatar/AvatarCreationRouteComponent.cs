@@ -130,7 +130,7 @@ public sealed class AvatarCreationRouteComponent : MediaRouteComponent
 
     protected override void OnMounted(MediaViewController? views)
     {
-        DarkenMediaBehind(views);
+        views?.DarkenSkyboxAndFadeOutMediaQuad();
         if (Materials.Instance.SimpleTexture is null && fallbackMaterial is null && Shader.Find("UI") is { } shader)
         {
             fallbackMaterial = new Material(shader) { Name = "AvatarCreationPanel" };

@@ -29,7 +29,6 @@ public sealed class MediaViewController : Singleton<MediaViewController>
     private MediaViewInternalController? activeController;
     private IPlayableMedia? media;
     private Vector3 eulerAngles;
-    private int mediaStarts;
 
     /// <summary>The end of a video, called on the main thread in report order; the boot wires the main scene's handler.</summary>
     public static Action? OnVideoPlaybackEnded { get; set; }
@@ -45,9 +44,6 @@ public sealed class MediaViewController : Singleton<MediaViewController>
     public int ActiveControllerIndex { get { lock (gate) return activeControllerIndex; } }
 
     public MediaViewInternalController? ActiveController { get { lock (gate) return activeController; } }
-
-    /// <summary>How many media have been started; tells a screen whether the media it appeared over is still on show.</summary>
-    public int MediaStarts => Volatile.Read(ref mediaStarts);
 
     protected override void Awake()
     {
@@ -86,7 +82,6 @@ public sealed class MediaViewController : Singleton<MediaViewController>
             activeControllerIndex = (activeControllerIndex + 1) % mediaViewInternalControllers.Length;
             next = mediaViewInternalControllers[activeControllerIndex];
             activeController = next;
-            Interlocked.Increment(ref mediaStarts);
         }
         // A fade-out of this view still pending would hide it under the new media: finish it first.
         next.FinishPendingFades();

@@ -45,5 +45,5 @@ public sealed class GameRouteComponent : MediaRouteComponent
         return [BrowseScreen.Frame(game.model.Name ?? "", game.model.Picture?.Uri, content)];
     }
 
-    protected override void OnMounted(MediaViewController? views) => DarkenMediaBehind(views);
+    protected override void OnMounted(MediaViewController? views) => views?.DarkenSkyboxAndFadeOutMediaQuad();
 }

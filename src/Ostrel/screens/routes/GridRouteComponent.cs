@@ -186,7 +186,7 @@ public sealed class GridRouteComponent : MediaRouteComponent
 
     protected override void OnMounted(MediaViewController? views)
     {
-        DarkenMediaBehind(views);
+        views?.DarkenSkyboxAndFadeOutMediaQuad();
         if (GetSceneNode() is { } node && node.GetComponent<SearchFieldInput>() == null) node.AddComponent<SearchFieldInput>();
     }
 

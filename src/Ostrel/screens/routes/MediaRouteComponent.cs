@@ -9,11 +9,6 @@ namespace Ostrel.Screens;
 /// </summary>
 public abstract class MediaRouteComponent : KlintRouteHandler
 {
-    private const int NOT_RENDERED = -1;
-
-    // The media views' start count when this screen first rendered; its mount lands frames later on the main thread.
-    private volatile int mediaStartsWhenRendered = NOT_RENDERED;
-
     /// <summary>The route parameter this screen reads, or null.</summary>
     protected virtual string? ParameterName => null;
 
@@ -22,10 +17,6 @@ public abstract class MediaRouteComponent : KlintRouteHandler
 
     public override List<KlintUIElement>? Render(KlintUIBaseComponent.Props? props)
     {
-        if (mediaStartsWhenRendered == NOT_RENDERED)
-        {
-            mediaStartsWhenRendered = MediaViewController.ExistingInstance?.MediaStarts ?? 0;
-        }
         if (ParameterName is { } name && props is KlintRouteHandler.Props routed && routed.RoutingProps != null &&
             routed.RoutingProps.TryGetValue(name, out string? value))
         {
@@ -43,18 +34,7 @@ public abstract class MediaRouteComponent : KlintRouteHandler
     public override void MainThread_WillUnmount(KlintUIBaseComponent.Props? props)
     {
         OnUnmounting(MediaViewController.ExistingInstance);
-        mediaStartsWhenRendered = NOT_RENDERED;
         base.MainThread_WillUnmount(props);
-    }
-
-    /// <summary>
-    /// Darkens the skybox and fades the media quad out behind this screen, unless a media started after the screen
-    /// first rendered: a play begun while the screen was still mounting is on its way to its own screen and stays bright.
-    /// </summary>
-    protected void DarkenMediaBehind(MediaViewController? views)
-    {
-        if (views is null || views.MediaStarts != mediaStartsWhenRendered) return;
-        views.DarkenSkyboxAndFadeOutMediaQuad();
     }
 
     protected virtual void OnMounted(MediaViewController? views)

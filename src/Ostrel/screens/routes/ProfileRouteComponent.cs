@@ -55,5 +55,5 @@ public sealed class ProfileRouteComponent : MediaRouteComponent
         return [BrowseScreen.Frame(owner.Name ?? "", owner.ProfilePicture?.Uri, content)];
     }
 
-    protected override void OnMounted(MediaViewController? views) => DarkenMediaBehind(views);
+    protected override void OnMounted(MediaViewController? views) => views?.DarkenSkyboxAndFadeOutMediaQuad();
 }

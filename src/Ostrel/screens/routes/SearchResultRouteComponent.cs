@@ -31,5 +31,5 @@ public sealed class SearchResultRouteComponent : MediaRouteComponent
         return [BrowseScreen.Frame(title, null, content)];
     }
 
-    protected override void OnMounted(MediaViewController? views) => DarkenMediaBehind(views);
+    protected override void OnMounted(MediaViewController? views) => views?.DarkenSkyboxAndFadeOutMediaQuad();
 }

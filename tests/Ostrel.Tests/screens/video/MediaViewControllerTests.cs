@@ -174,32 +174,6 @@ public sealed class MediaViewControllerTests : IDisposable
         Assert.True(thread.Join(TimeSpan.FromSeconds(20)));
     }
 
-    private sealed class DimmingScreen : MediaRouteComponent
-    {
-        protected override void OnMounted(MediaViewController? views) => DarkenMediaBehind(views);
-    }
-
-    [Theory]
-    [InlineData(false, MediaViewInternalController.DARKENED_SKYBOX)]
-    [InlineData(true, 1f)]
-    public void AScreenDarkensTheVideoItAppearedOverButNotOneStartedWhileItMounted(bool startedWhileMounting, float skyboxAfter)
-    {
-        var screen = new DimmingScreen();
-        if (!startedWhileMounting) StartVideoView();
-        screen.Render(null);
-        if (startedWhileMounting) StartVideoView();
-        screen.MainThread_DidMount(null);
-        Frames(0.5f);
-        Assert.Equal(skyboxAfter, controller.ActiveController!.SkyboxExposure, 3);
-
-        void StartVideoView()
-        {
-            controller.StartMedia(MediaType.VIDEO_SPHERE);
-            Frames(0.5f);
-            Assert.Equal(1f, controller.ActiveController!.SkyboxExposure, 3);
-        }
-    }
-
     private void Frames(float seconds)
     {
         for (float t = 0; t < seconds; t += 0.05f)
