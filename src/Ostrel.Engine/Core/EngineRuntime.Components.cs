@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.Engine;
 
 public static partial class EngineRuntime
@@ -18,7 +20,7 @@ public static partial class EngineRuntime
     internal static void AssignCreationOrder(Component component) => component.CreationOrder = ++nextCreationOrder;
 
     /// <summary>Wakes the component if it has not been (its node just became active), then enables it.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ActivateComponent(Component component)
     {
         if (component.IsDestroyed || component is Transform)
@@ -60,7 +62,7 @@ public static partial class EngineRuntime
         Invoke(component, ComponentCallback.OnEnable);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void DisableComponent(Component component)
     {
         if (!component.EnabledInPlay)
@@ -72,7 +74,7 @@ public static partial class EngineRuntime
         Invoke(component, ComponentCallback.OnDisable);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Invoke(Component component, ComponentCallback callback)
     {
         try
@@ -178,7 +180,7 @@ public static partial class EngineRuntime
     private static bool ComesBefore(Component a, Component b) =>
         a.OrderKey != b.OrderKey ? a.OrderKey < b.OrderKey : a.CreationOrder < b.CreationOrder;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void NotifyParentChanged(Transform transform)
     {
         var node = transform.Node;
@@ -196,7 +198,7 @@ public static partial class EngineRuntime
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void NotifyChildrenChanged(Transform transform)
     {
         var node = transform.Node;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ostrel.Engine;
 
@@ -120,14 +121,14 @@ public class RectTransform : Transform
         corners[3] = new Vector3(rect.XMax, rect.YMin, 0f);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override Vector3 GetLocalPosition()
     {
         var reference = AnchorReference();
         return new Vector3(reference.X + anchoredPosition.X, reference.Y + anchoredPosition.Y, anchoredPosition.Z);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void SetLocalPosition(Vector3 value)
     {
         var reference = AnchorReference();
@@ -149,7 +150,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>The pivot point between the anchors, in the parent's space.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 AnchorReference()
     {
         var parentRect = ParentRect;

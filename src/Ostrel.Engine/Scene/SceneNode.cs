@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.Engine;
 
 /// <summary>
@@ -73,7 +75,7 @@ public sealed class SceneNode : EngineObject
     /// <summary>The component added last (the transform when there is no other); components are kept in the order added.</summary>
     public Component LastComponent => components[^1];
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetActive(bool value)
     {
         if (IsDestroyed || activeSelf == value)
@@ -205,7 +207,7 @@ public sealed class SceneNode : EngineObject
         return null;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RefreshActiveInHierarchy()
     {
         var parent = Transform.Parent;

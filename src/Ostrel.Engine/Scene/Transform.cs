@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ostrel.Engine;
 
@@ -314,7 +315,7 @@ public class Transform : Component
     /// <see cref="SetParent"/> called for each in turn; but each old parent's child list is compacted once instead of
     /// searched per move, and each old parent and the new parent hear of their changed children once.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SetParentOfAll(List<Transform> transforms, Transform newParent, bool keepWorld = true)
     {
         ArgumentNullException.ThrowIfNull(transforms);
@@ -421,7 +422,7 @@ public class Transform : Component
     }
 
     /// <summary>Drops the transforms marked as leaving from a child list in one pass, keeping the others' order.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RemoveLeaving(List<Transform> list)
     {
         int kept = 0;
@@ -508,7 +509,7 @@ public class Transform : Component
 
     internal virtual void SetLocalPosition(Vector3 value) => localPosition = value;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MarkDirty()
     {
         if (worldDirty)
@@ -523,7 +524,7 @@ public class Transform : Component
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnsureWorld()
     {
         if (!worldDirty)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Ostrel.UI.Core;
 
 namespace Ostrel.UI.Components;
@@ -18,7 +19,7 @@ public abstract partial class KlintUIBaseComponent
         /// and animators the same instances or delegates of the same method and target), the flex style the same,
         /// and the rect record the same apart from the parts a layout pass writes into a flex-styled element.
         /// </summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool DescribesSameAs(Props? other)
         {
             if (other == null || other.GetType() != GetType())
@@ -61,7 +62,7 @@ public abstract partial class KlintUIBaseComponent
             return SubclassFieldComparers.GetOrAdd(GetType(), BuildSubclassFieldComparer)(this, other);
         }
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool SameRectAsDescribed(Props other)
         {
             var mine = rectTransform;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Ostrel.UI.Core;
 
 namespace Ostrel.UI.Components;
@@ -134,7 +135,7 @@ public abstract partial class KlintUIBaseComponent
         /// <summary>
         /// Fills every unset optional field from the parent's field of the same name and type when that one is set.
         /// </summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void InheritUnsetOptionalsFrom(Props parent)
         {
             enableCurvingShader ??= parent.enableCurvingShader;

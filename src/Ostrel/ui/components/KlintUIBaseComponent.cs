@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.UI.Core;
 
@@ -64,7 +65,7 @@ public abstract partial class KlintUIBaseComponent
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void MainThread_WillUnmount(Props? props)
     {
         NativeComponentsFactory.Instance.ReleaseComponent(nativeComponent!);
@@ -142,7 +143,7 @@ public abstract partial class KlintUIBaseComponent
     }
 
     /// <summary>Forgets the element, node and bridge before the instance goes back to its type's cache.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ResetForCache()
     {
         mElement = null;

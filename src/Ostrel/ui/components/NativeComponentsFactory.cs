@@ -136,7 +136,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
     }
 
     /// <summary>Hands out a free node of the kind, active and invisible; grows the kind when it has none.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NativeComponent AcquireComponent(EngineComponentType kind)
     {
         var stack = nativeComponents[kind];
@@ -335,7 +335,7 @@ public partial class NativeComponentsFactory : Singleton<NativeComponentsFactory
         && (entry.text == null || !entry.text.IsDestroyed);
 
     /// <summary>Clears the image mesh (the nine-slice one included) and the text of a released node.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ClearImageMesh(ImageMesh? imageMesh, TextMeshRenderer? text)
     {
         if (EngineObject.IsAlive(imageMesh))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
 
@@ -52,7 +53,7 @@ internal sealed class KlintUIActionQueues
         systemActionAllocator.Free(action);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FreeMainThreadAction(KlintUISystem.MainThreadAction action)
     {
         action.Clear();
@@ -90,7 +91,7 @@ internal sealed class KlintUIActionQueues
 
     public bool TryPopSystemAction(out KlintUISystem.SystemAction? action) => systemThreadQueue.TryPopLeft(out action);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddToMainThreadQueue(KlintUISystem.MainThreadAction action)
     {
         FlushUnmountBatchBeforeOtherWork();
@@ -124,7 +125,7 @@ internal sealed class KlintUIActionQueues
     /// <summary>
     /// Main thread: the batch begun in an earlier step first, then the oldest queued action.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public KlintUISystem.MainThreadAction? DequeueMainThreadAction()
     {
         var unfinished = unfinishedBatch;
@@ -162,7 +163,7 @@ internal sealed class KlintUIActionQueues
     }
 
     /// <summary>Queues the main thread's unmount of the element, in the open batch when there is one.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void QueueMainThreadUnmount(KlintUIElement element)
     {
         if (openUnmountBatchDepth > 0 && openUnmountBatchThread == Environment.CurrentManagedThreadId)

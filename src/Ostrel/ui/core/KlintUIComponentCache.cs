@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
 
@@ -12,11 +13,11 @@ internal sealed class KlintUIComponentCache
 
     private readonly ConcurrentDictionary<Type, MWSRLockFreeQueue<KlintUIBaseComponent>> componentsCache = new(Environment.ProcessorCount, 31);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public KlintUIBaseComponent Take(Type componentType) =>
         componentsCache.GetOrAdd(componentType, NewQueue).Dequeue() ?? Create(componentType);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Return(KlintUIBaseComponent component) => componentsCache.GetOrAdd(component.GetType(), NewQueue).Enqueue(component);
 
     private static KlintUIBaseComponent Create(Type componentType) =>

@@ -124,7 +124,7 @@ internal sealed class KlintUIElementRenderer
         renderingActionsList.Clear();
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool HasUniqueNames(List<KlintUIElement> children)
     {
         uniqueNamesHashSet.Clear();
@@ -226,7 +226,7 @@ internal sealed class KlintUIElementRenderer
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MainThread_ApplyLayout(KlintUISystem.KlintUISystemElement element)
     {
         var node = element.component?.GetSceneNode();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
@@ -59,7 +60,7 @@ internal sealed class KlintUIInputRouter
 
     // ----- subscriptions -----
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SubscribeAllEvents(KlintUISystem.KlintUISystemElement element)
     {
         var props = element.props;
@@ -80,7 +81,7 @@ internal sealed class KlintUIInputRouter
     }
 
     // Removes the element from all ten handler maps (on unmount, and when a diff replaces it).
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UnsubscribeAllEvents(KlintUISystem.KlintUISystemElement element)
     {
         globalHoverOnEvent.Unsubscribe(element);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
 
@@ -87,7 +88,7 @@ internal sealed class KlintUIPropsUpdater
     }
 
     /// <summary>New flex props keep what the last layout pass wrote until the next pass runs.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void KeepComputedLayout(KlintUIBaseComponent.Props? prevProps, KlintUIBaseComponent.Props? updateProps)
     {
         if (updateProps?.flexStyle is { } flex && updateProps.rectTransform != null && prevProps?.rectTransform != null
@@ -139,7 +140,7 @@ internal sealed class KlintUIPropsUpdater
         ReleaseAndInvalidate(element, componentCache, refCount);
 
     /// <summary>Gives the replaced element's component back to the cache and marks the element INVALID.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ReleaseAndInvalidate(KlintUISystem.KlintUISystemElement element, KlintUIComponentCache componentCache,
         IComponentRefCount refCount)
     {

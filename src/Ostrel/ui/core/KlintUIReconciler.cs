@@ -272,7 +272,7 @@ internal sealed class KlintUIReconciler
         return result;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SortByChildOrder(KlintUIElement element)
     {
         var children = element.GetChildren();
@@ -375,7 +375,7 @@ internal sealed class KlintUIReconciler
     /// Releases a replaced element at once when no main-thread action for it is waiting or running: nothing on the
     /// main thread can still need it. Otherwise the release goes through the main thread's queue behind those actions.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryReleaseOnSystemThread(KlintUISystem.KlintUISystemElement element)
     {
         if (Volatile.Read(ref element.queuedMainThreadActions) != 0)
@@ -393,7 +393,7 @@ internal sealed class KlintUIReconciler
         return release;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SameLayoutInputs(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
     {
         if (n.component?.MeasureFunction != null || o.props == null || n.props == null)
@@ -415,7 +415,7 @@ internal sealed class KlintUIReconciler
     /// was asked for: the request cleared the store flags, and when a parent's diff replaces the element first, the
     /// request is dropped, so the successor's props update is what still brings the change to its update hooks.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsUnchanged(KlintUISystem.KlintUISystemElement o, KlintUISystem.KlintUISystemElement n)
     {
         if (o.reRenderRequested || o.state != KlintUISystem.KlintUISystemElement.State.MOUNTED || n.state != KlintUISystem.KlintUISystemElement.State.RENDERED

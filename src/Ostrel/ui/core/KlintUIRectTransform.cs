@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 
 namespace Ostrel.UI.Core;
@@ -203,7 +204,7 @@ public class KlintUIRectTransform
     }
 
     /// <summary>Copies what the layout pass writes: the size always, anchors, pivot and the anchored x and y when relative.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyLayoutFrom(KlintUIRectTransform copy, bool relative)
     {
         if (relative)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 
 namespace Ostrel.UI.Core;
@@ -13,7 +14,7 @@ internal sealed class KlintUISceneNodeRegistry
     private readonly HashSet<KlintUIInteractionHandler> templateInteractables = new();
     private readonly object templateInteractablesLock = new();
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(SceneNode? node, KlintUISystem.KlintUISystemElement element)
     {
         if (EngineObject.IsAlive(node))
@@ -22,7 +23,7 @@ internal sealed class KlintUISceneNodeRegistry
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(SceneNode? node)
     {
         if (EngineObject.IsAlive(node))

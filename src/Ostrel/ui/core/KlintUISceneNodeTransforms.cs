@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Engine;
 using Ostrel.UI.Components;
 
@@ -6,7 +7,7 @@ namespace Ostrel.UI.Core;
 /// <summary>Applies an element's rect record and collider settings to its scene node (main thread).</summary>
 internal static class KlintUISceneNodeTransforms
 {
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void UpdateSceneNodeTransforms(KlintUIElement element, KlintUIBaseComponent.Props props, RectTransform? rect,
         KlintUIRectTransform.TransformMask rectTransformMask)
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Ostrel.UI.Components;
 
 namespace Ostrel.UI.Core;
@@ -18,14 +19,14 @@ internal sealed class KlintUIStateBlocks
     private static int nextTypeTag;
 
     // The component type is part of the key: a child that keeps its name but changes type starts afresh.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string Key(string? parentKey, string name, Type componentType)
     {
         string tag = TypeTags.GetOrAdd(componentType, static _ => Interlocked.Increment(ref nextTypeTag).ToString(System.Globalization.CultureInfo.InvariantCulture));
         return parentKey != null ? string.Concat(parentKey, "$", name, "#" + tag) : name + "#" + tag;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Acquire(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;
@@ -51,7 +52,7 @@ internal sealed class KlintUIStateBlocks
         block.__holder = element;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Release(KlintUISystem.KlintUISystemElement element)
     {
         var key = element.stateBlockKey;
@@ -72,7 +73,7 @@ internal sealed class KlintUIStateBlocks
     /// The diff hands the old element's block to its successor, which acquired its own reference when it rendered:
     /// the old element's reference goes without the block ever reaching zero.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DropReferenceOf(KlintUISystem.KlintUISystemElement oldElement)
     {
         // Only a reference the element took when it rendered is given back.
@@ -83,7 +84,7 @@ internal sealed class KlintUIStateBlocks
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rebind(KlintUISystem.KlintUISystemElement element)
     {
         if (Get(element) is { } block)
@@ -105,7 +106,7 @@ internal sealed class KlintUIStateBlocks
         element.pendingUnmountStateBlock = null;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public KlintUIBaseComponent.State? Get(KlintUIElement? element)
     {
         if (element is not KlintUISystem.KlintUISystemElement systemElement || systemElement.stateBlockKey == null

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Foundation;
 using Ostrel.UI.Components;
 
@@ -172,7 +173,7 @@ internal sealed class KlintUIStoreFanOut
     }
 
     /// <summary>Moves the store registrations of the old element over to what the new element's component requires.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateRequiredStores(KlintUISystem.KlintUISystemElement oldElement, KlintUISystem.KlintUISystemElement newElement)
     {
         RemoveFromStoreSubscriptions(oldElement);

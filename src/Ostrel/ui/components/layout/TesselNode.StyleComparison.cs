@@ -1,9 +1,11 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.UI.Components;
 
 public partial class TesselNode
 {
     /// <summary>True when every style property of both nodes is the same; children, functions and results are not compared.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool HasSameStyleAs(TesselNode other)
     {
         ArgumentNullException.ThrowIfNull(other);

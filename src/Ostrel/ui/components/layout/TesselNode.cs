@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Ostrel.Tessel;
 
@@ -79,7 +80,7 @@ public partial class TesselNode : IEnumerable<TesselNode>
     }
 
     /// <summary>Copies the whole style of <paramref name="srcNode"/>; children, functions, data and results stay.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyStyle(TesselNode srcNode)
     {
         ArgumentNullException.ThrowIfNull(srcNode);
