@@ -228,12 +228,12 @@ internal static partial class FlexLayout
             innerCross = MathF.Max(0, MathF.Max(paddingBorderCross, ClampOwn(node, !axes.IsRow, contentCross + paddingBorderCross, ownerWidth, ownerHeight)) - paddingBorderCross);
         }
 
-        // A column sized by its content is as wide as its widest item; stretched to that width, items whose height
-        // follows their width (text, wrapping rows, percentages) may lay out differently than they measured at
-        // their own: the column is laid out again at its width, as browsers size it.
-        // Likewise, children's percentages of the width count as auto while the width is found, and resolve against
-        // it once it is.
-        // So is a wrapping row whose width came out narrower than the width its lines were broken at.
+        // A container whose width was found from its content is laid out again at that width, as browsers size it,
+        // when the first layout could not already be the final one:
+        // - children's percentages of the width counted as auto while the width was found;
+        // - a column's items stretched to its width whose height follows their width (text, wrapping rows,
+        //   percentages) may lay out differently than they measured at their own;
+        // - a wrapping row's width came out narrower than the width its lines were broken at.
         if (widthFound && (ChildrenUseContentWidth(node)
             || stretchedItemsFollowWidth
             || (axes.IsRow && axes.Wraps && LinesOverflow(node, lines, lineCount, innerMain, in axes))))

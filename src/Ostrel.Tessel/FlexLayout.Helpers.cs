@@ -138,7 +138,7 @@ internal static partial class FlexLayout
     private const ushort PercentWidthOrBasis = 512;
     private const ushort PercentHeightOrBasis = 1024;
 
-    /// <summary>What of the owner's size and of its own clamps the node's style refers to (the flags above).</summary>
+    /// <summary>What the node's own style refers to and sets: owner sizes, clamps, position and percentages (the flags above).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ushort StyleFacts(TslNode node) => node.StyleFacts != 0 ? node.StyleFacts : WorkOutStyleFacts(node);
 
@@ -232,12 +232,7 @@ internal static partial class FlexLayout
     /// <summary>Clamps a border-box size by the node's own min and max on one axis (percentages of the owner's content size).</summary>
     private static float ClampOwn(TslNode node, bool horizontal, float value, float ownerWidth, float ownerHeight)
     {
-        if ((node.UnclampedAxes & (horizontal ? 1 : 2)) != 0)
-        {
-            return value > 0 ? value : 0;
-        }
-
-        if ((StyleFacts(node) & (horizontal ? ClampsWidth : ClampsHeight)) == 0)
+        if ((node.UnclampedAxes & (horizontal ? 1 : 2)) != 0 || (StyleFacts(node) & (horizontal ? ClampsWidth : ClampsHeight)) == 0)
         {
             return value > 0 ? value : 0;
         }

@@ -165,7 +165,7 @@ internal static partial class FlexLayout
             }
 
             // An empty box without content sizes faster than a cache lookup.
-            if (node.Children.Count == 0 && node.MeasureFunc is null)
+            if (IsEmptyLeaf(node))
             {
                 LayoutCounters.CountSizing(false, true);
                 MeasureEmptyLeaf(node, availableWidth, availableHeight, widthMode, heightMode, ownerWidth, ownerHeight, direction);

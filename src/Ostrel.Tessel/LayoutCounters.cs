@@ -24,7 +24,7 @@ internal static class LayoutCounters
 
     public static long ContainerLayouts;
 
-    /// <summary>Content-sized columns laid out a second time at their own width.</summary>
+    /// <summary>Content-sized containers laid out a second time at their own width (columns, wrapping rows, percentage children).</summary>
     public static long ColumnRelayouts;
 
     public static void Reset()

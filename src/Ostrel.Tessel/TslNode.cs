@@ -65,8 +65,9 @@ public sealed class TslNode
     // it are undefined. Part of the cache key like the other bits.
     internal byte UnclampedAxes;
 
-    // Which of the owner's width and height the node's own padding, border, min or max refer to, and whether it has
-    // min or max sizes; 0 until worked out (FlexLayout.StyleFacts).
+    // Facts of the node's own style: which of the owner's width and height its padding, border, min or max refer to,
+    // whether it has min or max sizes, a position, percentage insets, and percentage widths, heights or bases;
+    // 0 until worked out (FlexLayout.StyleFacts).
     internal ushort StyleFacts;
 
     // Whether the width the subtree takes without a definite width can change with the height it is given
@@ -100,7 +101,7 @@ public sealed class TslNode
     internal bool WidthIsContent;
     internal bool HeightIsContent;
 
-    // The exact width a content-sized column was laid out again at by the last layout call on it (NaN when it was not).
+    // The exact width a content-sized container was laid out again at by the last layout call on it (NaN when it was not).
     internal float RelaidWidth = float.NaN;
 
     // Scratch of this node as a container, reused from pass to pass.
